@@ -1,0 +1,9 @@
+namespace Outgrow.Bench;
+
+/// <summary>Every benchmark by the name given on the command line. One line per benchmark.</summary>
+internal static class BenchmarkRegistry
+{
+    public static readonly IReadOnlyDictionary<string, Action<BenchReport>> All = new Dictionary<string, Action<BenchReport>>
+    {
+    };
+}
