@@ -1,0 +1,114 @@
+using System.Numerics;
+using Outgrow.Engine.Objects;
+
+namespace Outgrow.Engine.Tweens;
+
+internal sealed class FloatTween(Func<float> getter, Action<float> setter, float end, float duration) : Tween(duration)
+{
+    private float start;
+
+    protected override void Begin() => start = getter();
+    protected override void Apply(float eased) => setter(start + (end - start) * eased);
+}
+
+internal sealed class Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) : Tween(duration)
+{
+    private Vector3 start;
+
+    protected override void Begin() => start = getter();
+    protected override void Apply(float eased) => setter(start + (end - start) * eased);
+}
+
+internal sealed class Vector4Tween(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration) : Tween(duration)
+{
+    private Vector4 start;
+
+    protected override void Begin() => start = getter();
+    protected override void Apply(float eased) => setter(start + (end - start) * eased);
+}
+
+internal enum TransformChannel
+{
+    Position,
+    LocalPosition,
+    LocalScale,
+}
+
+/// <summary>Writes a transform directly, with no delegate, so hundreds of these cost nothing to run.</summary>
+internal sealed class TransformTween(Transform transform, TransformChannel channel, Vector3 end, float duration) : Tween(duration)
+{
+    private Vector3 start;
+
+    protected override void Begin() => start = channel switch
+    {
+        TransformChannel.Position => transform.Position,
+        TransformChannel.LocalPosition => transform.LocalPosition,
+        _ => transform.LocalScale,
+    };
+
+    protected override void Apply(float eased)
+    {
+        if (transform.GameObject.IsDestroyed)
+        {
+            Kill();
+            return;
+        }
+        Vector3 value = start + (end - start) * eased;
+        switch (channel)
+        {
+            case TransformChannel.Position: transform.Position = value; break;
+            case TransformChannel.LocalPosition: transform.LocalPosition = value; break;
+            default: transform.LocalScale = value; break;
+        }
+    }
+}
+
+internal sealed class RotationTween(Transform transform, bool local, Quaternion end, float duration) : Tween(duration)
+{
+    private Quaternion start;
+
+    protected override void Begin() => start = local ? transform.LocalRotation : transform.Rotation;
+
+    protected override void Apply(float eased)
+    {
+        if (transform.GameObject.IsDestroyed)
+        {
+            Kill();
+            return;
+        }
+        // Slerp clamps nothing, so overshooting eases turn a little past the end as they should.
+        Quaternion value = Quaternion.Slerp(start, end, eased);
+        if (local)
+            transform.LocalRotation = value;
+        else
+            transform.Rotation = value;
+    }
+}
+
+internal sealed class JumpTween(Transform transform, Vector3 end, float power, int jumps, float duration) : Tween(duration)
+{
+    private Vector3 start;
+
+    protected override void Begin() => start = transform.Position;
+
+    protected override void Evaluate(float t, int loop)
+    {
+        if (transform.GameObject.IsDestroyed)
+        {
+            Kill();
+            return;
+        }
+        float eased = Easing.Evaluate(EaseType, t);
+        Vector3 flat = start + (end - start) * eased;
+        // Each hop is a parabola over an equal share of the eased time.
+        int hops = Math.Max(1, jumps);
+        float hopT = eased * hops;
+        float within = hopT - MathF.Floor(hopT);
+        if (eased >= 1f)
+            within = 0f;
+        flat.Y += 4f * power * within * (1f - within);
+        transform.Position = flat;
+    }
+
+    protected override void Apply(float eased) { }
+}

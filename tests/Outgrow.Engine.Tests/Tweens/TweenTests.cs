@@ -1,0 +1,127 @@
+using System.Numerics;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Tweens;
+
+namespace Outgrow.Engine.Tests.Tweens;
+
+public class TweenTests
+{
+    [Theory]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.InOutElastic)]
+    [InlineData(Ease.OutBounce)]
+    [InlineData(Ease.InOutCirc)]
+    [InlineData(Ease.InSine)]
+    public void EveryEaseStartsAtZeroEndsAtOneAndTweensLandOnTheirEndValue(Ease ease)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0f), 5);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f), 5);
+        // Continuity near both ends: no curve may jump.
+        Assert.InRange(Easing.Evaluate(ease, 0.999f), 0.9f, 1.1f);
+        Assert.InRange(Easing.Evaluate(ease, 0.001f), -0.1f, 0.1f);
+
+        using var world = new World();
+        var go = new GameObject(world, "t", null);
+        world.Tweens.Move(go.Transform, new Vector3(3, 0, -4), 0.5f).SetEase(ease);
+        for (int i = 0; i < 40; i++)
+            world.Step(1f / 60);
+        Assert.Equal(new Vector3(3, 0, -4), go.Transform.Position);
+        Assert.Equal(0, world.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void OutBackOvershootsBeforeSettling()
+    {
+        float peak = 0f;
+        for (int i = 1; i < 100; i++)
+            peak = MathF.Max(peak, Easing.Evaluate(Ease.OutBack, i / 100f));
+        Assert.True(peak > 1.05f, $"peak {peak}");
+    }
+
+    [Fact]
+    public void SequenceRunsItemsAndCallbacksInTimelineOrder()
+    {
+        using var world = new World();
+        var go = new GameObject(world, "t", null);
+        var log = new List<string>();
+        Sequence seq = world.Tweens.Sequence();
+        seq.Append(world.Tweens.Move(go.Transform, new Vector3(1, 0, 0), 0.2f).OnStart(() => log.Add("move start")).OnComplete(() => log.Add("move done")))
+           .AppendCallback(() => log.Add("cb after move"))
+           .Join(world.Tweens.Scale(go.Transform, 2f, 0.1f).OnComplete(() => log.Add("scale done")))
+           .InsertCallback(0.05f, () => log.Add("cb at 0.05"))
+           .AppendInterval(0.1f)
+           .AppendCallback(() => log.Add("cb at end"));
+        seq.OnComplete(() => log.Add("sequence done"));
+        Assert.Equal(0.3f, seq.Duration, 4);
+
+        for (int i = 0; i < 30; i++)
+            world.Step(0.02f);
+
+        // The join starts the scale with the last appended tween (the move), not after the callback.
+        Assert.Equal(["move start", "cb at 0.05", "scale done", "move done", "cb after move", "cb at end", "sequence done"], log);
+        Assert.Equal(new Vector3(1, 0, 0), go.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), go.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void DelaysLoopsYoyoAndKillByTarget()
+    {
+        using var world = new World();
+        float value = 0f;
+        world.Tweens.To(() => value, v => value = v, 1f, 0.1f).SetEase(Ease.Linear).SetDelay(0.1f).SetLoops(2, LoopType.Yoyo);
+        world.Step(0.05f);
+        Assert.Equal(0f, value);
+        world.Step(0.1f); // 0.05 s into the first play
+        Assert.Equal(0.5f, value, 3);
+        world.Step(0.1f); // 0.05 s into the yoyo play, coming back
+        Assert.Equal(0.5f, value, 3);
+        world.Step(0.1f);
+        Assert.Equal(0f, value, 3);
+
+        var go = new GameObject(world, "t", null);
+        bool completed = false;
+        world.Tweens.Move(go.Transform, new Vector3(5, 0, 0), 1f).OnComplete(() => completed = true);
+        world.Step(0.1f);
+        Assert.Equal(1, world.Tweens.Kill(go.Transform, complete: true));
+        Assert.True(completed);
+        Assert.Equal(new Vector3(5, 0, 0), go.Transform.Position);
+    }
+
+    [Fact]
+    public void UnscaledTweensAndDelayedCallsIgnorePause()
+    {
+        using var world = new World();
+        float scaled = 0f, unscaled = 0f;
+        bool called = false;
+        world.Tweens.To(() => scaled, v => scaled = v, 1f, 0.2f);
+        world.Tweens.To(() => unscaled, v => unscaled = v, 1f, 0.2f).SetUpdate(true);
+        world.Tweens.DelayedCall(0.1f, () => called = true, ignoreTimeScale: true);
+        world.Time.TimeScale = 0f;
+        for (int i = 0; i < 20; i++)
+            world.Step(0.02f);
+        Assert.Equal(0f, scaled);
+        Assert.Equal(1f, unscaled);
+        Assert.True(called);
+    }
+
+    [Fact]
+    public void RunningTweensAllocateNothingPerFrame()
+    {
+        using var world = new World();
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 100; i++)
+        {
+            var go = new GameObject(world, "t" + i, null);
+            objects.Add(go);
+            world.Tweens.Move(go.Transform, new Vector3(i, 0, 0), 100f).SetLoops(-1, LoopType.Yoyo);
+            world.Tweens.Scale(go.Transform, 2f, 50f).SetEase(Ease.OutElastic);
+        }
+        for (int i = 0; i < 10; i++)
+            world.Step(1f / 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            world.Step(1f / 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
