@@ -47,7 +47,7 @@ public sealed class ObjectRegistry
         if (go.ActiveInHierarchy && !c.awoken)
         {
             c.awoken = true;
-            c.Awake();
+            c.InvokeAwake();
         }
         bool shouldRun = c.Enabled && !c.destroyed && go.ActiveInHierarchy;
         if (shouldRun && !c.enabledCalled)
@@ -61,13 +61,13 @@ public sealed class ObjectRegistry
                 c.startQueued = true;
                 startQueue.Add(c);
             }
-            c.OnEnable();
+            c.InvokeOnEnable();
         }
         else if (!shouldRun && c.enabledCalled)
         {
             c.enabledCalled = false;
             world.Coroutines.StopAll(c);
-            c.OnDisable();
+            c.InvokeOnDisable();
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class ObjectRegistry
             if (c.started || !c.IsActiveAndEnabled)
                 continue;
             c.started = true;
-            c.Start();
+            c.InvokeStart();
         }
         startQueue.Clear();
     }
@@ -192,13 +192,13 @@ public sealed class ObjectRegistry
         {
             c.enabledCalled = false;
             world.Coroutines.StopAll(c);
-            c.OnDisable();
+            c.InvokeOnDisable();
         }
         world.Coroutines.StopAll(c);
         if (c.awoken)
         {
             c.awoken = false;
-            c.OnDestroy();
+            c.InvokeOnDestroy();
         }
     }
 

@@ -59,7 +59,7 @@ public sealed class Template
         foreach (KeyValuePair<object, object> pair in map)
         {
             if (pair.Value is Component c)
-                c.OnCloned((Component)pair.Key);
+                c.InvokeOnCloned((Component)pair.Key);
         }
         copy.SetActive(original.ActiveSelf);
         return copy;

@@ -9,11 +9,11 @@ internal class Probe : Component, IUpdatable, ILateUpdatable, IFixedUpdatable
     public string Label = "";
     public Action<Probe>? OnUpdateHook;
 
-    protected internal override void Awake() => Log.Add($"{Label}.Awake");
-    protected internal override void OnEnable() => Log.Add($"{Label}.OnEnable");
-    protected internal override void Start() => Log.Add($"{Label}.Start");
-    protected internal override void OnDisable() => Log.Add($"{Label}.OnDisable");
-    protected internal override void OnDestroy() => Log.Add($"{Label}.OnDestroy");
+    protected override void Awake() => Log.Add($"{Label}.Awake");
+    protected override void OnEnable() => Log.Add($"{Label}.OnEnable");
+    protected override void Start() => Log.Add($"{Label}.Start");
+    protected override void OnDisable() => Log.Add($"{Label}.OnDisable");
+    protected override void OnDestroy() => Log.Add($"{Label}.OnDestroy");
 
     public void OnUpdate()
     {
@@ -196,7 +196,7 @@ public class LifecycleTests
         public int Counter;
         public bool Awoken;
 
-        protected internal override void Awake() => Awoken = true;
+        protected override void Awake() => Awoken = true;
     }
 
     internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance = 1e-4f) =>
