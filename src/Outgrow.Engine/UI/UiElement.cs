@@ -75,7 +75,7 @@ public class UiElement : Component
             if (t.GameObject.GetComponent<UiElement>() is { } element)
                 return element.Rect;
             if (t.GameObject.GetComponent<UiCanvas>() is { } canvas)
-                return new UiRect(Vector2.Zero, canvas.ReferenceSize);
+                return new UiRect(Vector2.Zero, canvas.Size);
         }
         return new UiRect(Vector2.Zero, UiCanvas.DefaultReferenceSize);
     }
@@ -94,6 +94,30 @@ public sealed class UiCanvas : Component
     public static readonly Vector2 DefaultReferenceSize = new(1080, 1920);
 
     public Vector2 ReferenceSize { get; set; } = DefaultReferenceSize;
+
+    /// <summary>
+    /// The canvas in reference pixels as laid out on the current screen: the reference size grown along the
+    /// screen's longer side, so stretched elements cover the screen and anchored ones keep their place.
+    /// </summary>
+    public Vector2 Size { get; private set; } = DefaultReferenceSize;
+
+    /// <summary>Screen pixels per reference pixel.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>Fits the reference size inside the screen; called by the host when the screen size is known.</summary>
+    public void LayoutFor(Vector2 screenSize)
+    {
+        if (screenSize.X <= 0 || screenSize.Y <= 0)
+            return;
+        Scale = MathF.Min(screenSize.X / ReferenceSize.X, screenSize.Y / ReferenceSize.Y);
+        Size = screenSize / Scale;
+    }
+
+    /// <summary>Screen pixel of a reference-canvas point.</summary>
+    public Vector2 ToScreen(Vector2 canvasPoint) => canvasPoint * Scale;
+
+    /// <summary>Reference-canvas point of a screen pixel.</summary>
+    public Vector2 FromScreen(Vector2 screenPoint) => screenPoint / Scale;
 
     /// <summary>Canvases draw in ascending order; higher ones cover lower ones.</summary>
     public int SortOrder { get; set; }

@@ -1,0 +1,131 @@
+using System.Globalization;
+
+namespace Outgrow.Desktop;
+
+/// <summary>What the player (or a script) asked for on the command line.</summary>
+internal sealed record Options
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int Seed { get; init; }
+    public string? DataDir { get; init; }
+    public bool Offline { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Help { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+}
+
+/// <summary>Parses options; a bad option is reported with a message, never an exception trace.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: Outgrow [options]
+
+          --headless          run without a window or audio, 1/60 s per frame, as fast as possible
+          --frames N          stop after N frames
+          --seed N            seed of the simulation's random source (default 0)
+          --data-dir DIR      keep the player's data in DIR instead of the user's data folder
+          --offline           behave as if there were no network connection
+          --screenshot FILE   with --frames N in a window: save the last frame as a PNG and exit
+          --size WxH          window size in pixels (default 540x960, portrait)
+          --help              show this help
+        """;
+
+    public static bool TryParse(string[] args, out Options options, out string error)
+    {
+        options = new Options();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
+                    break;
+                case "--help":
+                case "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--frames":
+                    if (!TryInt(args, ref i, arg, 1, out int frames, out error))
+                        return false;
+                    options = options with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!TryInt(args, ref i, arg, int.MinValue, out int seed, out error))
+                        return false;
+                    options = options with { Seed = seed };
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, arg, out string dir, out error))
+                        return false;
+                    options = options with { DataDir = dir };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, arg, out string file, out error))
+                        return false;
+                    options = options with { Screenshot = file };
+                    break;
+                case "--size":
+                    if (!TryValue(args, ref i, arg, out string size, out error))
+                        return false;
+                    string[] parts = size.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 200 || h < 200 || w > 8192 || h > 8192)
+                    {
+                        error = $"--size expects WIDTHxHEIGHT between 200 and 8192, got '{size}'";
+                        return false;
+                    }
+                    options = options with { Width = w, Height = h };
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return false;
+            }
+        }
+        if (options.Screenshot is not null && options.Frames is null)
+        {
+            error = "--screenshot needs --frames N to know which frame to save";
+            return false;
+        }
+        if (options.Screenshot is not null && options.Headless)
+        {
+            error = "--screenshot needs a window; leave out --headless";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryValue(string[] args, ref int i, string name, out string value, out string error)
+    {
+        value = "";
+        error = "";
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TryInt(string[] args, ref int i, string name, int min, out int value, out string error)
+    {
+        value = 0;
+        if (!TryValue(args, ref i, name, out string text, out error))
+            return false;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) || value < min)
+        {
+            error = min > int.MinValue ? $"{name} expects a whole number of at least {min}, got '{text}'" : $"{name} expects a whole number, got '{text}'";
+            return false;
+        }
+        return true;
+    }
+}

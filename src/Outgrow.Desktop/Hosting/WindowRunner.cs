@@ -1,0 +1,96 @@
+using System.Numerics;
+using Outgrow.Desktop.Drawing;
+using Outgrow.Desktop.Platform;
+using Outgrow.Engine.Input;
+using Raylib_cs;
+
+namespace Outgrow.Desktop.Hosting;
+
+/// <summary>Runs the game in a resizable window, in step with the display, with real frame times.</summary>
+internal static unsafe class WindowRunner
+{
+    public const string Title = "Outgrow";
+
+    public static int Run(GameSession session, TextWriter output)
+    {
+        Options options = session.Options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: the window could not be opened; try --headless");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(270, 320);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+
+        var input = new RaylibInput();
+        var scene = new SceneDrawer();
+        var ui = new UiDrawer();
+        bool wasFocused = true;
+        int frame = 0;
+        int exitCode = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                frame++;
+                input.Feed(session.World.Input);
+                session.World.Update(Raylib.GetFrameTime());
+
+                bool focused = Raylib.IsWindowFocused();
+                if (focused && !wasFocused)
+                    session.OnApplicationResumed();
+                wasFocused = focused;
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(SceneDrawer.Sky);
+                scene.Draw(session.World);
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                ui.Draw(session.World, screen);
+                DrawJoystick(session.World.Input.GetJoystick("Movement"));
+
+                bool last = options.Frames is int limit && frame >= limit;
+                if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, output))
+                    exitCode = 1;
+                Raylib.EndDrawing();
+                session.World.EndFrame();
+                if (last)
+                    break;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static void DrawJoystick(Joystick? stick)
+    {
+        if (stick is null || !stick.Enabled || !stick.IsDragging)
+            return;
+        Raylib.DrawCircleV(stick.Center, stick.RadiusPixels, new Color(255, 255, 255, 70));
+        Raylib.DrawCircleV(stick.Knob, stick.RadiusPixels * 0.45f, new Color(255, 255, 255, 170));
+    }
+
+    private static bool SaveScreenshot(string path, TextWriter output)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        // Flush pending draws so the image holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+            output.WriteLine($"screenshot saved: {full}");
+        else
+            Console.Error.WriteLine($"error: could not write the screenshot to {full}");
+        return ok;
+    }
+}
