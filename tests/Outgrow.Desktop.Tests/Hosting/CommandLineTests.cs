@@ -1,0 +1,33 @@
+namespace Outgrow.Desktop.Tests.Hosting;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames expects a whole number of at least 1, got 'ten'")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed expects a whole number")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--size", "12x" }, "--size expects WIDTHxHEIGHT")]
+    public void MalformedOptionsAreRejectedWithAMessage(string[] args, string expected)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string error));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void AllOptionsTogetherParse()
+    {
+        Assert.True(CommandLine.TryParse(
+            ["--headless", "--frames", "600", "--seed", "-3", "--data-dir", "/tmp/x", "--offline", "--size", "800x600"],
+            out Options o, out _));
+        Assert.True(o.Headless && o.Offline);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(-3, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+    }
+}
