@@ -2,11 +2,14 @@ using Outgrow.Engine.Diagnostics;
 
 namespace Outgrow.Game.Tests.Core;
 
-/// <summary>Tests that read the debug log; they run alone because the log writes to the process-wide error stream.</summary>
+/// <summary>
+/// Tests that change process-wide state (the error stream the debug log writes to, static hooks);
+/// they run alone so no other test writes to or reads that state meanwhile.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DebugLogCollection
+public sealed class ProcessWideCollection
 {
-    public const string Name = "Debug log";
+    public const string Name = "Process-wide state";
 }
 
 /// <summary>Collects what the debug log writes while it lives, and restores the log afterwards.</summary>

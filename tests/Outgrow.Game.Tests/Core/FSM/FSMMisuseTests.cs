@@ -3,7 +3,7 @@ using Common.FSM;
 namespace Outgrow.Game.Tests.Core;
 
 /// <summary>Misuse is reported in the debug log, never thrown, and leaves the machine as it was.</summary>
-[Collection(DebugLogCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class FSMMisuseTests : IDisposable
 {
     private const string ProbeText = "Outgrow.Game.Tests.Core.Probe";
