@@ -1,0 +1,34 @@
+namespace Outgrow.Game.AI;
+
+/// <summary>Base of every movement behaviour: the ways out of it, tested in the order they were added.</summary>
+public abstract class CharacterBehaviour
+{
+    private List<Transition> transitions = [];
+
+    public List<Transition> Transitions
+    {
+        get => transitions;
+        set => transitions = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public void AddTransition(Transition transition)
+    {
+        ArgumentNullException.ThrowIfNull(transition);
+        transitions.Add(transition);
+    }
+
+    /// <summary>
+    /// The end of the first transition whose condition holds, or this behaviour when none does.
+    /// Transitions after the one that fires are not evaluated.
+    /// </summary>
+    public CharacterBehaviour GetNextBehaviour()
+    {
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            Transition transition = transitions[i];
+            if (transition.IsConditionFullfilled())
+                return transition.End;
+        }
+        return this;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using Outgrow.Engine.Coroutines;
+using Outgrow.Engine.Objects;
+
+namespace Outgrow.Game.Core;
+
+public enum TypeDestroy
+{
+    Disable = 0,
+    PutToPool = 1,
+    Destroy = 2,
+}
+
+/// <summary>Removes its object <see cref="timeDestroy"/> seconds after each enable; disabling cancels the removal.</summary>
+public class AutoDestructor : Component
+{
+    public float timeDestroy = 1.5f;
+
+    /// <summary>When set, the object goes back to the shared pool whatever <see cref="typeDestroy"/> says.</summary>
+    public bool isPutToPool = true;
+
+    public TypeDestroy typeDestroy;
+
+    private Coroutine? pending;
+
+    protected override void OnEnable() => pending = StartCoroutine(RemoveAfterDelay());
+
+    protected override void OnDisable()
+    {
+        // The engine stops a component's sequences on disable as well; stopping here keeps the rule explicit.
+        StopCoroutine(pending);
+        pending = null;
+    }
+
+    private IEnumerator RemoveAfterDelay()
+    {
+        yield return Yielders.Get(timeDestroy);
+        pending = null;
+        Remove();
+    }
+
+    private void Remove()
+    {
+        if (isPutToPool)
+        {
+            SimplePool.Despawn(GameObject);
+            return;
+        }
+        switch (typeDestroy)
+        {
+            case TypeDestroy.Disable:
+                GameObject.SetActive(false);
+                break;
+            case TypeDestroy.PutToPool:
+                SimplePool.Despawn(GameObject);
+                break;
+            case TypeDestroy.Destroy:
+                World.Destroy(GameObject);
+                break;
+        }
+    }
+}

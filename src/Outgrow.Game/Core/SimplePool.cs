@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Outgrow.Engine;
+using Outgrow.Engine.Objects;
+
+namespace Outgrow.Game.Core;
+
+/// <summary>
+/// The shared pool for short-lived objects (effects, dropped pick-ups, traps, markers). Idle objects wait,
+/// inactive, under the template store object and are handed out again oldest first. Each world has its own
+/// pools, so a template reused by a later world never hands out an object of an earlier one.
+/// </summary>
+public static class SimplePool
+{
+    public const int DEFAULT_POOL_SIZE = 3;
+
+    /// <summary>The name of the holder object made when no template store has taken over.</summary>
+    public const string StorageName = "PrefabStorage";
+
+    private static readonly ConditionalWeakTable<World, WorldPools> worlds = new();
+
+    /// <summary>
+    /// Where idle and newly made pooled objects live. Until the template store sets this, a holder object
+    /// named "PrefabStorage" is made per world on first use and kept across scene unloads.
+    /// </summary>
+    public static Func<World, Transform>? StorageProvider { get; set; }
+
+    public static GameObject Spawn(Template template, Vector3 position, Quaternion rotation, bool isActive)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        World world = World.Current;
+        Dictionary<Template, Pool> pools = PoolsOf(world).pools;
+        if (!pools.TryGetValue(template, out Pool? pool))
+        {
+            pool = new Pool(template, DEFAULT_POOL_SIZE);
+            pools.Add(template, pool);
+        }
+        return pool.Spawn(world, position, rotation, isActive);
+    }
+
+    /// <summary>Spawns at the origin with no rotation.</summary>
+    public static GameObject Spawn(Template template, bool isActive) => Spawn(template, Vector3.Zero, Quaternion.Identity, isActive);
+
+    /// <summary>Spawns and returns the component of type <typeparamref name="T"/> on the object, or null when it has none.</summary>
+    public static T? Spawn<T>(Template template, Vector3 position, Quaternion rotation, bool isActive) where T : class =>
+        Spawn(template, position, rotation, isActive).GetComponent<T>();
+
+    public static T? Spawn<T>(Template template, bool isActive) where T : class => Spawn(template, isActive).GetComponent<T>();
+
+    /// <summary>
+    /// Gives an object back. One not made by the pool is destroyed. A pooled one is deactivated, queued unless
+    /// it already waits in the queue (a second despawn does not queue it twice), and put back under the store.
+    /// </summary>
+    public static void Despawn(GameObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+            return;
+        PoolMember? member = obj.GetComponent<PoolMember>();
+        if (member?.myPool is null)
+        {
+            obj.World.Destroy(obj);
+            return;
+        }
+        member.myPool.Despawn(obj);
+    }
+
+    public static void Despawn(Component? component) => Despawn(component?.GameObject);
+
+    /// <summary>The transform idle pooled objects of the world live under.</summary>
+    public static Transform GetStorage(World world)
+    {
+        Func<World, Transform>? provider = StorageProvider;
+        if (provider is not null)
+            return provider(world);
+        WorldPools state = PoolsOf(world);
+        if (state.holder is null || state.holder.IsDestroyed)
+        {
+            state.holder = new GameObject(world, StorageName, null);
+            world.Scenes.DontDestroyOnLoad(state.holder);
+        }
+        return state.holder.Transform;
+    }
+
+    /// <summary>The pool of a template in the current world, or null before its first spawn.</summary>
+    public static Pool? GetPool(Template template) =>
+        PoolsOf(World.Current).pools.TryGetValue(template, out Pool? pool) ? pool : null;
+
+    private static WorldPools PoolsOf(World world) => worlds.GetValue(world, static _ => new WorldPools());
+
+    private sealed class WorldPools
+    {
+        public readonly Dictionary<Template, Pool> pools = [];
+        public GameObject? holder;
+    }
+
+    /// <summary>The idle copies of one template, reused first in, first out.</summary>
+    public sealed class Pool
+    {
+        private readonly Queue<GameObject> inactive;
+        private readonly Template prefab;
+        private int nextId = 1;
+
+        internal Pool(Template prefab, int initialQty)
+        {
+            this.prefab = prefab;
+            inactive = new Queue<GameObject>(initialQty);
+        }
+
+        public Template Prefab => prefab;
+
+        /// <summary>Idle objects waiting to be reused (entries destroyed meanwhile included until they are passed over).</summary>
+        public int StackCount => inactive.Count;
+
+        internal GameObject Spawn(World world, Vector3 position, Quaternion rotation, bool isActive)
+        {
+            GameObject? obj = null;
+            while (obj is null && inactive.Count > 0)
+            {
+                obj = inactive.Dequeue();
+                if (obj.IsDestroyed)
+                    obj = null; // destroyed while idle (its scene unloaded, or someone destroyed it): skip it
+                else
+                    obj.GetComponent<PoolMember>()!.isIdle = false;
+            }
+            if (obj is null)
+            {
+                obj = prefab.Instantiate(world, GetStorage(world));
+                obj.Name = prefab.Name + " (" + nextId++ + ")";
+                // A copy of an object that was itself pooled carries a cloned member; repoint it.
+                PoolMember member = obj.GetComponent<PoolMember>() ?? obj.AddComponent(new PoolMember());
+                member.myPool = this;
+                member.isIdle = false;
+            }
+            obj.Transform.SetPositionAndRotation(position, rotation);
+            obj.SetActive(isActive);
+            return obj;
+        }
+
+        internal void Despawn(GameObject obj)
+        {
+            obj.SetActive(false);
+            // Tracked on the member rather than read from the active flag, so an object deactivated by
+            // its user before coming back is still reused, and one despawned twice is queued once.
+            PoolMember? member = obj.GetComponent<PoolMember>();
+            if (member is not null && !member.isIdle)
+            {
+                member.isIdle = true;
+                inactive.Enqueue(obj);
+            }
+            obj.Transform.SetParent(GetStorage(obj.World));
+        }
+    }
+}
+
+/// <summary>Marks an object made by <see cref="SimplePool"/> and names the pool it goes back to.</summary>
+public sealed class PoolMember : Component
+{
+    public SimplePool.Pool? myPool;
+
+    // True while the object waits in its pool's queue.
+    internal bool isIdle;
+}
