@@ -1,0 +1,452 @@
+using System.Numerics;
+
+namespace Outgrow.Engine.Navigation;
+
+/// <summary>
+/// Search buffers and algorithms over one mesh: A* across polygons, string pulling, walking rays and
+/// constrained moves. Every buffer is sized to the mesh up front, so queries allocate nothing.
+/// </summary>
+internal sealed class NavMeshQuery
+{
+    private const float Epsilon = 1e-5f;
+
+    // Agents keep this far inside a boundary they slid along, so the next move does not start on it.
+    private const float WallInset = 1e-4f;
+
+    private readonly NavMesh mesh;
+    private readonly int[] polyStart;
+    private readonly Vector2[] vertices;
+    private readonly int[] neighbours;
+
+    private readonly float[] cost;
+    private readonly float[] total;
+    private readonly int[] parent;
+    private readonly Vector2[] entry;
+    private readonly int[] stamp;
+    private readonly bool[] closed;
+    private readonly int[] heap;
+    private readonly int[] heapIndex;
+    private readonly int[] visited;
+    private readonly int[] corridor;
+    private readonly Vector2[] portalLeft;
+    private readonly Vector2[] portalRight;
+    private int heapCount;
+    private int currentStamp;
+
+    public NavMeshQuery(NavMesh mesh)
+    {
+        this.mesh = mesh;
+        polyStart = mesh.PolyStart;
+        vertices = mesh.Vertices;
+        neighbours = mesh.Neighbours;
+        int n = mesh.PolygonCount;
+        cost = new float[n];
+        total = new float[n];
+        parent = new int[n];
+        entry = new Vector2[n];
+        stamp = new int[n];
+        closed = new bool[n];
+        heap = new int[n];
+        heapIndex = new int[n];
+        visited = new int[n];
+        corridor = new int[n];
+        portalLeft = new Vector2[n + 1];
+        portalRight = new Vector2[n + 1];
+    }
+
+    public NavMesh Mesh => mesh;
+
+    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path, int areaMask)
+    {
+        path.Clear();
+        if ((areaMask & 1) == 0)
+        {
+            return false;
+        }
+        int startPoly = mesh.FindNearest(Geometry2D.Flat(from), mesh.SnapDistance, out var start, out _);
+        if (startPoly < 0)
+        {
+            return false;
+        }
+        CalculatePath(startPoly, start, Geometry2D.Flat(to), path);
+        return true;
+    }
+
+    /// <summary>Path from a point known to lie in <paramref name="startPoly"/>; the goal is snapped or reached as near as possible.</summary>
+    public void CalculatePath(int startPoly, Vector2 start, Vector2 goal, NavPath path)
+    {
+        path.Clear();
+        int goalPoly = mesh.FindNearest(goal, mesh.SnapDistance, out var snapped, out _);
+        if (goalPoly >= 0)
+        {
+            goal = snapped;
+        }
+        int length = FindCorridor(startPoly, start, goalPoly, goal, out var end, out bool reached);
+        StringPull(length, start, end, path);
+        path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
+    }
+
+    /// <summary>
+    /// A* over polygons. Each polygon is entered at the point of its portal that makes the detour toward
+    /// the goal shortest, which ranks long portals far better than their midpoints would. When the goal
+    /// polygon is not reached, the corridor leads to the visited polygon nearest the goal.
+    /// </summary>
+    private int FindCorridor(int startPoly, Vector2 start, int goalPoly, Vector2 goal, out Vector2 end, out bool reached)
+    {
+        if (++currentStamp == int.MaxValue)
+        {
+            Array.Clear(stamp);
+            currentStamp = 1;
+        }
+        heapCount = 0;
+        int visitedCount = 0;
+        Open(startPoly, -1, start, 0f, Vector2.Distance(start, goal));
+        int found = -1;
+        while (heapCount > 0)
+        {
+            int current = Pop();
+            closed[current] = true;
+            visited[visitedCount++] = current;
+            if (current == goalPoly)
+            {
+                found = current;
+                break;
+            }
+            var from = entry[current];
+            for (int e = polyStart[current]; e < polyStart[current + 1]; e++)
+            {
+                int next = neighbours[e];
+                if (next < 0 || next == parent[current])
+                {
+                    continue;
+                }
+                var a = vertices[e];
+                var b = vertices[e + 1 < polyStart[current + 1] ? e + 1 : polyStart[current]];
+                var p = DetourPoint(from, goal, a, b);
+                float g = cost[current] + Vector2.Distance(from, p);
+                float h = Vector2.Distance(p, goal);
+                if (next == goalPoly)
+                {
+                    g += h;
+                    h = 0;
+                }
+                if (stamp[next] != currentStamp)
+                {
+                    Open(next, current, p, g, g + h);
+                }
+                else if (g < cost[next] - Epsilon)
+                {
+                    parent[next] = current;
+                    entry[next] = p;
+                    cost[next] = g;
+                    total[next] = g + h;
+                    if (closed[next])
+                    {
+                        closed[next] = false;
+                        Push(next);
+                    }
+                    else
+                    {
+                        SiftUp(heapIndex[next]);
+                    }
+                }
+            }
+        }
+
+        reached = found >= 0;
+        end = goal;
+        if (!reached)
+        {
+            float bestSq = float.MaxValue;
+            for (int i = 0; i < visitedCount; i++)
+            {
+                int polygon = visited[i];
+                var c = mesh.ClosestPoint(polygon, goal);
+                float d = Vector2.DistanceSquared(c, goal);
+                if (d < bestSq || (d == bestSq && polygon < found))
+                {
+                    bestSq = d;
+                    found = polygon;
+                    end = c;
+                }
+            }
+        }
+
+        int length = 0;
+        for (int p = found; p >= 0; p = parent[p])
+        {
+            corridor[length++] = p;
+        }
+        Array.Reverse(corridor, 0, length);
+        return length;
+    }
+
+    // The point on portal ab minimising |from - p| + |p - goal|: where the straight line crosses it, else the nearer end.
+    private static Vector2 DetourPoint(Vector2 from, Vector2 goal, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var d = goal - from;
+        float denominator = Geometry2D.Cross(d, ab);
+        if (MathF.Abs(denominator) > 1e-12f)
+        {
+            float s = Geometry2D.Cross(a - from, d) / denominator;
+            if (s >= 0f && s <= 1f)
+            {
+                return a + (ab * s);
+            }
+        }
+        float viaA = Vector2.Distance(from, a) + Vector2.Distance(a, goal);
+        float viaB = Vector2.Distance(from, b) + Vector2.Distance(b, goal);
+        return viaA <= viaB ? a : b;
+    }
+
+    private void Open(int polygon, int from, Vector2 at, float g, float f)
+    {
+        stamp[polygon] = currentStamp;
+        closed[polygon] = false;
+        parent[polygon] = from;
+        entry[polygon] = at;
+        cost[polygon] = g;
+        total[polygon] = f;
+        Push(polygon);
+    }
+
+    private void Push(int polygon)
+    {
+        heap[heapCount] = polygon;
+        heapIndex[polygon] = heapCount;
+        SiftUp(heapCount++);
+    }
+
+    private int Pop()
+    {
+        int top = heap[0];
+        heapCount--;
+        if (heapCount > 0)
+        {
+            heap[0] = heap[heapCount];
+            heapIndex[heap[0]] = 0;
+            SiftDown(0);
+        }
+        return top;
+    }
+
+    private bool Before(int a, int b) => total[a] < total[b] || (total[a] == total[b] && a < b);
+
+    private void SiftUp(int i)
+    {
+        while (i > 0)
+        {
+            int up = (i - 1) >> 1;
+            if (!Before(heap[i], heap[up]))
+            {
+                break;
+            }
+            Swap(i, up);
+            i = up;
+        }
+    }
+
+    private void SiftDown(int i)
+    {
+        while (true)
+        {
+            int l = (2 * i) + 1, r = l + 1, best = i;
+            if (l < heapCount && Before(heap[l], heap[best]))
+            {
+                best = l;
+            }
+            if (r < heapCount && Before(heap[r], heap[best]))
+            {
+                best = r;
+            }
+            if (best == i)
+            {
+                return;
+            }
+            Swap(i, best);
+            i = best;
+        }
+    }
+
+    private void Swap(int i, int j)
+    {
+        (heap[i], heap[j]) = (heap[j], heap[i]);
+        heapIndex[heap[i]] = i;
+        heapIndex[heap[j]] = j;
+    }
+
+    /// <summary>Funnel over the corridor's portals: the tightest polyline from start to end inside it.</summary>
+    private void StringPull(int length, Vector2 start, Vector2 end, NavPath path)
+    {
+        int count = 0;
+        portalLeft[count] = start;
+        portalRight[count++] = start;
+        for (int i = 0; i + 1 < length; i++)
+        {
+            int from = corridor[i], to = corridor[i + 1];
+            for (int e = polyStart[from]; e < polyStart[from + 1]; e++)
+            {
+                if (neighbours[e] == to)
+                {
+                    // Leaving a counter-clockwise polygon, the edge's end is on the left.
+                    portalRight[count] = vertices[e];
+                    portalLeft[count++] = vertices[e + 1 < polyStart[from + 1] ? e + 1 : polyStart[from]];
+                    break;
+                }
+            }
+        }
+        portalLeft[count] = end;
+        portalRight[count++] = end;
+
+        float y = mesh.Height;
+        AddCorner(path, start, y);
+        var apex = start;
+        var left = start;
+        var right = start;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i < count; i++)
+        {
+            var l = portalLeft[i];
+            var r = portalRight[i];
+            if (Geometry2D.Cross(right - apex, r - apex) >= 0f)
+            {
+                if (Same(apex, right) || Geometry2D.Cross(left - apex, r - apex) < 0f)
+                {
+                    right = r;
+                    rightIndex = i;
+                }
+                else
+                {
+                    apex = left;
+                    apexIndex = leftIndex;
+                    AddCorner(path, apex, y);
+                    left = right = apex;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            if (Geometry2D.Cross(left - apex, l - apex) <= 0f)
+            {
+                if (Same(apex, left) || Geometry2D.Cross(right - apex, l - apex) > 0f)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    apex = right;
+                    apexIndex = rightIndex;
+                    AddCorner(path, apex, y);
+                    left = right = apex;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        AddCorner(path, end, y);
+    }
+
+    private static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-12f;
+
+    private static void AddCorner(NavPath path, Vector2 p, float y)
+    {
+        var corner = Geometry2D.Lift(p, y);
+        if (path.CornerCount > 0 && Vector3.DistanceSquared(path.Corners[^1], corner) < 1e-10f)
+        {
+            return;
+        }
+        path.Add(corner);
+    }
+
+    /// <summary>
+    /// Walks segment a→b from polygon <paramref name="polygon"/>. Returns true if a boundary edge stops it,
+    /// with <paramref name="t"/> the fraction travelled and <paramref name="normal"/> the edge normal pointing
+    /// onto the mesh; otherwise t is 1. <paramref name="endPoly"/> is the polygon where the walk ended.
+    /// </summary>
+    public bool Raycast(int polygon, Vector2 a, Vector2 b, out float t, out Vector2 normal, out int endPoly)
+    {
+        var d = b - a;
+        int current = polygon, previous = -1;
+        float travelled = 0f;
+        normal = Vector2.Zero;
+        for (int guard = 0; guard < (4 * mesh.PolygonCount) + 8; guard++)
+        {
+            int start = polyStart[current], stop = polyStart[current + 1];
+            float exitT = float.MaxValue;
+            int exitEdge = -1;
+            for (int e = start; e < stop; e++)
+            {
+                if (neighbours[e] == previous && previous >= 0)
+                {
+                    continue;
+                }
+                var va = vertices[e];
+                var edge = vertices[e + 1 < stop ? e + 1 : start] - va;
+                float along = Geometry2D.Cross(edge, d);
+                if (along >= 0f)
+                {
+                    continue; // not heading out through this edge
+                }
+                float te = MathF.Max(Geometry2D.Cross(edge, a - va) / -along, travelled);
+                // On a tie (the ray runs through a corner) a portal wins, so corners between neighbours never stop it.
+                bool better = te < exitT - 1e-6f || (te <= exitT + 1e-6f && neighbours[e] >= 0 && (exitEdge < 0 || neighbours[exitEdge] < 0));
+                if (better)
+                {
+                    exitT = te;
+                    exitEdge = e;
+                }
+            }
+            if (exitEdge < 0 || exitT >= 1f)
+            {
+                t = 1f;
+                endPoly = current;
+                return false;
+            }
+            int next = neighbours[exitEdge];
+            if (next < 0)
+            {
+                var edge = vertices[exitEdge + 1 < stop ? exitEdge + 1 : start] - vertices[exitEdge];
+                normal = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
+                t = exitT;
+                endPoly = current;
+                return true;
+            }
+            previous = current;
+            current = next;
+            travelled = exitT;
+        }
+        t = travelled;
+        endPoly = current;
+        return true;
+    }
+
+    /// <summary>
+    /// Moves from a (in <paramref name="polygon"/>) toward target without leaving the mesh: at a boundary the
+    /// rest of the motion slides along it. Returns the reached point; <paramref name="endPoly"/> holds it.
+    /// </summary>
+    public Vector2 MoveAlongSurface(int polygon, Vector2 a, Vector2 target, out int endPoly)
+    {
+        var position = a;
+        var goal = target;
+        endPoly = polygon;
+        for (int slide = 0; slide < 3; slide++)
+        {
+            if (!Raycast(endPoly, position, goal, out float t, out var normal, out int reached))
+            {
+                endPoly = reached;
+                return goal;
+            }
+            var hit = Vector2.Lerp(position, goal, t);
+            endPoly = reached;
+            var inset = hit + (normal * WallInset);
+            position = mesh.ContainsPoint(reached, inset, 0f) ? inset : hit;
+            var rest = goal - hit;
+            float into = Vector2.Dot(rest, normal);
+            goal = position + rest - (normal * MathF.Min(into, 0f));
+        }
+        return position;
+    }
+}
