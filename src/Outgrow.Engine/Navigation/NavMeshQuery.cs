@@ -101,12 +101,12 @@ internal sealed class NavMeshQuery
         heapCount = 0;
         int visitedCount = 0;
         Open(startPoly, -1, start, 0f, Vector2.Distance(start, goal));
+        visited[visitedCount++] = startPoly;
         int found = -1;
         while (heapCount > 0)
         {
             int current = Pop();
             closed[current] = true;
-            visited[visitedCount++] = current;
             if (current == goalPoly)
             {
                 found = current;
@@ -133,6 +133,7 @@ internal sealed class NavMeshQuery
                 if (stamp[next] != currentStamp)
                 {
                     Open(next, current, p, g, g + h);
+                    visited[visitedCount++] = next;
                 }
                 else if (g < cost[next] - Epsilon)
                 {
@@ -157,15 +158,21 @@ internal sealed class NavMeshQuery
         end = goal;
         if (!reached)
         {
-            float bestSq = float.MaxValue;
+            // Nearest to the goal; among equally near polygons (a goal in the middle of an obstacle) the one
+            // cheapest to reach, so the agent stops on the side it came from.
+            float bestDistance = float.MaxValue, bestCost = float.MaxValue;
             for (int i = 0; i < visitedCount; i++)
             {
                 int polygon = visited[i];
                 var c = mesh.ClosestPoint(polygon, goal);
-                float d = Vector2.DistanceSquared(c, goal);
-                if (d < bestSq || (d == bestSq && polygon < found))
+                float d = Vector2.Distance(c, goal);
+                float g = cost[polygon] + Vector2.Distance(entry[polygon], c);
+                bool nearer = d < bestDistance - 1e-3f;
+                bool asNear = d <= bestDistance + 1e-3f;
+                if (nearer || (asNear && (g < bestCost || (g == bestCost && polygon < found))))
                 {
-                    bestSq = d;
+                    bestDistance = MathF.Min(d, bestDistance);
+                    bestCost = g;
                     found = polygon;
                     end = c;
                 }
@@ -173,7 +180,7 @@ internal sealed class NavMeshQuery
         }
 
         int length = 0;
-        for (int p = found; p >= 0; p = parent[p])
+        for (int p = found; p >= 0 && length < corridor.Length; p = parent[p])
         {
             corridor[length++] = p;
         }
@@ -376,27 +383,47 @@ internal sealed class NavMeshQuery
         {
             int start = polyStart[current], stop = polyStart[current + 1];
             float exitT = float.MaxValue;
-            int exitEdge = -1;
             for (int e = start; e < stop; e++)
             {
-                if (neighbours[e] == previous && previous >= 0)
+                float te = ExitParameter(e, start, stop, a, d, previous);
+                exitT = MathF.Min(exitT, MathF.Max(te, travelled));
+            }
+            int exitEdge = -1;
+            if (exitT < 1f)
+            {
+                // Sides are often cut into collinear pieces, which all cross the ray at the same t: the piece
+                // that holds the exit point decides. Through a corner shared by a portal, the portal wins.
+                var exit = a + (d * exitT);
+                for (int e = start; e < stop; e++)
                 {
-                    continue;
+                    float te = ExitParameter(e, start, stop, a, d, previous);
+                    if (te == float.MaxValue || MathF.Max(te, travelled) > exitT + 1e-5f)
+                    {
+                        continue;
+                    }
+                    var va = vertices[e];
+                    var edge = vertices[e + 1 < stop ? e + 1 : start] - va;
+                    float s = Vector2.Dot(exit - va, edge) / edge.LengthSquared();
+                    float slack = 1e-4f / MathF.Sqrt(edge.LengthSquared());
+                    if (s < -slack || s > 1 + slack)
+                    {
+                        continue;
+                    }
+                    if (exitEdge < 0 || (neighbours[e] >= 0 && neighbours[exitEdge] < 0))
+                    {
+                        exitEdge = e;
+                    }
                 }
-                var va = vertices[e];
-                var edge = vertices[e + 1 < stop ? e + 1 : start] - va;
-                float along = Geometry2D.Cross(edge, d);
-                if (along >= 0f)
+                if (exitEdge < 0)
                 {
-                    continue; // not heading out through this edge
-                }
-                float te = MathF.Max(Geometry2D.Cross(edge, a - va) / -along, travelled);
-                // On a tie (the ray runs through a corner) a portal wins, so corners between neighbours never stop it.
-                bool better = te < exitT - 1e-6f || (te <= exitT + 1e-6f && neighbours[e] >= 0 && (exitEdge < 0 || neighbours[exitEdge] < 0));
-                if (better)
-                {
-                    exitT = te;
-                    exitEdge = e;
+                    // Rounding left the exit point just outside every piece; take the first crossing.
+                    for (int e = start; e < stop && exitEdge < 0; e++)
+                    {
+                        if (MathF.Max(ExitParameter(e, start, stop, a, d, previous), travelled) <= exitT)
+                        {
+                            exitEdge = e;
+                        }
+                    }
                 }
             }
             if (exitEdge < 0 || exitT >= 1f)
@@ -421,6 +448,19 @@ internal sealed class NavMeshQuery
         t = travelled;
         endPoly = current;
         return true;
+    }
+
+    // Fraction of segment (a, a + d) where it leaves through edge e, or MaxValue if it does not head out there.
+    private float ExitParameter(int e, int start, int stop, Vector2 a, Vector2 d, int previous)
+    {
+        if (previous >= 0 && neighbours[e] == previous)
+        {
+            return float.MaxValue;
+        }
+        var va = vertices[e];
+        var edge = vertices[e + 1 < stop ? e + 1 : start] - va;
+        float along = Geometry2D.Cross(edge, d);
+        return along < 0f ? Geometry2D.Cross(edge, a - va) / -along : float.MaxValue;
     }
 
     /// <summary>
