@@ -394,10 +394,12 @@ internal sealed class NavMeshQuery
                 // Sides are often cut into collinear pieces, which all cross the ray at the same t: the piece
                 // that holds the exit point decides. Through a corner shared by a portal, the portal wins.
                 var exit = a + (d * exitT);
+                // Ties are judged in distance, not in t: on a short step a rounding-sized offset is a large t.
+                float tieT = 1e-4f / MathF.Max(d.Length(), 1e-6f);
                 for (int e = start; e < stop; e++)
                 {
                     float te = ExitParameter(e, start, stop, a, d, previous);
-                    if (te == float.MaxValue || MathF.Max(te, travelled) > exitT + 1e-5f)
+                    if (te == float.MaxValue || MathF.Max(te, travelled) > exitT + tieT)
                     {
                         continue;
                     }
