@@ -17,6 +17,7 @@ public sealed class NavCrowd
     private int[] nextPolygon = new int[16];
     private Vector2[] push = new Vector2[16];
     private bool[] active = new bool[16];
+    private bool[] offLine = new bool[16];
 
     public NavCrowd(NavMesh mesh)
     {
@@ -46,6 +47,7 @@ public sealed class NavCrowd
             Array.Resize(ref nextPolygon, size);
             Array.Resize(ref push, size);
             Array.Resize(ref active, size);
+            Array.Resize(ref offLine, size);
         }
         return agent;
     }
@@ -105,8 +107,12 @@ public sealed class NavCrowd
             velocity = ClampToStop(agent, velocity, chosen[i], dt);
 
             var from = Geometry2D.Flat(agent.Position);
-            next[i] = Query.MoveAlongSurface(agent.Polygon, from, from + (velocity * dt), out nextPolygon[i]);
+            var wanted = from + (velocity * dt);
+            next[i] = Query.MoveAlongSurface(agent.Polygon, from, wanted, out nextPolygon[i]);
             agent.Velocity = Geometry2D.Lift((next[i] - from) / dt, 0);
+            // Dodging, sliding along a wall or being pushed can take the next corner out of sight.
+            offLine[i] = Vector2.DistanceSquared(chosen[i], Geometry2D.Flat(agent.DesiredVelocity)) > 1e-6f
+                || Vector2.DistanceSquared(next[i], wanted) > 1e-10f;
         }
 
         Separate(count);
@@ -128,7 +134,7 @@ public sealed class NavCrowd
             {
                 agent.TurnToward(velocity, dt);
             }
-            FollowPath(agent);
+            FollowPath(agent, offLine[i] || !agent.UpdatePosition);
         }
     }
 
@@ -223,6 +229,7 @@ public sealed class NavCrowd
             {
                 if (active[i] && push[i] != Vector2.Zero)
                 {
+                    offLine[i] = true;
                     next[i] = Query.MoveAlongSurface(nextPolygon[i], next[i], next[i] + push[i], out nextPolygon[i]);
                 }
             }
@@ -235,8 +242,12 @@ public sealed class NavCrowd
         return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
     }
 
-    /// <summary>Moves the path target on past reached or visible corners, and asks for a new path when the current corner went out of sight.</summary>
-    private void FollowPath(NavAgent agent)
+    /// <summary>
+    /// Moves the path target on past reached corners, or past visible ones once near or off the planned
+    /// line, and asks for a new path when the current corner went out of sight. An agent walking
+    /// straight at a corner it could see keeps seeing it, so the rays are cast only when needed.
+    /// </summary>
+    private void FollowPath(NavAgent agent, bool offLine)
     {
         if (!agent.HasPath || agent.PathPending)
         {
@@ -250,11 +261,12 @@ public sealed class NavCrowd
         {
             agent.Corner++;
         }
-        if (agent.Corner < corners.Length - 1 && Visible(agent, at, Geometry2D.Flat(corners[agent.Corner + 1])))
+        bool near = Vector2.Distance(at, Geometry2D.Flat(corners[agent.Corner])) < agent.Radius + 0.5f;
+        if ((offLine || near) && agent.Corner < corners.Length - 1 && Visible(agent, at, Geometry2D.Flat(corners[agent.Corner + 1])))
         {
             agent.Corner++;
         }
-        if (!Visible(agent, at, Geometry2D.Flat(corners[agent.Corner])))
+        else if (offLine && !Visible(agent, at, Geometry2D.Flat(corners[agent.Corner])))
         {
             agent.ReplanRequested = true; // pushed round a corner: plan again next step
         }

@@ -11,9 +11,9 @@ namespace Outgrow.Engine.Navigation;
 /// </summary>
 internal sealed class VelocitySampler
 {
-    private const int MaxNeighbours = 10;
+    private const int MaxNeighbours = 8;
     private const int Rings = 3;
-    private const int Directions = 16;
+    private const int Directions = 12;
     private const float Horizon = 2f;
     private const float DesiredWeight = 2f;
     private const float CurrentWeight = 0.75f;
@@ -23,10 +23,17 @@ internal sealed class VelocitySampler
     private readonly int[] neighbours = new int[MaxNeighbours];
     private readonly float[] neighbourDistance = new float[MaxNeighbours];
     private readonly bool[] reciprocal = new bool[MaxNeighbours];
+    private readonly Vector2[] offset = new Vector2[MaxNeighbours];
+    private readonly Vector2[] otherVelocity = new Vector2[MaxNeighbours];
+    private readonly Vector2[] toOther = new Vector2[MaxNeighbours];
+    private readonly float[] reach = new float[MaxNeighbours];
+    private readonly float[] nearness = new float[MaxNeighbours];
+    private readonly float[] distance = new float[MaxNeighbours];
     private IReadOnlyList<NavAgent> agents = [];
     private bool[] active = [];
     private int count;
     private int neighbourCount;
+    private bool collides; // whether the last scored candidate hits someone within the horizon
 
     public void Begin(IReadOnlyList<NavAgent> crowd, bool[] isActive, int agentCount)
     {
@@ -50,10 +57,24 @@ internal sealed class VelocitySampler
         {
             return desired;
         }
+        for (int n = 0; n < neighbourCount; n++)
+        {
+            var other = agents[neighbours[n]];
+            offset[n] = Geometry2D.Flat(other.Position) - position;
+            otherVelocity[n] = Geometry2D.Flat(other.Velocity);
+            reach[n] = agent.Radius + other.Radius;
+            distance[n] = offset[n].Length();
+            toOther[n] = distance[n] > 1e-5f ? offset[n] / distance[n] : Vector2.Zero;
+            nearness[n] = MathF.Max(0f, 1f - (neighbourDistance[n] / (reach[n] + (maxSpeed * Horizon))));
+        }
 
         var best = desired;
-        float bestPenalty = Penalty(agent, position, velocity, desired, maxSpeed, desired);
-        float still = Penalty(agent, position, velocity, desired, maxSpeed, Vector2.Zero);
+        float bestPenalty = Penalty(velocity, desired, maxSpeed, desired);
+        if (!collides)
+        {
+            return desired; // nobody in the way: no reason to deviate
+        }
+        float still = Penalty(velocity, desired, maxSpeed, Vector2.Zero);
         if (still < bestPenalty)
         {
             best = Vector2.Zero;
@@ -70,7 +91,7 @@ internal sealed class VelocitySampler
                 float angle = (d + offset) * (2f * MathF.PI / Directions);
                 float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
                 var candidate = new Vector2((forward.X * cos) - (forward.Y * sin), (forward.X * sin) + (forward.Y * cos)) * speed;
-                float penalty = Penalty(agent, position, velocity, desired, maxSpeed, candidate);
+                float penalty = Penalty(velocity, desired, maxSpeed, candidate);
                 if (penalty < bestPenalty)
                 {
                     bestPenalty = penalty;
@@ -125,7 +146,7 @@ internal sealed class VelocitySampler
         }
     }
 
-    private float Penalty(NavAgent agent, Vector2 position, Vector2 velocity, Vector2 desired, float maxSpeed, Vector2 candidate)
+    private float Penalty(Vector2 velocity, Vector2 desired, float maxSpeed, Vector2 candidate)
     {
         float penalty = (DesiredWeight * Vector2.Distance(candidate, desired) / maxSpeed)
             + (CurrentWeight * Vector2.Distance(candidate, velocity) / maxSpeed);
@@ -133,37 +154,32 @@ internal sealed class VelocitySampler
         float side = 0f;
         for (int n = 0; n < neighbourCount; n++)
         {
-            var other = agents[neighbours[n]];
-            var offset = Geometry2D.Flat(other.Position) - position;
-            var otherVelocity = Geometry2D.Flat(other.Velocity);
-            var relative = reciprocal[n] ? (2f * candidate) - velocity - otherVelocity : candidate - otherVelocity;
-            float reach = agent.Radius + other.Radius;
-            float distance = offset.Length();
-
-            if (distance > 1e-5f && relative.LengthSquared() > 1e-8f)
+            var relative = reciprocal[n] ? (2f * candidate) - velocity - otherVelocity[n] : candidate - otherVelocity[n];
+            float speedSq = relative.LengthSquared();
+            if (speedSq > 1e-8f)
             {
-                var toOther = offset / distance;
-                var heading = Vector2.Normalize(relative);
-                if (Vector2.Dot(toOther, heading) > 0f)
+                // Passing a neighbour ahead on its left costs a little, in proportion to how near it is.
+                float ahead = Vector2.Dot(toOther[n], relative);
+                if (ahead > 0f)
                 {
-                    float nearness = MathF.Max(0f, 1f - (neighbourDistance[n] / (reach + (maxSpeed * Horizon))));
-                    side += MathF.Max(0f, Geometry2D.Cross(toOther, heading)) * nearness;
+                    side += MathF.Max(0f, Geometry2D.Cross(toOther[n], relative)) * nearness[n] / MathF.Sqrt(speedSq);
                 }
             }
 
             float impact;
-            if (distance < reach)
+            if (distance[n] < reach[n])
             {
                 // Already touching: only moving closer is bad.
-                impact = Vector2.Dot(relative, offset) > 0f ? 0f : Horizon;
+                impact = Vector2.Dot(relative, offset[n]) > 0f ? 0f : Horizon;
             }
             else
             {
-                impact = TimeToImpact(offset, relative, reach);
+                impact = TimeToImpact(offset[n], relative, reach[n]);
             }
             soonest = MathF.Min(soonest, impact);
         }
-        if (soonest < Horizon)
+        collides = soonest < Horizon;
+        if (collides)
         {
             penalty += ImpactWeight * ((1f / MathF.Max(soonest, 0.05f)) - (1f / Horizon));
         }
