@@ -52,7 +52,10 @@ public sealed class NavAgent
     /// <summary>When false the crowd leaves <see cref="Rotation"/> alone.</summary>
     public bool UpdateRotation { get; set; } = true;
 
-    /// <summary>Size for avoiding other agents. Walls keep the clearance the mesh was baked with.</summary>
+    /// <summary>
+    /// Size for avoiding other agents. Paths keep the clearance the mesh was baked with; an agent grown past
+    /// it is pushed back from walls each step, so it may lag round tight corners.
+    /// </summary>
     public float Radius
     {
         get => radius;

@@ -182,7 +182,10 @@ public sealed class NavCrowd
         return step > left ? velocity * (left / step) : velocity;
     }
 
-    /// <summary>Pushes overlapping pairs apart over the mesh. Agents the crowd does not move are pushed against, not pushed.</summary>
+    /// <summary>
+    /// Pushes overlapping pairs apart, and agents larger than the baked radius off walls, moving over the
+    /// mesh. Agents the crowd does not move are pushed against, not pushed.
+    /// </summary>
     private void Separate(int count)
     {
         for (int pass = 0; pass < SeparationPasses; pass++)
@@ -219,6 +222,20 @@ public sealed class NavCrowd
                     push[i] -= direction * (overlap * shareA);
                     push[j] += direction * (overlap * shareB);
                     any = true;
+                }
+            }
+            for (int i = 0; i < count; i++)
+            {
+                var agent = agents[i];
+                if (active[i] && agent.UpdatePosition && agent.Radius > Mesh.AgentRadius)
+                {
+                    // Grown past the baked radius: keep the extra room from walls too.
+                    var away = Query.WallPush(nextPolygon[i], next[i], agent.Radius - Mesh.AgentRadius);
+                    if (away != Vector2.Zero)
+                    {
+                        push[i] += away;
+                        any = true;
+                    }
                 }
             }
             if (!any)

@@ -30,8 +30,11 @@ internal sealed class NavMeshQuery
     private readonly int[] corridor;
     private readonly Vector2[] portalLeft;
     private readonly Vector2[] portalRight;
+    private readonly int[] wallStamp;
+    private readonly int[] wallQueue;
     private int heapCount;
     private int currentStamp;
+    private int currentWallStamp;
 
     public NavMeshQuery(NavMesh mesh)
     {
@@ -52,6 +55,8 @@ internal sealed class NavMeshQuery
         corridor = new int[n];
         portalLeft = new Vector2[n + 1];
         portalRight = new Vector2[n + 1];
+        wallStamp = new int[n];
+        wallQueue = new int[n];
     }
 
     public NavMesh Mesh => mesh;
@@ -450,6 +455,62 @@ internal sealed class NavMeshQuery
         t = travelled;
         endPoly = current;
         return true;
+    }
+
+    /// <summary>
+    /// How far to move a point (in <paramref name="polygon"/>) so the nearest mesh boundary is at least
+    /// <paramref name="clearance"/> away: for agents larger than the mesh was baked for. Only the nearest
+    /// boundary counts, so collinear pieces of one wall never push twice; repeated calls settle corners.
+    /// </summary>
+    public Vector2 WallPush(int polygon, Vector2 p, float clearance)
+    {
+        if (!(clearance > 0f))
+        {
+            return Vector2.Zero;
+        }
+        if (++currentWallStamp == int.MaxValue)
+        {
+            Array.Clear(wallStamp);
+            currentWallStamp = 1;
+        }
+        int head = 0, tail = 0;
+        wallQueue[tail++] = polygon;
+        wallStamp[polygon] = currentWallStamp;
+        float nearest = clearance;
+        var push = Vector2.Zero;
+        while (head < tail)
+        {
+            int current = wallQueue[head++];
+            int start = polyStart[current], stop = polyStart[current + 1];
+            for (int e = start; e < stop; e++)
+            {
+                var a = vertices[e];
+                var b = vertices[e + 1 < stop ? e + 1 : start];
+                var c = Geometry2D.ClosestPointOnSegment(p, a, b);
+                float d = Vector2.Distance(p, c);
+                if (d >= clearance)
+                {
+                    continue;
+                }
+                int next = neighbours[e];
+                if (next >= 0)
+                {
+                    if (wallStamp[next] != currentWallStamp)
+                    {
+                        wallStamp[next] = currentWallStamp;
+                        wallQueue[tail++] = next;
+                    }
+                }
+                else if (d < nearest)
+                {
+                    nearest = d;
+                    var edge = b - a;
+                    var away = d > 1e-6f ? (p - c) / d : Vector2.Normalize(new Vector2(-edge.Y, edge.X));
+                    push = away * (clearance - d);
+                }
+            }
+        }
+        return push;
     }
 
     // Fraction of segment (a, a + d) where it leaves through edge e, or MaxValue if it does not head out there.

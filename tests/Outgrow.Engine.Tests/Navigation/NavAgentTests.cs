@@ -257,6 +257,20 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Agent_grown_past_the_baked_radius_keeps_its_own_radius_from_walls()
+    {
+        var map = TestMap.TwoRooms; // baked for 0.5
+        var crowd = new NavCrowd(map.Mesh);
+        var agent = crowd.AddAgent(new(3, 0, 3));
+        agent.Radius = 1f;
+        agent.SetDestination(new(11, 0, 0.6f)); // by the room's edge and near the wall between the rooms
+        Step(crowd, 400);
+        var at = new Vector2(agent.Position.X, agent.Position.Z);
+        Assert.True(map.Clearance(at) >= 1f - 0.01f, $"{at} is {map.Clearance(at)} from the nearest wall");
+        Assert.True(Vector2.Distance(at, new(11, 1)) < 0.05f, $"stopped at {at}");
+    }
+
+    [Fact]
     public void Disabled_agents_neither_move_nor_block()
     {
         var crowd = new NavCrowd(TestMap.OpenRoom.Mesh);

@@ -92,6 +92,61 @@ public class NavMeshBakeTests
         Assert.InRange(area, expected - 1.5f, expected + 0.01f);
     }
 
+    public static TheoryData<string, float, float> AreaCases => new()
+    {
+        // case, agent radius, expected free area (within 1%)
+        { "bare square", 0f, 100f },
+        { "clockwise outline", 0f, 100f },
+        { "concave outline", 0f, 64f },
+        { "crate", 0f, 96f },
+        { "turned crate", 0f, 96f },
+        { "crate half outside", 0f, 98f },
+        { "overlapping crates", 0f, 94f },
+        { "crate inside crate", 0f, 96f },
+        { "pillar, grown", 0.5f, 81f - (MathF.PI * 1.5f * 1.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AreaCases))]
+    public void Free_area_matches_hand_computed_cases(string name, float radius, float expected)
+    {
+        var input = new NavMeshBuildInput { AgentRadius = radius };
+        Vector2[] square = [new(0, 0), new(10, 0), new(10, 10), new(0, 10)];
+        input.Ground.Add(name switch
+        {
+            "clockwise outline" => new NavGroundArea(square.Reverse().ToArray()),
+            "concave outline" => new NavGroundArea([new(0, 0), new(10, 0), new(10, 4), new(4, 4), new(4, 10), new(0, 10)]),
+            _ => new NavGroundArea(square),
+        });
+        var unit = new Vector3(1, 1, 1);
+        switch (name)
+        {
+            case "crate":
+                input.Obstacles.Add(NavObstacle.Box(new(5, 0, 5), unit));
+                break;
+            case "turned crate":
+                input.Obstacles.Add(NavObstacle.Box(new(5, 0, 5), unit, 45));
+                break;
+            case "crate half outside":
+                input.Obstacles.Add(NavObstacle.Box(new(0, 0, 5), unit));
+                break;
+            case "overlapping crates":
+                input.Obstacles.Add(NavObstacle.Box(new(4, 0, 5), unit));
+                input.Obstacles.Add(NavObstacle.Box(new(5, 0, 5), unit));
+                break;
+            case "crate inside crate":
+                input.Obstacles.Add(NavObstacle.Box(new(5, 0, 5), unit));
+                input.Obstacles.Add(NavObstacle.Box(new(5, 0, 5), unit * 0.5f, 30));
+                break;
+            case "pillar, grown":
+                input.Obstacles.Add(NavObstacle.Cylinder(new(5, 0, 5), 1f));
+                break;
+        }
+        float area = TotalArea(NavMesh.Bake(input));
+        // Grown round shapes are circumscribed polygons, so they only ever take a little more.
+        Assert.InRange(area, expected * 0.99f, expected * 1.0001f);
+    }
+
     [Fact]
     public void Touching_ground_areas_join_into_one_surface()
     {
