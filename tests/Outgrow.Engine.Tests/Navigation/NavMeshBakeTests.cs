@@ -69,6 +69,31 @@ public class NavMeshBakeTests
     }
 
     [Fact]
+    public void Mesh_covers_the_free_space_and_nothing_else()
+    {
+        var maps = TestMap.All.Concat(Enumerable.Range(0, 20).Select(TestMap.RandomLevel));
+        foreach (var map in maps)
+        {
+            var random = new Random(1);
+            for (int i = 0; i < 2000; i++)
+            {
+                var p = new Vector2(random.NextSingle() * 35, random.NextSingle() * 35);
+                float clearance = map.Clearance(p);
+                bool onMesh = map.Mesh.SamplePosition(new(p.X, 0, p.Y), 1e-4f, out _);
+                // Between the radius and one cell beyond it the circumscribed corners may or may not cover.
+                if (clearance >= map.Radius + map.Input.CellSize + 1e-3f)
+                {
+                    Assert.True(onMesh, $"{map}: {p} is {clearance} from anything solid but not on the mesh");
+                }
+                else if (clearance < map.Radius - 1e-3f)
+                {
+                    Assert.False(onMesh, $"{map}: {p} is only {clearance} from something solid but on the mesh");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Open_room_is_the_ground_shrunk_by_the_radius()
     {
         var mesh = TestMap.OpenRoom.Mesh;

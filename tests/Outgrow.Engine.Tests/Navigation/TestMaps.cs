@@ -109,6 +109,28 @@ public sealed class TestMap
 
     public static TestMap Named(string name) => All.Single(m => m.Name == name);
 
+    /// <summary>A 30x30 room with seeded crates and pillars that overlap each other and the room's edge at random.</summary>
+    public static TestMap RandomLevel(int seed)
+    {
+        var random = new Random(seed);
+        var input = new NavMeshBuildInput { AgentRadius = 0.3f + (random.NextSingle() * 0.5f), CellSize = 0.1f };
+        int count = 10 + random.Next(40);
+        for (int i = 0; i < count; i++)
+        {
+            var center = new Vector3(random.NextSingle() * 30, 0, random.NextSingle() * 30);
+            if (random.Next(3) == 0)
+            {
+                input.Obstacles.Add(NavObstacle.Cylinder(center, 0.3f + random.NextSingle()));
+            }
+            else
+            {
+                float yaw = random.Next(4) == 0 ? 0 : random.NextSingle() * 360;
+                input.Obstacles.Add(NavObstacle.Box(center, new(0.2f + (random.NextSingle() * 3), 1, 0.2f + random.NextSingle()), yaw));
+            }
+        }
+        return new TestMap($"random level {seed}", input, (0, 0, 30, 30));
+    }
+
     private static NavMeshBuildInput WithObstacles(params NavObstacle[] obstacles)
     {
         var input = new NavMeshBuildInput { AgentRadius = 0.5f, CellSize = 0.1f };
