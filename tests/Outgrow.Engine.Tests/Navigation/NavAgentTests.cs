@@ -322,7 +322,7 @@ public class NavAgentTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    public static (TestMap Map, Vector3[] Starts, Vector3[] Goals) Layout(string layout)
+    internal static (TestMap Map, Vector3[] Starts, Vector3[] Goals) Layout(string layout)
     {
         var starts = new List<Vector3>();
         var goals = new List<Vector3>();
