@@ -6,5 +6,6 @@ internal static class BenchmarkRegistry
     public static readonly IReadOnlyDictionary<string, Action<BenchReport>> All = new Dictionary<string, Action<BenchReport>>
     {
         ["engine.frame"] = EngineFrameBench.Run,
+        ["nav"] = NavBench.Run,
     };
 }

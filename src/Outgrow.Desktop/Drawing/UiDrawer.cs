@@ -11,6 +11,9 @@ internal sealed unsafe class UiDrawer
 {
     private readonly List<UiCanvas> canvases = [];
     private readonly Utf8Cache utf8 = new();
+    private readonly GameFont font;
+
+    public UiDrawer(GameFont font) => this.font = font;
     private static readonly Comparison<UiCanvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     public void Draw(World world, Vector2 screenSize)
@@ -90,9 +93,9 @@ internal sealed unsafe class UiDrawer
         if (string.IsNullOrEmpty(text.Text))
             return;
         byte[] bytes = utf8.Get(text.Text);
-        Font font = Raylib.GetFontDefault();
+        Font font = this.font.Font;
         float fontSize = text.FontSize * canvas.Scale;
-        float spacing = fontSize / 10f;
+        float spacing = this.font.Spacing(fontSize);
         UiRect rect = text.Rect;
         Vector2 min = canvas.ToScreen(rect.Min);
         Vector2 size = canvas.ToScreen(rect.Size);

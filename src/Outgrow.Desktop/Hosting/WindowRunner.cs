@@ -28,7 +28,8 @@ internal static unsafe class WindowRunner
 
         var input = new RaylibInput();
         var scene = new SceneDrawer();
-        var ui = new UiDrawer();
+        using var font = new GameFont();
+        var ui = new UiDrawer(font);
         bool wasFocused = true;
         int frame = 0;
         int exitCode = 0;
