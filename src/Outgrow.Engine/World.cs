@@ -57,6 +57,19 @@ public sealed class World : IDisposable
     public InputState Input { get; }
     public ResourceRegistry Resources { get; }
 
+    private readonly Dictionary<Type, object> services = [];
+
+    /// <summary>Registers the one instance of a world-wide facility (the level's navigation, physics, audio).</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service is null)
+            services.Remove(typeof(T));
+        else
+            services[typeof(T)] = service;
+    }
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
     /// <summary>Raised once per fixed step after the fixed updates, with the step's duration; physics and navigation hook in here.</summary>
     public event Action<float>? FixedStep;
 
