@@ -23,7 +23,7 @@ public sealed class AttackFan
     public AttackFan(float radius, float angleDegrees)
     {
         // Room for the largest fan: fill, rim band and both side strips.
-        Mesh = new Mesh("attackFan", dynamic: true, vertexCapacity: ((Segments + 1) * 3) + 9, indexCapacity: (Segments * 9) + 12);
+        Mesh = new Mesh("attackFan", dynamic: true, vertexCapacity: ((Segments + 1) * 3) + 7, indexCapacity: (Segments * 9) + 6);
         builder = new MeshBuilder(Mesh);
         Material = new Material("attackFan", Color.White) { Unlit = true, DoubleSided = true };
         Rebuild(radius, angleDegrees);
@@ -55,7 +55,7 @@ public sealed class AttackFan
         }
     }
 
-    /// <summary>A thin rim along one straight side, on the inside of the fan.</summary>
+    /// <summary>A thin rim along one straight side, on the inside of the fan, widening towards the arc.</summary>
     private void SideStrip(Vector3 c, float length, float angleDegrees, float width)
     {
         float a = angleDegrees * (MathF.PI / 180f);
@@ -64,7 +64,7 @@ public sealed class AttackFan
         int i0 = builder.Vertex(c, Vector3.UnitY, Vector2.Zero);
         int i1 = builder.Vertex(c + (dir * length), Vector3.UnitY, Vector2.Zero);
         int i2 = builder.Vertex(c + (dir * length) + side, Vector3.UnitY, Vector2.Zero);
-        int i3 = builder.Vertex(c + (side * 0.3f), Vector3.UnitY, Vector2.Zero);
-        builder.Quad(i0, i1, i2, i3);
+        // Tapers to the hub so the strip never pokes outside the fan.
+        builder.Triangle(i0, i1, i2);
     }
 }
