@@ -89,7 +89,7 @@ public sealed class FigureModels
     {
         var mesh = new Mesh($"figure.body.{look.Name}");
         var b = new MeshBuilder(mesh) { Painter = BodyPainter(look) };
-        b.Ellipsoid(BodyCenter, BodyRadii, 20, 16);
+        b.Ellipsoid(BodyCenter, BodyRadii, 16, 12);
         return mesh;
     }
 
@@ -108,7 +108,7 @@ public sealed class FigureModels
                 return cheek ? blush : skin;
             },
         };
-        b.Sphere(HeadCenter, HeadRadius, 22, 16);
+        b.Sphere(HeadCenter, HeadRadius, 18, 12);
         return mesh;
     }
 
@@ -116,9 +116,9 @@ public sealed class FigureModels
     {
         var mesh = new Mesh($"figure.arm.{look.Name}");
         var b = new MeshBuilder(mesh) { Color = look.LimbColor };
-        b.Capsule(new Vector3(0f, -ArmLength * 0.45f, 0f), ArmRadius, ArmLength, 10, 6);
+        b.Capsule(new Vector3(0f, -ArmLength * 0.45f, 0f), ArmRadius, ArmLength, 8, 4);
         b.Color = look.BodyColor;
-        b.Sphere(new Vector3(0f, -ArmLength + 0.02f, 0.01f), ArmRadius * 1.25f, 10, 8);
+        b.Sphere(new Vector3(0f, -ArmLength + 0.02f, 0.01f), ArmRadius * 1.25f, 8, 6);
         return mesh;
     }
 
@@ -126,9 +126,9 @@ public sealed class FigureModels
     {
         var mesh = new Mesh($"figure.leg.{look.Name}");
         var b = new MeshBuilder(mesh) { Color = look.LimbColor };
-        b.Capsule(new Vector3(0f, -LegLength * 0.5f, 0f), LegRadius, LegLength, 10, 6);
+        b.Capsule(new Vector3(0f, -LegLength * 0.5f, 0f), LegRadius, LegLength, 8, 4);
         b.Color = look.LimbColor.Scaled(0.8f);
-        b.Ellipsoid(new Vector3(0f, -LegLength + 0.06f, 0.05f), new Vector3(0.11f, 0.07f, 0.15f), 10, 8);
+        b.Ellipsoid(new Vector3(0f, -LegLength + 0.06f, 0.05f), new Vector3(0.11f, 0.07f, 0.15f), 8, 6);
         return mesh;
     }
 
@@ -136,11 +136,11 @@ public sealed class FigureModels
     {
         var mesh = new Mesh("figure.eye");
         var b = new MeshBuilder(mesh) { Color = new Color32(255, 255, 255) };
-        b.Ellipsoid(Vector3.Zero, new Vector3(0.085f, 0.11f, 0.05f), 12, 10);
+        b.Ellipsoid(Vector3.Zero, new Vector3(0.085f, 0.11f, 0.05f), 8, 6);
         b.Color = new Color32(30, 28, 46);
-        b.Ellipsoid(new Vector3(0f, -0.01f, 0.036f), new Vector3(0.058f, 0.075f, 0.026f), 10, 8);
+        b.Ellipsoid(new Vector3(0f, -0.01f, 0.036f), new Vector3(0.058f, 0.075f, 0.026f), 8, 5);
         b.Color = new Color32(255, 255, 255);
-        b.Sphere(new Vector3(0.02f, 0.025f, 0.058f), 0.017f, 6, 4);
+        b.Sphere(new Vector3(0.02f, 0.025f, 0.058f), 0.017f, 4, 3);
         return mesh;
     }
 

@@ -106,7 +106,7 @@ public sealed class LevelModels
         const float capStart = WallHeight - (WallThickness * 0.42f);
         var b = new MeshBuilder(mesh) { Painter = (p, n) => p.Y >= capStart ? cap : bodyColor };
         // Sunk a little into the floor so the rounded bottom edge never shows a gap.
-        b.RoundedBox(new Vector3(0f, (WallHeight - 0.1f) * 0.5f, 0f), new Vector3(length, WallHeight + 0.1f, WallThickness), WallThickness * 0.5f, 4);
+        b.RoundedBox(new Vector3(0f, (WallHeight - 0.1f) * 0.5f, 0f), new Vector3(length, WallHeight + 0.1f, WallThickness), WallThickness * 0.5f, 3);
         return mesh;
     }
 

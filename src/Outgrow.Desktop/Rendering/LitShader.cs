@@ -10,7 +10,7 @@ namespace Outgrow.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string VertexSource = """
+    internal const string VertexSource = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -52,7 +52,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    internal const string FragmentSource = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -120,12 +120,15 @@ internal sealed class LitShader : IDisposable
     public int ViewPos { get; }
 
     /// <summary>Compiles the shader; throws with raylib's log when the driver rejects it.</summary>
-    public static unsafe LitShader Load(bool instanced)
+    public static LitShader Load(bool instanced) => Compile(VertexSource, FragmentSource, instanced);
+
+    /// <summary>Compiles shader bodies under the GLSL 330 header; the sources are a parameter so tests can break them.</summary>
+    internal static unsafe LitShader Compile(string vertexSource, string fragmentSource, bool instanced)
     {
         RaylibLog.Install();
         int logStart = RaylibLog.Count;
         string header = instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n";
-        Shader shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
+        Shader shader = Raylib.LoadShaderFromMemory(header + vertexSource, header + fragmentSource);
         if (!Raylib.IsShaderValid(shader))
         {
             string log = string.Join(Environment.NewLine, RaylibLog.Since(logStart).Select(l => l.Text));

@@ -6,7 +6,7 @@ namespace Outgrow.Desktop.Rendering;
 
 /// <summary>
 /// A small arena that shows every model: tiled floor inside walls, crates and pillars, the figure in each skin
-/// in a row facing the camera, the player's ring and attack fan, and a burst of particles. Pure engine data:
+/// in a row facing the camera, the player's ring, attack fan and marker sprite, and a burst of particles. Pure engine data:
 /// it builds and steps without a window.
 /// </summary>
 internal sealed class PreviewScene
@@ -120,6 +120,11 @@ internal sealed class PreviewScene
         Matrix4x4 fanWorld = Matrix4x4.CreateFromQuaternion(Orientation.Yaw(160f)) * Matrix4x4.CreateTranslation(player);
         frame.Draw(Fan.Mesh, Fan.Material, fanWorld, RenderPass.GroundMarker);
         frame.AddParticles(Burst);
+        // A glowing marker over the player, the kind of sprite that tags the one you steer.
+        float bob = 0.06f * MathF.Sin(time * 4f);
+        Vector3 markerAt = player + new Vector3(0f, FigureModels.Height + 0.35f + bob, 0f);
+        var marker = new Billboard(markerAt, new Vector2(0.45f, 0.45f), new Color(1f, 0.85f, 0.3f), TextureLibrary.Particle) { Additive = true };
+        frame.AddBillboard(marker);
     }
 
     private void BuildProps()
@@ -143,9 +148,9 @@ internal sealed class PreviewScene
         AddProp(Level.Crate, new Vector3(-3f, 0f, 3.2f), 15f, 0.8f);
         AddProp(Level.Crate, new Vector3(-2f, 0f, 3.6f), -10f, 0.8f);
         AddProp(Level.Crate, new Vector3(-2.5f, LevelModels.CrateSize, 3.4f), 30f, 0f);
-        AddProp(Level.Crate, new Vector3(2.3f, 0f, -3.9f), 25f, 0.8f);
+        AddProp(Level.Crate, new Vector3(2.2f, 0f, -3.3f), 25f, 0.8f);
         AddProp(Level.Pillar, new Vector3(2.8f, 0f, 3.5f), 0f, 0.75f);
-        AddProp(Level.Pillar, new Vector3(-2.4f, 0f, -3.9f), 0f, 0.75f);
+        AddProp(Level.Pillar, new Vector3(-2.2f, 0f, -3.5f), 0f, 0.75f);
         AddProp(Level.Pillar, new Vector3(0.4f, 0f, 4.6f), 0f, 0.75f);
     }
 

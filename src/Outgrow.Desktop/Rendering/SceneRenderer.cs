@@ -5,9 +5,9 @@ using DrawMode = Raylib_cs.DrawMode;
 using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
 using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
-using Rlgl = Raylib_cs.Rlgl;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Outgrow.Desktop.Rendering;
@@ -71,13 +71,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal bool ShadersValid => Raylib.IsShaderValid(lit.Shader) && Raylib.IsShaderValid(litInstanced.Shader);
 
-    /// <summary>Draws the frame into the current target, which it clears to the sky first.</summary>
-    public void Render(RenderFrame frame)
+    /// <summary>
+    /// Draws the frame into the window, which it clears to the sky first. The camera is sized to the window so
+    /// its screen points match what is drawn.
+    /// </summary>
+    public void Render(RenderFrame frame) => Render(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Draws the frame into a target of the given size (a render texture between BeginTextureMode and EndTextureMode).</summary>
+    public void Render(RenderFrame frame, int width, int height)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         stats = default;
         Camera camera = frame.Camera;
-        camera.SetPixelSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        camera.SetPixelSize(Math.Max(1, width), Math.Max(1, height));
         DrawSky(frame.Sky, camera.PixelWidth, camera.PixelHeight);
         Begin3D(camera);
         SetFrameUniforms(frame);
