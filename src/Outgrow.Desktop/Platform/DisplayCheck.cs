@@ -3,17 +3,17 @@ using System.Runtime.InteropServices;
 namespace Outgrow.Desktop.Platform;
 
 /// <summary>
-/// Tells whether a window can be opened. Raylib crashes inside window creation when there is no display,
-/// so we ask the X server ourselves first.
+/// Whether a window can be opened. raylib crashes the process (instead of failing) when X11 has no usable
+/// display, so ask X11 first.
 /// </summary>
 public static partial class DisplayCheck
 {
     public static bool HasDisplay()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        if (!OperatingSystem.IsLinux())
             return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            return false;
         try
         {
             IntPtr display = XOpenDisplay(IntPtr.Zero);
