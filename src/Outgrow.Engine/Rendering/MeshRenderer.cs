@@ -1,0 +1,149 @@
+using Outgrow.Engine.Objects;
+
+namespace Outgrow.Engine.Rendering;
+
+/// <summary>Draws a mesh at its object's placement. Enabled renderers are listed with the world's <see cref="RenderRegistry"/>.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>Material slots; the mesh is drawn once per slot (most meshes have one).</summary>
+    public Material[] Materials { get; set; } = [];
+
+    public Material? Material
+    {
+        get => Materials.Length > 0 ? Materials[0] : null;
+        set => Materials = value is null ? [] : [value];
+    }
+
+    public RenderPass Pass { get; set; } = RenderPass.Opaque;
+
+    /// <summary>Per-renderer overrides, created on first use so a shared material stays untouched.</summary>
+    public MaterialPropertyBlock? PropertyBlock { get; set; }
+
+    public MaterialPropertyBlock GetOrCreatePropertyBlock() => PropertyBlock ??= new MaterialPropertyBlock();
+
+    /// <summary>Radius of the soft round shadow under the object; 0 casts none.</summary>
+    public float ShadowRadius { get; set; }
+
+    protected override void OnEnable() => RenderRegistry.For(World).Add(this);
+
+    protected override void OnDisable() => RenderRegistry.For(World).Remove(this);
+
+    /// <summary>Adds this renderer's draws to a frame.</summary>
+    public void Submit(RenderFrame frame)
+    {
+        if (Mesh is null)
+            return;
+        var world = Transform.LocalToWorldMatrix;
+        float shadow = ShadowRadius * Transform.LossyScale.X;
+        for (int i = 0; i < Materials.Length; i++)
+            frame.Add(new DrawItem(Mesh, Materials[i], world, Pass) { Properties = PropertyBlock, ShadowRadius = i == 0 ? shadow : 0f });
+    }
+}
+
+/// <summary>A particle effect placed on an object, simulated each frame and drawn by the renderer.</summary>
+public sealed class ParticleEmitter : Component, IUpdatable
+{
+    public ParticleEffect? Effect { get; set; }
+
+    /// <summary>Start emitting when enabled.</summary>
+    public bool PlayOnEnable { get; set; } = true;
+
+    protected override void OnEnable()
+    {
+        RenderRegistry.For(World).Add(this);
+        if (Effect is not null)
+        {
+            Effect.Position = Transform.Position;
+            Effect.Rotation = Transform.Rotation;
+            if (PlayOnEnable)
+                Effect.Play();
+        }
+    }
+
+    protected override void OnDisable() => RenderRegistry.For(World).Remove(this);
+
+    public void OnUpdate()
+    {
+        if (Effect is null)
+            return;
+        Effect.Position = Transform.Position;
+        Effect.Rotation = Transform.Rotation;
+        Effect.Update(World.Time.DeltaTime);
+    }
+}
+
+/// <summary>The world's camera, light and sky as the game sets them; the renderer copies them into each frame.</summary>
+public sealed class CameraRig : Component
+{
+    public Camera Camera { get; } = new();
+    public DirectionalLight Light { get; set; } = new();
+    public SkyGradient Sky { get; set; } = new(new Color(0.55f, 0.78f, 1f), new Color(0.9f, 0.95f, 1f));
+
+    protected override void OnEnable() => World.SetService(this);
+
+    protected override void OnDisable()
+    {
+        if (World.GetService<CameraRig>() == this)
+            World.SetService<CameraRig>(null);
+    }
+
+    /// <summary>Copies the object's placement into the camera.</summary>
+    public void Sync()
+    {
+        Camera.Position = Transform.Position;
+        Camera.Rotation = Transform.Rotation;
+    }
+}
+
+/// <summary>Everything the renderer draws in a world, kept up to date by the components themselves.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<ParticleEmitter> emitters = [];
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    public static RenderRegistry For(World world)
+    {
+        RenderRegistry? registry = world.GetService<RenderRegistry>();
+        if (registry is null)
+        {
+            registry = new RenderRegistry();
+            world.SetService(registry);
+        }
+        return registry;
+    }
+
+    internal void Add(MeshRenderer r) => renderers.Add(r);
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(ParticleEmitter e) => emitters.Add(e);
+    internal void Remove(ParticleEmitter e) => emitters.Remove(e);
+
+    /// <summary>Fills a frame from the world: camera, light, sky, meshes and particles.</summary>
+    public void Collect(World world, RenderFrame frame)
+    {
+        frame.Clear();
+        CameraRig? rig = world.GetService<CameraRig>();
+        if (rig is not null)
+        {
+            rig.Sync();
+            frame.Camera.Position = rig.Camera.Position;
+            frame.Camera.Rotation = rig.Camera.Rotation;
+            frame.Camera.FieldOfView = rig.Camera.FieldOfView;
+            frame.Camera.NearClipPlane = rig.Camera.NearClipPlane;
+            frame.Camera.FarClipPlane = rig.Camera.FarClipPlane;
+            frame.Light = rig.Light;
+            frame.Sky = rig.Sky;
+        }
+        for (int i = 0; i < renderers.Count; i++)
+            renderers[i].Submit(frame);
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            if (emitters[i].Effect is { } effect)
+                frame.AddParticles(effect);
+        }
+    }
+}
