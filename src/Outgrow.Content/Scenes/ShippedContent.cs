@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 using Outgrow.Engine.Scenes;
 using Outgrow.Engine.UI;
 using Outgrow.Game.Core;
@@ -20,6 +21,10 @@ public sealed class ShippedContent : IGameContent
     private static void BuildMainScene(Scene scene)
     {
         _ = scene;
+        var camera = new GameObject("Main Camera");
+        camera.AddComponent(new CameraRig());
+        camera.Transform.Position = new Vector3(0, 18, -17);
+        camera.Transform.Rotation = Outgrow.Engine.Mathematics.Mathf.Euler(48, 0, 0);
         var loader = new GameObject("Bootstrap");
         loader.AddComponent(new FirstLevelLoader());
         StartupOverlay.Build();
@@ -28,8 +33,12 @@ public sealed class ShippedContent : IGameContent
     private static void BuildFirstLevel(Scene scene)
     {
         _ = scene;
-        var ground = new GameObject("Ground");
-        ground.AddComponent(new GroundPlane());
+        var models = new Outgrow.Content.Models.LevelModels(Outgrow.Content.Models.LevelPalette.ForLevel(0));
+        LevelDressing.Floor(models, 20, 20, Vector3.Zero);
+        LevelDressing.Border(models, 20, 20, Vector3.Zero);
+        LevelDressing.Prop("Crate", models.Crate, models.Material, new Vector3(-4, 0, 3), 20, 0.6f);
+        LevelDressing.Prop("Crate", models.Crate, models.Material, new Vector3(5, 0, -2), -10, 0.6f);
+        LevelDressing.Prop("Pillar", models.Pillar, models.Material, new Vector3(0, 0, 6), 0, 0.4f);
     }
 
     /// <summary>Begins loading the first level under the start-up overlay.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outgrow.Desktop.Drawing;
 using Outgrow.Desktop.Platform;
+using Outgrow.Desktop.Rendering;
 using Outgrow.Engine.Input;
 using Raylib_cs;
 
@@ -14,7 +15,8 @@ internal static unsafe class WindowRunner
     public static int Run(GameSession session, TextWriter output)
     {
         Options options = session.Options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Keep raylib's chatter out of the terminal; renderer tests read the captured lines.
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -27,7 +29,8 @@ internal static unsafe class WindowRunner
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
 
         var input = new RaylibInput();
-        var scene = new SceneDrawer();
+        using var renderer = new SceneRenderer();
+        var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
         using var font = new GameFont();
         var ui = new UiDrawer(font);
         bool wasFocused = true;
@@ -47,8 +50,9 @@ internal static unsafe class WindowRunner
                 wasFocused = focused;
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(SceneDrawer.Sky);
-                scene.Draw(session.World);
+                Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+                Outgrow.Engine.Rendering.RenderRegistry.For(session.World).Collect(session.World, renderFrame);
+                renderer.Render(renderFrame);
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 ui.Draw(session.World, screen);
                 DrawJoystick(session.World.Input.GetJoystick("Movement"));
@@ -73,8 +77,8 @@ internal static unsafe class WindowRunner
     {
         if (stick is null || !stick.Enabled || !stick.IsDragging)
             return;
-        Raylib.DrawCircleV(stick.Center, stick.RadiusPixels, new Color(255, 255, 255, 70));
-        Raylib.DrawCircleV(stick.Knob, stick.RadiusPixels * 0.45f, new Color(255, 255, 255, 170));
+        Raylib.DrawCircleV(stick.Center, stick.RadiusPixels, new Raylib_cs.Color(255, 255, 255, 70));
+        Raylib.DrawCircleV(stick.Knob, stick.RadiusPixels * 0.45f, new Raylib_cs.Color(255, 255, 255, 170));
     }
 
     private static bool SaveScreenshot(string path, TextWriter output)
