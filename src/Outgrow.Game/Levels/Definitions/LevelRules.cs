@@ -144,25 +144,12 @@ internal sealed partial class LevelReading
             {
                 float a = 2f * MathF.PI * s / steps;
                 Vector2 p = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-                if (!ground!.Contains(p) && DistanceToGround(p) > margin + 1e-3f)
+                if (!ground!.Contains(p) && ground.DistanceOutside(p) > margin + 1e-3f)
                     return p;
             }
         }
         return null;
     }
-
-    private float DistanceToGround(Vector2 p) => ground switch
-    {
-        RectangleGround r => PlaneGeometry.DistanceToBox(p, r.Center, r.Size, 0f),
-        CircleGround c => MathF.Max(0f, Vector2.Distance(p, c.Center) - c.Radius),
-        UnionGround u => u.Parts.Min(part => part switch
-        {
-            RectangleGround r => PlaneGeometry.DistanceToBox(p, r.Center, r.Size, 0f),
-            CircleGround c => MathF.Max(0f, Vector2.Distance(p, c.Center) - c.Radius),
-            _ => float.MaxValue,
-        }),
-        _ => float.MaxValue,
-    };
 
     /// <summary>Walls must frame the whole ground, so the floor never ends in a void and no figure walks off it.</summary>
     private void CheckEdgesWalled()
@@ -181,31 +168,36 @@ internal sealed partial class LevelReading
     }
 
     /// <summary>
-    /// Every figure, pick-up and marker must be reachable from the first figure: a figure sealed in a room could
-    /// never be killed and the level never won. On random levels the whole placement disc must be one region.
+    /// Figures, pick-ups and markers must all share one walkable region: a figure sealed in a room could never be
+    /// killed and the level never won. The region holding most of them is taken as the level; on random levels the
+    /// whole placement disc must belong to it too.
     /// </summary>
     private void CheckReachable(MapDefinition solids)
     {
-        if (characterPoints.Count == 0 || !characterPoints.Any(c => solids.IsWalkable(PlaneGeometry.Flatten(c.Point))))
+        var targets = characterPoints
+            .Concat(spawners.Select(s => (Path: ProblemList.Field(s.Path, "position"), Point: s.Spawner.Position)))
+            .Concat(groundPoints)
+            .Where(t => solids.IsWalkable(PlaneGeometry.Flatten(t.Point)))
+            .ToList();
+        if (targets.Count == 0)
             return;
         var grid = new WalkGrid(solids, GridStep);
-        (string startPath, Vector3 startPoint) = characterPoints.First(c => solids.IsWalkable(PlaneGeometry.Flatten(c.Point)));
-        bool[] reached = grid.FloodFrom(PlaneGeometry.Flatten(startPoint));
-
-        IEnumerable<(string Path, Vector3 Point)> targets = characterPoints
-            .Concat(spawners.Select(s => (ProblemList.Field(s.Path, "position"), s.Spawner.Position)))
-            .Concat(groundPoints);
-        foreach ((string path, Vector3 point) in targets)
+        int[] regions = grid.LabelRegions();
+        int[] regionOf = targets.Select(t => grid.RegionAt(regions, PlaneGeometry.Flatten(t.Point))).ToArray();
+        int main = regionOf.Where(r => r >= 0).GroupBy(r => r).OrderByDescending(g => g.Count()).ThenBy(g => Array.IndexOf(regionOf, g.Key)).Select(g => g.Key).FirstOrDefault(-1);
+        if (main < 0)
+            return;
+        string anchor = targets[Array.IndexOf(regionOf, main)].Path;
+        for (int i = 0; i < targets.Count; i++)
         {
-            Vector2 flat = PlaneGeometry.Flatten(point);
-            if (solids.IsWalkable(flat) && !grid.IsReached(reached, flat))
-                problems.Add(path, $"{PlaneGeometry.Format(point)} cannot be reached from {startPath}: walls or obstacles close it off");
+            if (regionOf[i] != main)
+                problems.Add(targets[i].Path, $"{PlaneGeometry.Format(targets[i].Point)} cannot be reached from {anchor}: walls or obstacles close it off");
         }
 
         if (isSpawnRandomly == true && mapSize is { } size
-            && grid.FirstUnreachedWithin(reached, PlaneGeometry.Flatten(mapCenter), size / 2f) is { } pocket)
+            && grid.FirstOutsideRegionWithin(regions, main, PlaneGeometry.Flatten(mapCenter), size / 2f) is { } pocket)
         {
-            problems.Add("manager.mapSize", $"random placement may put a figure at {PlaneGeometry.Format(pocket)}, which cannot be reached from {startPath}");
+            problems.Add("manager.mapSize", $"random placement may put a figure at {PlaneGeometry.Format(pocket)}, which cannot be reached from {anchor}");
         }
     }
 
@@ -258,46 +250,53 @@ internal sealed partial class LevelReading
             return best;
         }
 
-        public bool[] FloodFrom(Vector2 start)
+        /// <summary>Each walkable cell's region number (cells joined side by side share one); -1 where blocked.</summary>
+        public int[] LabelRegions()
         {
-            var reached = new bool[walkable.Length];
-            if (NearestWalkableCell(start) is not { } first)
-                return reached;
+            var regions = new int[walkable.Length];
+            Array.Fill(regions, -1);
             var queue = new Queue<int>();
-            queue.Enqueue(first);
-            reached[first] = true;
-            while (queue.Count > 0)
+            int next = 0;
+            for (int seed = 0; seed < walkable.Length; seed++)
             {
-                int cell = queue.Dequeue();
-                int x = cell % width, z = cell / width;
-                Visit(x - 1, z);
-                Visit(x + 1, z);
-                Visit(x, z - 1);
-                Visit(x, z + 1);
+                if (!walkable[seed] || regions[seed] >= 0)
+                    continue;
+                int region = next++;
+                regions[seed] = region;
+                queue.Enqueue(seed);
+                while (queue.Count > 0)
+                {
+                    int cell = queue.Dequeue();
+                    int x = cell % width, z = cell / width;
+                    Visit(x - 1, z, region);
+                    Visit(x + 1, z, region);
+                    Visit(x, z - 1, region);
+                    Visit(x, z + 1, region);
+                }
             }
-            return reached;
+            return regions;
 
-            void Visit(int x, int z)
+            void Visit(int x, int z, int region)
             {
                 if (x < 0 || z < 0 || x >= width || z >= depth)
                     return;
                 int i = z * width + x;
-                if (walkable[i] && !reached[i])
+                if (walkable[i] && regions[i] < 0)
                 {
-                    reached[i] = true;
+                    regions[i] = region;
                     queue.Enqueue(i);
                 }
             }
         }
 
-        public bool IsReached(bool[] reached, Vector2 p) => NearestWalkableCell(p) is { } cell && reached[cell];
+        public int RegionAt(int[] regions, Vector2 p) => NearestWalkableCell(p) is { } cell ? regions[cell] : -1;
 
-        public Vector2? FirstUnreachedWithin(bool[] reached, Vector2 center, float radius)
+        public Vector2? FirstOutsideRegionWithin(int[] regions, int region, Vector2 center, float radius)
         {
             for (int i = 0; i < walkable.Length; i++)
             {
                 Vector2 c = CellCenter(i % width, i / width);
-                if (walkable[i] && !reached[i] && Vector2.Distance(c, center) <= radius)
+                if (walkable[i] && regions[i] != region && Vector2.Distance(c, center) <= radius)
                     return c;
             }
             return null;

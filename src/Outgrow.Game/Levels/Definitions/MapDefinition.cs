@@ -7,8 +7,8 @@ public abstract record GroundShape
 {
     public abstract bool Contains(Vector2 point);
 
-    /// <summary>Distance from a point inside the shape to its edge; 0 outside.</summary>
-    public abstract float DepthInside(Vector2 point);
+    /// <summary>Distance from a point outside the shape to the shape; 0 inside.</summary>
+    public abstract float DistanceOutside(Vector2 point);
 
     /// <summary>Smallest axis-aligned rectangle holding the shape: (min, max).</summary>
     public abstract (Vector2 Min, Vector2 Max) Bounds { get; }
@@ -23,8 +23,7 @@ public sealed record RectangleGround(Vector2 Center, Vector2 Size) : GroundShape
     public override bool Contains(Vector2 point) =>
         MathF.Abs(point.X - Center.X) <= Size.X / 2f && MathF.Abs(point.Y - Center.Y) <= Size.Y / 2f;
 
-    public override float DepthInside(Vector2 point) =>
-        MathF.Max(0f, MathF.Min(Size.X / 2f - MathF.Abs(point.X - Center.X), Size.Y / 2f - MathF.Abs(point.Y - Center.Y)));
+    public override float DistanceOutside(Vector2 point) => PlaneGeometry.DistanceToBox(point, Center, Size, 0f);
 
     public override (Vector2 Min, Vector2 Max) Bounds => (Center - Size / 2f, Center + Size / 2f);
 
@@ -46,7 +45,7 @@ public sealed record CircleGround(Vector2 Center, float Radius) : GroundShape
 {
     public override bool Contains(Vector2 point) => Vector2.Distance(point, Center) <= Radius;
 
-    public override float DepthInside(Vector2 point) => MathF.Max(0f, Radius - Vector2.Distance(point, Center));
+    public override float DistanceOutside(Vector2 point) => MathF.Max(0f, Vector2.Distance(point, Center) - Radius);
 
     public override (Vector2 Min, Vector2 Max) Bounds => (Center - new Vector2(Radius), Center + new Vector2(Radius));
 
@@ -66,7 +65,7 @@ public sealed record UnionGround(IReadOnlyList<GroundShape> Parts) : GroundShape
 {
     public override bool Contains(Vector2 point) => Parts.Any(p => p.Contains(point));
 
-    public override float DepthInside(Vector2 point) => Parts.Max(p => p.DepthInside(point));
+    public override float DistanceOutside(Vector2 point) => Parts.Min(p => p.DistanceOutside(point));
 
     public override (Vector2 Min, Vector2 Max) Bounds
     {
@@ -84,20 +83,30 @@ public sealed record UnionGround(IReadOnlyList<GroundShape> Parts) : GroundShape
         }
     }
 
-    /// <summary>Only the stretches of each part's outline that are not inside another part.</summary>
+    /// <summary>The points of each part's outline where the union itself ends; edges shared with or covered by
+    /// another part lie inside it.</summary>
     public override IEnumerable<Vector2> OutlinePoints(float spacing)
     {
-        for (int i = 0; i < Parts.Count; i++)
+        foreach (GroundShape part in Parts)
         {
-            foreach (Vector2 p in Parts[i].OutlinePoints(spacing))
+            foreach (Vector2 p in part.OutlinePoints(spacing))
             {
-                bool covered = false;
-                for (int j = 0; j < Parts.Count && !covered; j++)
-                    covered = j != i && Parts[j].DepthInside(p) > 1e-3f;
-                if (!covered)
+                if (IsOnEdge(p))
                     yield return p;
             }
         }
+    }
+
+    private bool IsOnEdge(Vector2 p)
+    {
+        const float probe = 0.01f;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            if (!Contains(p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * probe))
+                return true;
+        }
+        return false;
     }
 }
 
