@@ -54,8 +54,9 @@ public sealed record ContentValidationResult(
 }
 
 /// <summary>
-/// The shipped scene list, level files and data tables. Everything is read on first use and kept; files with
-/// problems are reported through <see cref="ContentException"/> or <see cref="ValidateAll"/>, never half-used.
+/// The shipped scene list, level files and data tables. Everything is read on first use and kept (safe from any
+/// thread); files with problems are reported through <see cref="ContentException"/> or <see cref="ValidateAll"/>,
+/// never half-used.
 /// </summary>
 public sealed class ContentCatalog
 {
@@ -66,6 +67,7 @@ public sealed class ContentCatalog
     private static readonly Lazy<ContentCatalog> shipped = new(() => new ContentCatalog(new EmbeddedContentSource()));
 
     private readonly IContentSource source;
+    private readonly Lock cacheLock = new();
     private readonly Dictionary<int, ContentReadResult<LevelDefinition>> levels = [];
     private ContentReadResult<SceneList>? sceneList;
     private ContentReadResult<CollectibleTable>? collectibles;
@@ -101,12 +103,16 @@ public sealed class ContentCatalog
         IReadOnlyList<SceneEntry> scenes = Scenes;
         if (buildIndex <= 0 || buildIndex >= scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"Level scenes have build indices 1 to {scenes.Count - 1}.");
-        if (!levels.TryGetValue(buildIndex, out ContentReadResult<LevelDefinition>? result))
+        CollectibleTable table = Collectibles;
+        lock (cacheLock)
         {
-            result = ReadLevel(scenes[buildIndex], Collectibles);
-            levels[buildIndex] = result;
+            if (!levels.TryGetValue(buildIndex, out ContentReadResult<LevelDefinition>? result))
+            {
+                result = ReadLevel(scenes[buildIndex], table);
+                levels[buildIndex] = result;
+            }
+            return result;
         }
-        return result;
     }
 
     /// <summary>Checks the scene list, every data table and every level file, and collects all their problems.</summary>
@@ -154,15 +160,25 @@ public sealed class ContentCatalog
         return new ContentValidationResult(problems, bonus, tutorial, normal, Tables.Count);
     }
 
-    private ContentReadResult<SceneList> ReadSceneList() =>
-        sceneList ??= source.ReadText(SceneListFile) is { } text
-            ? SceneListReader.Read(SceneListFile, text)
-            : new(null, [new ContentProblem(SceneListFile, "", "is missing from the content")]);
+    private ContentReadResult<SceneList> ReadSceneList()
+    {
+        lock (cacheLock)
+        {
+            return sceneList ??= source.ReadText(SceneListFile) is { } text
+                ? SceneListReader.Read(SceneListFile, text)
+                : new(null, [new ContentProblem(SceneListFile, "", "is missing from the content")]);
+        }
+    }
 
-    private ContentReadResult<CollectibleTable> ReadCollectibles() =>
-        collectibles ??= source.ReadText(CollectibleTableFile) is { } text
-            ? CollectibleTableReader.Read(CollectibleTableFile, text)
-            : new(null, [new ContentProblem(CollectibleTableFile, "", "is missing from the content")]);
+    private ContentReadResult<CollectibleTable> ReadCollectibles()
+    {
+        lock (cacheLock)
+        {
+            return collectibles ??= source.ReadText(CollectibleTableFile) is { } text
+                ? CollectibleTableReader.Read(CollectibleTableFile, text)
+                : new(null, [new ContentProblem(CollectibleTableFile, "", "is missing from the content")]);
+        }
+    }
 
     private ContentReadResult<LevelDefinition> ReadLevel(SceneEntry entry, CollectibleTable table)
     {

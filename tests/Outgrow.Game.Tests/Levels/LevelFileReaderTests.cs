@@ -102,6 +102,8 @@ public class LevelFileReaderTests
         new("random placement with a small map", r => r.Manager()["isSpawnRandomly"] = true, "manager.mapSize", "random placement needs mapSize at least minDistance + 24 (34)"),
         new("random placement past the ground", r => { r.Manager()["isSpawnRandomly"] = true; r.Manager()["minDistance"] = 2; r.Manager()["mapSize"] = 30; }, "manager.mapSize", "which is outside the ground (mapSize/2 = 15 around mapCenter)"),
         new("playable area far off the ground", r => r.Manager()["mapSize"] = 60, "manager.mapSize", "more than 15 units off the ground"),
+        new("ground too big to check", r => r.Map()["ground"]!["size"] = Point(5000, 20), "map.ground", "spans 5000 x 20 units; a level's ground must fit in 200 x 200"),
+        new("spawner making too many pick-ups", r => r["spawners"]![0]!["amount"] = 100000, "spawners[0].amount", "must be between 1 and 100, not 100000"),
         new("marker off the ground", r => r["markers"] = new JsonArray(new JsonObject { ["kind"] = "point", ["name"] = "Spot", ["position"] = Point(30, 0, 0) }), "markers[0].position", "(30, 0, 0) is outside the ground"),
         new("marker with a stray field", r => r["markers"] = new JsonArray(new JsonObject { ["kind"] = "point", ["name"] = "Spot", ["position"] = Point(3, 0, 0), ["radius"] = 2 }), "markers[0].radius", "unknown field for a point"),
     ];
@@ -202,5 +204,108 @@ public class LevelFileReaderTests
         ContentProblem open = Assert.Single(Read(YardWithArm(w => w.RemoveAt(3))).Problems);
         Assert.Equal("map.walls", open.Path);
         Assert.Contains("first at (20, ", open.Reason, StringComparison.Ordinal);
+    }
+}
+
+public class LevelFileReaderRobustnessTests
+{
+    private static readonly JsonNode?[] Replacements = [null, "x", -1, 1e39, true, new JsonArray(), new JsonObject()];
+
+    /// <summary>Every field and entry of the fixture, as a way to replace it in a fresh copy.</summary>
+    private static IEnumerable<(string Where, Func<JsonNode, JsonNode?, bool> Replace)> Slots(JsonNode node, string where)
+    {
+        if (node is JsonObject o)
+        {
+            foreach ((string key, JsonNode? child) in o.ToList())
+            {
+                string path = where + "." + key;
+                yield return (path, (root, value) => Find(root, path) is JsonObject parent && Set(parent, key, value));
+                if (child is not null)
+                {
+                    foreach (var slot in Slots(child, path))
+                        yield return slot;
+                }
+            }
+        }
+        else if (node is JsonArray a)
+        {
+            for (int i = 0; i < a.Count; i++)
+            {
+                int index = i;
+                string path = $"{where}[{i}]";
+                yield return (path, (root, value) => Find(root, path) is JsonArray parent && Set(parent, index, value));
+                if (a[i] is { } child)
+                {
+                    foreach (var slot in Slots(child, path))
+                        yield return slot;
+                }
+            }
+        }
+    }
+
+    private static JsonNode? Find(JsonNode root, string path)
+    {
+        // The parent of the slot named by the path's last step.
+        int cut = Math.Max(path.LastIndexOf('.'), path.LastIndexOf('['));
+        JsonNode? node = root;
+        foreach (string step in path[..cut].Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string name = step;
+            var indices = new List<int>();
+            int bracket = step.IndexOf('[', StringComparison.Ordinal);
+            if (bracket >= 0)
+            {
+                name = step[..bracket];
+                indices.AddRange(step[bracket..].Split(['[', ']'], StringSplitOptions.RemoveEmptyEntries).Select(int.Parse));
+            }
+            node = name.Length > 0 ? node?[name] : node;
+            foreach (int i in indices)
+                node = node?[i];
+        }
+        return node;
+    }
+
+    private static bool Set(JsonObject parent, string key, JsonNode? value)
+    {
+        parent[key] = value?.DeepClone();
+        return true;
+    }
+
+    private static bool Set(JsonArray parent, int index, JsonNode? value)
+    {
+        parent[index] = value?.DeepClone();
+        return true;
+    }
+
+    [Fact]
+    public void AnyValueInAnyFieldIsReportedNeverThrown()
+    {
+        JsonNode original = JsonNode.Parse(LevelFixture.Json)!;
+        int tried = 0;
+        foreach ((string where, Func<JsonNode, JsonNode?, bool> replace) in Slots(original, "").ToList())
+        {
+            foreach (JsonNode? value in Replacements)
+            {
+                JsonNode copy = original.DeepClone();
+                Assert.True(replace(copy, value), where);
+                ContentReadResult<LevelDefinition> result = LevelFixture.Read(copy.ToJsonString());
+                Assert.True(result.IsValid || result.Problems.Count > 0, $"{where} = {value?.ToJsonString() ?? "null"}: refused without a reason");
+                Assert.All(result.Problems, p => Assert.Equal(LevelFixture.FileName, p.File));
+                tried++;
+            }
+        }
+        Assert.True(tried > 500, $"only {tried} variants tried");
+    }
+
+    [Fact]
+    public void ATruncatedFileIsReportedNeverThrown()
+    {
+        string json = LevelFixture.Json;
+        for (int length = 0; length < json.Length; length += 7)
+        {
+            ContentReadResult<LevelDefinition> result = LevelFixture.Read(json[..length]);
+            Assert.Null(result.Value);
+            Assert.NotEmpty(result.Problems);
+        }
     }
 }

@@ -69,6 +69,12 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
     private const float DefaultPlantRadius = 0.5f;
     private const float DefaultTileSize = 2f;
 
+    // Bounds that keep a hostile or mistyped file from costing the checks (and the game) unbounded time or memory.
+    private const float MaxGroundSpan = 200f;
+    private const float MaxMapSize = 1000f;
+    private const int MaxFigures = 50;
+    private static readonly NumberRange PickUpAmount = NumberRange.Between(1, 100);
+
     // What the cross-section rules look at; null where the file's value was refused.
     private readonly List<(string Path, Vector3 Point)> characterPoints = [];
     private readonly List<(string Path, Vector3 Point)> groundPoints = [];
@@ -127,7 +133,7 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         int before = problems.Count;
         managerKind = m.Enum<LevelManagerKind>("kind", required: true, "level manager kind");
         mapCenter = m.Point3("mapCenter") ?? d.MapCenter;
-        mapSize = m.Number("mapSize", NumberRange.Above(0), required: true);
+        mapSize = m.Number("mapSize", new NumberRange(0, MaxMapSize, MinExclusive: true), required: true);
         minDistance = m.Number("minDistance", NumberRange.AtLeast(0)) ?? d.MinDistance;
         float maxScaleSize = m.Number("maxScaleSize", NumberRange.Any) ?? d.MaxScaleSize;
         bool? isTimeLevel = m.Flag("isTimeLevel");
@@ -155,6 +161,11 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         isSpawnRandomly = m.Flag("isSpawnRandomly");
 
         List<CharacterPosition?>? positions = m.Array("characterPositions", true, ReadCharacterPosition, minCount: 1);
+        if (positions is not null && positions.Count > MaxFigures)
+        {
+            problems.Add(m.PathOf("characterPositions"), $"has {positions.Count} entries; a level holds at most {MaxFigures} figures");
+            positions = null;
+        }
         if (positions is not null)
         {
             characterCount = positions.Count;
@@ -276,6 +287,16 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
     {
         int before = problems.Count;
         ground = m.Object("ground", required: true) is { } g ? ReadGround(g, allowUnion: true) : null;
+        if (ground is not null)
+        {
+            (Vector2 min, Vector2 max) = ground.Bounds;
+            Vector2 span = max - min;
+            if (span.X > MaxGroundSpan || span.Y > MaxGroundSpan)
+            {
+                problems.Add(m.PathOf("ground"), FormattableString.Invariant($"spans {span.X} x {span.Y} units; a level's ground must fit in {MaxGroundSpan} x {MaxGroundSpan}"));
+                ground = null;
+            }
+        }
         float tileSize = m.Number("tileSize", NumberRange.Above(0)) ?? DefaultTileSize;
         LevelPalette? palette = m.Object("palette", required: true) is { } p ? ReadPalette(p) : null;
 
@@ -494,12 +515,12 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         {
             case "circle":
                 spawnerKind = SpawnerKind.Circle;
-                amount = s.Integer("amount", NumberRange.AtLeast(1), required: true) ?? 1;
-                radius = s.Number("radius", NumberRange.Above(0)) ?? radius;
+                amount = s.Integer("amount", PickUpAmount, required: true) ?? 1;
+                radius = s.Number("radius", new NumberRange(0, MaxGroundSpan, MinExclusive: true)) ?? radius;
                 break;
             case "rectangle":
                 spawnerKind = SpawnerKind.Rectangle;
-                amount = s.Integer("amount", NumberRange.AtLeast(1)) ?? SpawnerDefinition.DefaultRectangleAmount;
+                amount = s.Integer("amount", PickUpAmount) ?? SpawnerDefinition.DefaultRectangleAmount;
                 if (s.Point3("size") is { } given)
                 {
                     if (given.X <= 0f || given.Z <= 0f || given.Y < 0f)

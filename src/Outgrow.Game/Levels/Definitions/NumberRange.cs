@@ -24,6 +24,8 @@ public readonly record struct NumberRange(double Min, double Max, bool MinExclus
             return MinExclusive ? $"must be above {Show(Min)}, not {text}" : $"must be at least {Show(Min)}, not {text}";
         if (double.IsNegativeInfinity(Min))
             return $"must be at most {Show(Max)}, not {text}";
+        if (MinExclusive)
+            return $"must be above {Show(Min)} and at most {Show(Max)}, not {text}";
         return $"must be between {Show(Min)} and {Show(Max)}, not {text}";
     }
 
