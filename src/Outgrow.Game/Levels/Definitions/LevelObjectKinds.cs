@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Outgrow.Game.Levels.Definitions;
+
+public enum LevelFieldType
+{
+    Number,
+    Integer,
+    Flag,
+    Text,
+
+    /// <summary>A 3D point [x, y, z].</summary>
+    Point,
+
+    /// <summary>The name of a collectible parameter of the collectible table.</summary>
+    Collectible,
+
+    /// <summary>One of a fixed list of words.</summary>
+    Choice,
+}
+
+/// <summary>How one field of a level object is read and checked.</summary>
+public sealed record LevelFieldRule(string Name, LevelFieldType Type)
+{
+    public bool Required { get; init; }
+
+    /// <summary>The value an optional field takes when a file leaves it out; null for none.</summary>
+    public object? Default { get; init; }
+
+    public NumberRange Range { get; init; } = NumberRange.Any;
+
+    /// <summary>For points: the point must lie on the walkable ground.</summary>
+    public bool OnGround { get; init; }
+
+    public IReadOnlyList<string> Choices { get; init; } = [];
+
+    public static LevelFieldRule Number(string name, float? fallback = null, NumberRange? range = null) =>
+        new(name, LevelFieldType.Number) { Required = fallback is null, Default = fallback, Range = range ?? NumberRange.Any };
+
+    public static LevelFieldRule Integer(string name, int? fallback = null, NumberRange? range = null) =>
+        new(name, LevelFieldType.Integer) { Required = fallback is null, Default = fallback, Range = range ?? NumberRange.Any };
+
+    public static LevelFieldRule Flag(string name, bool fallback) => new(name, LevelFieldType.Flag) { Default = fallback };
+
+    public static LevelFieldRule Text(string name) => new(name, LevelFieldType.Text) { Required = true };
+
+    /// <summary>A required point that must lie on the walkable ground.</summary>
+    public static LevelFieldRule GroundPoint(string name) => new(name, LevelFieldType.Point) { Required = true, OnGround = true };
+
+    public static LevelFieldRule Point(string name) => new(name, LevelFieldType.Point) { Required = true };
+
+    /// <summary>Yaw in degrees, 0 when left out.</summary>
+    public static LevelFieldRule Yaw(string name = "yaw") => Number(name, 0f);
+
+    public static LevelFieldRule Collectible(string name) => new(name, LevelFieldType.Collectible) { Required = true };
+
+    public static LevelFieldRule Choice(string name, string fallback, params string[] choices) =>
+        new(name, LevelFieldType.Choice) { Default = fallback, Choices = choices };
+}
+
+/// <summary>One kind of level object and the fields it takes; every other field is rejected.</summary>
+public sealed record LevelObjectKind(string Name, IReadOnlyList<LevelFieldRule> Fields)
+{
+    public LevelObjectKind(string name, params LevelFieldRule[] fields) : this(name, (IReadOnlyList<LevelFieldRule>)fields) { }
+}
+
+/// <summary>One of the level file's object arrays and the kinds it accepts.</summary>
+public sealed class LevelObjectSection
+{
+    private readonly Dictionary<string, LevelObjectKind> kinds;
+
+    public LevelObjectSection(string field, IReadOnlyList<LevelObjectKind> kinds)
+    {
+        Field = field;
+        this.kinds = kinds.ToDictionary(k => k.Name, StringComparer.Ordinal);
+        KindNames = [.. kinds.Select(k => k.Name)];
+    }
+
+    /// <summary>The array's field name in the level file.</summary>
+    public string Field { get; }
+
+    public IReadOnlyList<string> KindNames { get; }
+
+    public bool TryGetKind(string name, out LevelObjectKind kind) => kinds.TryGetValue(name, out kind!);
+}
+
+/// <summary>
+/// The kinds each object array of a level file accepts. Adding a kind is one entry here with its field rules; the
+/// reader then accepts, checks and hands it over as a <see cref="LevelObjectDefinition"/>.
+/// </summary>
+public static class LevelObjectKinds
+{
+    /// <summary>Breakable and burnable props.</summary>
+    public static LevelObjectSection Props { get; } = new("props", []);
+
+    /// <summary>Puddles, teleport holes and other map devices.</summary>
+    public static LevelObjectSection Devices { get; } = new("devices", []);
+
+    /// <summary>Vents with sleeping or ambushing figures.</summary>
+    public static LevelObjectSection Vents { get; } = new("vents", []);
+
+    /// <summary>Named spots that code or hints point at.</summary>
+    public static LevelObjectSection Markers { get; } = new("markers",
+    [
+        new LevelObjectKind("point", LevelFieldRule.Text("name"), LevelFieldRule.GroundPoint("position")),
+    ]);
+
+    public static IReadOnlyList<LevelObjectSection> All { get; } = [Props, Devices, Vents, Markers];
+}
+
+/// <summary>A placed level object of a registered kind with its checked field values.</summary>
+public sealed record LevelObjectDefinition(string Kind, IReadOnlyDictionary<string, object> Fields)
+{
+    public float GetNumber(string field) => (float)Fields[field];
+
+    public int GetInteger(string field) => (int)Fields[field];
+
+    public bool GetFlag(string field) => (bool)Fields[field];
+
+    /// <summary>Text and choice fields.</summary>
+    public string GetText(string field) => (string)Fields[field];
+
+    public Vector3 GetPoint(string field) => (Vector3)Fields[field];
+
+    public CollectibleParameter GetCollectible(string field) => (CollectibleParameter)Fields[field];
+
+    public bool Has(string field) => Fields.ContainsKey(field);
+}
