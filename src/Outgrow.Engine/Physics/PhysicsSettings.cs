@@ -12,9 +12,14 @@ public sealed record PhysicsSettings
 
     public float GroundHeight { get; init; }
 
-    public int VelocityIterations { get; init; } = 10;
+    /// <summary>Solver substeps per step; contacts are found once per step.</summary>
+    public int Substeps { get; init; } = 4;
 
-    public int PositionIterations { get; init; } = 4;
+    /// <summary>Velocity iterations per substep.</summary>
+    public int VelocityIterations { get; init; } = 4;
+
+    /// <summary>Position-correction iterations per substep.</summary>
+    public int PositionIterations { get; init; } = 2;
 
     /// <summary>Seconds an island of bodies must stay below the sleep speeds before it sleeps.</summary>
     public float SleepTime { get; init; } = 0.5f;
@@ -28,6 +33,9 @@ public sealed record PhysicsSettings
 
     /// <summary>Approach speed below which contacts do not bounce, so resting bodies do not chatter.</summary>
     public float BounceThreshold { get; init; } = 1f;
+
+    /// <summary>Rolling resistance of spheres and capsules, as a fraction of their radius: what stops a dropped bottle rolling forever.</summary>
+    public float RollingResistance { get; init; } = 0.05f;
 
     public float MaxLinearSpeed { get; init; } = 200f;
 

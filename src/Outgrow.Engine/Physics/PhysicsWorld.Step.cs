@@ -21,6 +21,11 @@ public sealed partial class PhysicsWorld
         public float Friction;
         public float Restitution;
         public ulong Key;
+
+        // Rolling resistance for round shapes: an angular impulse bounded by the normal load times a lever.
+        public float RollingLever;
+        public Mat3 RollingMass;
+        public Vector3 RollingImpulse;
     }
 
     private struct Contact
@@ -31,7 +36,10 @@ public sealed partial class PhysicsWorld
         public Vector3 T1;
         public Vector3 T2;
         public Vector3 LocalA;
+        public Vector3 LocalB;
+        public float BaseSeparation;
         public float Separation;
+        public float Bounce;
         public float NormalMass;
         public float T1Mass;
         public float T2Mass;
@@ -78,7 +86,6 @@ public sealed partial class PhysicsWorld
         }
         StepCount++;
         RaisePendingExits();
-        float invDt = 1f / dt;
         stamp++;
         activeCount = 0;
         for (int i = 0; i < bodies.Count; i++)
@@ -86,40 +93,52 @@ public sealed partial class PhysicsWorld
             var body = bodies[i];
             if (!body.IsSleeping && body.Collider.Enabled)
             {
-                Activate(body, dt);
+                Activate(body);
             }
         }
         FindContacts(dt);
         CollectJoints();
-        PrepareContacts(invDt);
-        for (int i = 0; i < activeJointCount; i++)
+
+        // Contacts are found once per step; the solver runs several substeps over them, which holds joint chains
+        // and stacks far better than more iterations of one long step.
+        int substeps = Math.Max(1, Settings.Substeps);
+        float h = dt / substeps;
+        float invH = 1f / h;
+        for (int sub = 0; sub < substeps; sub++)
         {
-            activeJoints[i].Prepare(solverBodies, true);
-        }
-        for (int it = 0; it < Settings.VelocityIterations; it++)
-        {
+            IntegrateVelocities(h);
+            PrepareContacts(h, sub == 0);
             for (int i = 0; i < activeJointCount; i++)
             {
-                activeJoints[i].SolveVelocity(solverBodies, invDt);
+                activeJoints[i].Prepare(solverBodies, true);
             }
-            SolveContactVelocities();
-        }
-        for (int it = 0; it < Settings.PositionIterations; it++)
-        {
-            for (int i = 0; i < activeJointCount; i++)
+            // Joints go last in each pass: a limb pressed into the floor may sink a little, but must not come off.
+            for (int it = 0; it < Settings.VelocityIterations; it++)
             {
-                activeJoints[i].SolvePosition(solverBodies, invDt);
+                SolveContactVelocities();
+                for (int i = 0; i < activeJointCount; i++)
+                {
+                    activeJoints[i].SolveVelocity(solverBodies, invH);
+                }
             }
-            SolveContactPositions(invDt);
+            for (int it = 0; it < Settings.PositionIterations; it++)
+            {
+                SolveContactPositions(invH);
+                for (int i = 0; i < activeJointCount; i++)
+                {
+                    activeJoints[i].SolvePosition(solverBodies, invH);
+                }
+            }
+            IntegrateSolverPositions(h);
         }
-        IntegratePositions(dt);
+        WriteBack();
         UpdateSleep(dt);
         KeepManifolds();
         UpdateTriggers();
     }
 
     /// <summary>Puts a body in this step's solver, waking it and the bodies jointed to it.</summary>
-    private void Activate(RigidBody body, float dt)
+    private void Activate(RigidBody body)
     {
         if (body.ActiveStamp == stamp || !body.Collider.Enabled)
         {
@@ -138,36 +157,50 @@ public sealed partial class PhysicsWorld
         active[activeCount++] = body;
         body.SolverIndex = activeCount;
 
-        ref var v = ref body.VelocityRef;
-        ref var w = ref body.AngularVelocityRef;
         var invI = body.InverseInertiaWorld();
-        if (body.IsDynamic)
+        var state = new SolverBody
         {
-            float invMass = 1f / body.Mass;
-            var g = body.UseGravity ? Gravity : Vector3.Zero;
-            v += (g + body.Force * invMass) * dt;
-            w += invI.Transform(body.Torque) * dt;
-            v *= 1f / (1f + dt * body.LinearDrag);
-            w *= 1f / (1f + dt * body.AngularDrag);
-        }
-        body.Force = Vector3.Zero;
-        body.Torque = Vector3.Zero;
-        solverBodies[activeCount] = new SolverBody
-        {
-            V = v,
-            W = w,
+            V = body.VelocityRef,
+            W = body.AngularVelocityRef,
             InvMass = body.InverseMass,
             InvI = invI,
             Position = body.Position,
             Rotation = body.Rotation,
+            Dynamic = body.IsDynamic,
         };
+        if (body.IsDynamic)
+        {
+            state.LinearAcceleration = (body.UseGravity ? Gravity : Vector3.Zero) + body.Force / body.Mass;
+            state.AngularAcceleration = invI.Transform(body.Torque);
+            state.LinearDrag = body.LinearDrag;
+            state.AngularDrag = body.AngularDrag;
+            state.InverseInertiaLocal = body.InverseInertiaLocal;
+        }
+        solverBodies[activeCount] = state;
+        body.Force = Vector3.Zero;
+        body.Torque = Vector3.Zero;
 
         for (int j = 0; j < body.Joints.Count; j++)
         {
             if (body.Joints[j].Other(body) is { } other)
             {
-                Activate(other, dt);
+                Activate(other);
             }
+        }
+    }
+
+    private void IntegrateVelocities(float h)
+    {
+        for (int i = 1; i <= activeCount; i++)
+        {
+            ref var s = ref solverBodies[i];
+            if (!s.Dynamic)
+            {
+                continue;
+            }
+            s.V = (s.V + s.LinearAcceleration * h) * (1f / (1f + h * s.LinearDrag));
+            s.W = (s.W + s.AngularAcceleration * h) * (1f / (1f + h * s.AngularDrag));
+            s.InvI = Mat3.RotateDiagonal(s.Rotation, s.InverseInertiaLocal);
         }
     }
 
@@ -198,7 +231,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            float speed = body.VelocityRef.Length();
+            float speed = (body.VelocityRef + Gravity * dt).Length();
             float reach = SpeculativeBase + MathF.Min(speed * dt, SpeculativeMax);
             var box = c.ComputeBounds().Expand(reach);
             int count = CollectCandidates(box, ref pairCandidates);
@@ -244,7 +277,7 @@ public sealed partial class PhysicsWorld
                 }
                 if (otherBody is not null && otherBody.ActiveStamp != stamp)
                 {
-                    Activate(otherBody, dt);
+                    Activate(otherBody);
                 }
                 AddManifold(c, other, body.SolverIndex, otherBody?.SolverIndex ?? 0);
             }
@@ -281,22 +314,31 @@ public sealed partial class PhysicsWorld
             Friction = MathF.Sqrt(MathF.Max(0f, a.Friction * b.Friction)),
             Restitution = MathF.Max(a.Bounciness, b.Bounciness),
             Key = ((ulong)a.Id << 32) | b.Id,
+            RollingLever = Settings.RollingResistance * MathF.Max(RoundRadius(a), RoundRadius(b)),
         };
         ref var sa = ref solverBodies[indexA];
+        ref var sb = ref solverBodies[indexB];
         var inverseA = Quaternion.Conjugate(sa.Rotation);
+        var inverseB = Quaternion.Conjugate(sb.Rotation);
         for (int i = 0; i < n; i++)
         {
             var p = contactBuffer.Points[i];
             contacts[contactCount++] = new Contact
             {
-                RA = p - sa.Position,
-                RB = p - solverBodies[indexB].Position,
                 Normal = contactBuffer.Normals[i],
-                Separation = contactBuffer.Separations[i],
+                BaseSeparation = contactBuffer.Separations[i],
                 LocalA = Vector3.Transform(p - sa.Position, inverseA),
+                LocalB = Vector3.Transform(p - sb.Position, inverseB),
             };
         }
     }
+
+    private static float RoundRadius(Collider c) => c switch
+    {
+        SphereCollider s => s.Radius,
+        CapsuleCollider k => k.Radius,
+        _ => 0f,
+    };
 
     private void CollectJoints()
     {
@@ -318,38 +360,62 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void PrepareContacts(float invDt)
+    /// <summary>
+    /// Refreshes each contact for the bodies' current substep poses: anchors turn with their bodies and the separation
+    /// follows how far the two anchors moved along the normal since the contact was found.
+    /// </summary>
+    private void PrepareContacts(float h, bool first)
     {
-        float dt = 1f / invDt;
+        float invH = 1f / h;
         for (int m = 0; m < manifoldCount; m++)
         {
             ref var man = ref manifolds[m];
             ref var a = ref solverBodies[man.A];
             ref var b = ref solverBodies[man.B];
-            int previous = previousLookup.TryGetValue(man.Key, out int pi) ? pi : -1;
+            int previous = -1;
+            if (first && previousLookup.TryGetValue(man.Key, out int pi))
+            {
+                previous = pi;
+            }
+            if (man.RollingLever > 0f)
+            {
+                man.RollingMass = (a.InvI + b.InvI).Inverse();
+                if (first)
+                {
+                    man.RollingImpulse = previous >= 0 ? previousManifolds[previous].RollingImpulse : Vector3.Zero;
+                }
+                a.ApplyImpulse(Vector3.Zero, -man.RollingImpulse);
+                b.ApplyImpulse(Vector3.Zero, man.RollingImpulse);
+            }
             for (int k = man.Start; k < man.Start + man.Count; k++)
             {
                 ref var c = ref contacts[k];
                 var n = c.Normal;
-                c.T1 = Geometry.Perpendicular(n);
-                c.T2 = Vector3.Cross(n, c.T1);
+                c.RA = Vector3.Transform(c.LocalA, a.Rotation);
+                c.RB = Vector3.Transform(c.LocalB, b.Rotation);
+                c.Separation = c.BaseSeparation + Vector3.Dot(b.Position + c.RB - (a.Position + c.RA), n);
+                if (first)
+                {
+                    c.T1 = Geometry.Perpendicular(n);
+                    c.T2 = Vector3.Cross(n, c.T1);
+                }
                 c.NormalMass = InverseEffectiveMass(a, b, c.RA, c.RB, n);
                 c.T1Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T1);
                 c.T2Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T2);
-                float vn = Vector3.Dot(b.VelocityAt(c.RB) - a.VelocityAt(c.RA), n);
-                if (man.Restitution > 0f && vn < -Settings.BounceThreshold && c.Separation < -vn * dt)
+                if (first)
                 {
-                    c.Bias = -man.Restitution * vn;
+                    float vn = Vector3.Dot(b.VelocityAt(c.RB) - a.VelocityAt(c.RA), n);
+                    c.Bounce = man.Restitution > 0f && vn < -Settings.BounceThreshold && c.Separation < -vn * h * Settings.Substeps
+                        ? -man.Restitution * vn
+                        : 0f;
+                    if (previous >= 0)
+                    {
+                        MatchPrevious(previous, ref c);
+                    }
                 }
-                else
-                {
-                    // A gap may close this step but no further: that is what stops fast bodies tunnelling.
-                    c.Bias = c.Separation > 0f ? -c.Separation * invDt : 0f;
-                }
-                if (previous >= 0)
-                {
-                    MatchPrevious(previous, ref c);
-                }
+                // A gap may close this substep but no further: that is what stops fast bodies tunnelling.
+                c.Bias = c.Bounce > 0f ? c.Bounce : c.Separation > 0f ? -c.Separation * invH : 0f;
+                c.PseudoImpulse = 0f;
                 var impulse = n * c.NormalImpulse + c.T1 * c.T1Impulse + c.T2 * c.T2Impulse;
                 a.ApplyImpulse(-impulse, -Vector3.Cross(c.RA, impulse));
                 b.ApplyImpulse(impulse, Vector3.Cross(c.RB, impulse));
@@ -398,9 +464,11 @@ public sealed partial class PhysicsWorld
             ref var man = ref manifolds[m];
             ref var a = ref solverBodies[man.A];
             ref var b = ref solverBodies[man.B];
+            float load = 0f;
             for (int k = man.Start; k < man.Start + man.Count; k++)
             {
                 ref var c = ref contacts[k];
+                load += c.NormalImpulse;
                 float limit = man.Friction * c.NormalImpulse;
 
                 var dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
@@ -420,6 +488,21 @@ public sealed partial class PhysicsWorld
                 old = c.NormalImpulse;
                 c.NormalImpulse = MathF.Max(old + lambda, 0f);
                 ApplyContact(ref a, ref b, c.RA, c.RB, c.Normal * (c.NormalImpulse - old));
+            }
+            if (man.RollingLever > 0f)
+            {
+                var previous = man.RollingImpulse;
+                var impulse = previous + man.RollingMass.Transform(a.W - b.W);
+                float max = man.RollingLever * load;
+                float len2 = impulse.LengthSquared();
+                if (len2 > max * max)
+                {
+                    impulse *= max / MathF.Sqrt(len2);
+                }
+                man.RollingImpulse = impulse;
+                var delta = impulse - previous;
+                a.ApplyImpulse(Vector3.Zero, -delta);
+                b.ApplyImpulse(Vector3.Zero, delta);
             }
         }
     }
@@ -458,31 +541,40 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void IntegratePositions(float dt)
+    private void IntegrateSolverPositions(float h)
     {
         float maxV = Settings.MaxLinearSpeed;
         float maxW = Settings.MaxAngularSpeed;
+        for (int i = 1; i <= activeCount; i++)
+        {
+            ref var s = ref solverBodies[i];
+            s.V = ClampLength(s.V, maxV);
+            s.W = ClampLength(s.W, maxW);
+            s.Position += (s.V + s.Vp) * h;
+            var spin = s.W + s.Wp;
+            if (spin != Vector3.Zero)
+            {
+                var q = new Quaternion(spin * (0.5f * h), 0f) * s.Rotation;
+                s.Rotation = Quaternion.Normalize(new Quaternion(s.Rotation.X + q.X, s.Rotation.Y + q.Y, s.Rotation.Z + q.Z, s.Rotation.W + q.W));
+            }
+            s.Vp = Vector3.Zero;
+            s.Wp = Vector3.Zero;
+        }
+    }
+
+    private void WriteBack()
+    {
         for (int i = 0; i < activeCount; i++)
         {
             var body = active[i];
             ref var s = ref solverBodies[body.SolverIndex];
-            var v = ClampLength(s.V, maxV);
-            var w = ClampLength(s.W, maxW);
-            var position = s.Position + (v + s.Vp) * dt;
-            var spin = w + s.Wp;
-            var rotation = s.Rotation;
-            if (spin != Vector3.Zero)
-            {
-                var q = new Quaternion(spin * (0.5f * dt), 0f) * rotation;
-                rotation = Quaternion.Normalize(new Quaternion(rotation.X + q.X, rotation.Y + q.Y, rotation.Z + q.Z, rotation.W + q.W));
-            }
             if (body.IsDynamic)
             {
-                body.VelocityRef = v;
-                body.AngularVelocityRef = w;
+                body.VelocityRef = s.V;
+                body.AngularVelocityRef = s.W;
             }
             var c = body.Collider;
-            c.SetPoseInternal(position, rotation);
+            c.SetPoseInternal(s.Position, s.Rotation);
             if (c.Proxy >= 0)
             {
                 tree.Move(c.Proxy, c.ComputeBounds());

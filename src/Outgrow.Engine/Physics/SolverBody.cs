@@ -17,6 +17,14 @@ internal struct SolverBody
     public Vector3 Position;
     public Quaternion Rotation;
 
+    // What the body gains each second from gravity, forces and torques, and how its drag scales velocity per second.
+    public Vector3 LinearAcceleration;
+    public Vector3 AngularAcceleration;
+    public float LinearDrag;
+    public float AngularDrag;
+    public Vector3 InverseInertiaLocal;
+    public bool Dynamic;
+
     public void ApplyImpulse(Vector3 linear, Vector3 angular)
     {
         V += linear * InvMass;
