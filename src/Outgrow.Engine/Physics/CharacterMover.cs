@@ -170,36 +170,67 @@ public sealed class CharacterMover
     {
         var horizontal = new Vector3(d.X, 0f, d.Z);
         float vertical = d.Y;
+        // The capsule floats a skin above what it stands on, so the ground is a skin below the foot.
+        float footLimit = c.Y - Height * 0.5f - SkinWidth + StepOffset + 1e-3f;
         if (!grounded || StepOffset <= 0f || horizontal.LengthSquared() < 1e-12f)
         {
-            Slide(ref c, d, float.PositiveInfinity);
+            Slide(ref c, d, footLimit);
+            if (grounded && vertical <= 0f)
+            {
+                SnapToGround(ref c, StepOffset, footLimit);
+            }
             return;
         }
 
         // Step up, across, then back down: the capsule's round bottom alone would ride over anything below its middle.
-        float footLimit = c.Y - Height * 0.5f + StepOffset + SkinWidth;
+        var start = c;
+        var startFlags = flags;
         float up = StepOffset + MathF.Max(vertical, 0f);
         float startY = c.Y;
         Sweep(ref c, new Vector3(0f, up, 0f), out _);
         float raised = c.Y - startY;
         Slide(ref c, horizontal, footLimit);
-
         float down = MathF.Max(raised - MathF.Max(vertical, 0f), 0f) + MathF.Max(-vertical, 0f);
-        float probe = down + (vertical <= 0f ? StepOffset : 0f);
-        var probed = c;
-        if (Sweep(ref probed, new Vector3(0f, -probe, 0f), out var ground) && ground.Normal.Y >= WalkableCos)
+        if (SnapToGround(ref c, down + (vertical <= 0f ? StepOffset : 0f), footLimit))
         {
-            c = probed;
-            RecordHit(ground, -Vector3.UnitY, probe);
+            return;
         }
-        else if (down > 0f)
+
+        // No footing where the stepped move ended (a ledge, or a step too tall): move as if there were no step.
+        c = start;
+        flags = startFlags;
+        Slide(ref c, d, footLimit);
+        if (vertical <= 0f)
         {
-            Slide(ref c, new Vector3(0f, -down, 0f), float.PositiveInfinity);
+            SnapToGround(ref c, StepOffset, footLimit);
         }
     }
 
     /// <summary>
-    /// Collide-and-slide. Surfaces too steep to walk, or touched above <paramref name="footLimit"/>, are treated as
+    /// Drops the capsule onto footing within <paramref name="distance"/> below. Standing on a box edge counts whatever
+    /// its angle, so walking down stairs rolls over each nosing instead of dropping off it; an edge above the step
+    /// height is never footing.
+    /// </summary>
+    private bool SnapToGround(ref Vector3 c, float distance, float footLimit)
+    {
+        var probed = c;
+        if (distance <= 0f || !Sweep(ref probed, new Vector3(0f, -distance, 0f), out var ground) || ground.Normal.Y <= 0f)
+        {
+            return false;
+        }
+        bool edge = IsBoxEdge(ground);
+        if (!(ground.Normal.Y >= WalkableCos || edge) || (edge && ground.Point.Y > footLimit))
+        {
+            return false;
+        }
+        c = probed;
+        RecordHit(ground, -Vector3.UnitY, distance);
+        flags |= CollisionFlags.Below;
+        return true;
+    }
+
+    /// <summary>
+    /// Collide-and-slide. Surfaces too steep to walk, and box edges above <paramref name="footLimit"/>, are treated as
     /// upright walls so sliding along them never lifts the capsule.
     /// </summary>
     private void Slide(ref Vector3 c, Vector3 delta, float footLimit)
@@ -222,7 +253,7 @@ public sealed class CharacterMover
             }
             RecordHit(hit, dir, len);
             var n = hit.Normal;
-            bool flatten = !float.IsPositiveInfinity(footLimit) && n.Y > 0f && (n.Y < walkable || hit.Point.Y > footLimit);
+            bool flatten = n.Y > 0f && (n.Y < walkable || (hit.Point.Y > footLimit && IsBoxEdge(hit)));
             if (flatten)
             {
                 var flat = new Vector3(n.X, 0f, n.Z);
@@ -271,6 +302,23 @@ public sealed class CharacterMover
             }
             delta = next;
         }
+    }
+
+    /// <summary>
+    /// Whether the hit is on a box's edge or corner. A round bottom meets an edge at a walkable-looking angle even when
+    /// it is the top of a step too tall to climb, so edges are judged by height; faces and round surfaces by slope,
+    /// so long strides up a ramp are not mistaken for steps.
+    /// </summary>
+    private static bool IsBoxEdge(in SweepHit hit)
+    {
+        if (hit.Collider is not BoxCollider box)
+        {
+            return false;
+        }
+        var local = box.ToLocal(hit.Point);
+        var h = box.HalfExtents - new Vector3(1e-3f);
+        int onFaces = (MathF.Abs(local.X) >= h.X ? 1 : 0) + (MathF.Abs(local.Y) >= h.Y ? 1 : 0) + (MathF.Abs(local.Z) >= h.Z ? 1 : 0);
+        return onFaces >= 2;
     }
 
     private static Vector3 Clip(Vector3 v, Vector3 n)

@@ -326,7 +326,7 @@ public class RigidBodyTests
         Assert.True(slept > 0, $"still moving: {string.Join(", ", parts.Select(b => b.Velocity.Length().ToString("0.00")))}");
         // Free fall from 6 m reaches about 11 m/s; more means the solver threw something.
         Assert.True(fastest < 14f, $"a part reached {fastest} m/s");
-        Assert.True(worstJoint < 0.1f, $"a joint opened by {worstJoint}");
+        Assert.True(worstJoint < 0.08f, $"a joint opened by {worstJoint}");
         Assert.True(worstLateJoint < 0.03f, $"a joint stayed open by {worstLateJoint}");
         Assert.True(Lowest(world) > -0.05f, $"a part sank to {Lowest(world)}");
         foreach (var j in joints.OfType<BallJoint>())
