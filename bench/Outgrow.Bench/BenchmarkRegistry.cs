@@ -5,5 +5,6 @@ internal static class BenchmarkRegistry
 {
     public static readonly IReadOnlyDictionary<string, Action<BenchReport>> All = new Dictionary<string, Action<BenchReport>>
     {
+        ["physics"] = PhysicsBench.Run,
     };
 }

@@ -40,15 +40,15 @@ public readonly struct Aabb(Vector3 min, Vector3 max)
         }
     }
 
-    /// <summary>Slab test of a ray given as origin and per-axis inverse direction, within [0, maxT].</summary>
-    public bool RayOverlaps(Vector3 origin, Vector3 invDir, float maxT)
+    /// <summary>Slab test of a ray given as origin and per-axis inverse direction, within [0, maxT]; gives the entry distance.</summary>
+    public bool RayOverlaps(Vector3 origin, Vector3 invDir, float maxT, out float enter)
     {
         var t1 = (Min - origin) * invDir;
         var t2 = (Max - origin) * invDir;
         var tMin = Vector3.Min(t1, t2);
         var tMax = Vector3.Max(t1, t2);
         // NaN from 0 * inf (origin on a slab face of a parallel ray) must not reject, so compare in the keeping direction.
-        float enter = MathF.Max(MathF.Max(Nz(tMin.X, float.NegativeInfinity), Nz(tMin.Y, float.NegativeInfinity)), MathF.Max(Nz(tMin.Z, float.NegativeInfinity), 0f));
+        enter = MathF.Max(MathF.Max(Nz(tMin.X, float.NegativeInfinity), Nz(tMin.Y, float.NegativeInfinity)), MathF.Max(Nz(tMin.Z, float.NegativeInfinity), 0f));
         float exit = MathF.Min(MathF.Min(Nz(tMax.X, float.PositiveInfinity), Nz(tMax.Y, float.PositiveInfinity)), MathF.Min(Nz(tMax.Z, float.PositiveInfinity), maxT));
         return enter <= exit;
     }

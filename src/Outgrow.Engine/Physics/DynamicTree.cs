@@ -39,6 +39,7 @@ internal sealed class DynamicTree
     private int root = Null;
     private int freeList;
     private int[] stack = new int[64];
+    private float[] entries = new float[64];
 
     public DynamicTree()
     {
@@ -125,17 +126,23 @@ internal sealed class DynamicTree
             return;
         }
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (!Inflated(root, inflate).RayOverlaps(origin, inv, maxT, out float rootEnter))
+        {
+            return;
+        }
         int top = 0;
-        stack[top++] = root;
+        stack[top] = root;
+        entries[top++] = rootEnter;
         while (top > 0)
         {
-            int id = stack[--top];
-            ref var node = ref nodes[id];
-            var box = inflate > 0f ? node.Box.Expand(inflate) : node.Box;
-            if (!box.RayOverlaps(origin, inv, maxT))
+            top--;
+            int id = stack[top];
+            // A box entered beyond the best hit so far cannot hold a nearer one.
+            if (entries[top] > maxT)
             {
                 continue;
             }
+            ref var node = ref nodes[id];
             if (node.IsLeaf)
             {
                 maxT = visitor.Visit(node.Item, maxT);
@@ -143,21 +150,39 @@ internal sealed class DynamicTree
                 {
                     return;
                 }
+                continue;
             }
-            else
+            bool hit1 = Inflated(node.Child1, inflate).RayOverlaps(origin, inv, maxT, out float t1);
+            bool hit2 = Inflated(node.Child2, inflate).RayOverlaps(origin, inv, maxT, out float t2);
+            EnsureStack(top + 2);
+            // Push the farther child first so the nearer is walked first and its hits clip the other.
+            if (hit1 && hit2 && t1 <= t2)
             {
-                EnsureStack(top + 2);
-                stack[top++] = node.Child1;
-                stack[top++] = node.Child2;
+                stack[top] = node.Child2;
+                entries[top++] = t2;
+                hit2 = false;
+            }
+            if (hit1)
+            {
+                stack[top] = node.Child1;
+                entries[top++] = t1;
+            }
+            if (hit2)
+            {
+                stack[top] = node.Child2;
+                entries[top++] = t2;
             }
         }
     }
+
+    private Aabb Inflated(int id, float inflate) => inflate > 0f ? nodes[id].Box.Expand(inflate) : nodes[id].Box;
 
     private void EnsureStack(int size)
     {
         if (size > stack.Length)
         {
             Array.Resize(ref stack, stack.Length * 2);
+            Array.Resize(ref entries, stack.Length);
         }
     }
 

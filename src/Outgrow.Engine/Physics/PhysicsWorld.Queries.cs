@@ -123,13 +123,14 @@ public sealed partial class PhysicsWorld
             Triggers = triggers,
         };
         float maxT = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        tree.RayCast(origin, dir, maxT, radius, ref visitor);
-        if (Ground is { Enabled: true } ground && Passes(ground, layerMask, triggers) &&
-            Cast(ground, origin, dir, radius, visitor.Found ? visitor.Hit.Distance : maxT, out var groundHit))
+        // The ground is checked first: most rays on a map end on it, and its distance clips the tree walk.
+        if (Ground is { Enabled: true } ground && Passes(ground, layerMask, triggers) && Cast(ground, origin, dir, radius, maxT, out var groundHit))
         {
             visitor.Found = true;
             visitor.Hit = groundHit;
+            maxT = groundHit.Distance;
         }
+        tree.RayCast(origin, dir, maxT, radius, ref visitor);
         hit = visitor.Hit;
         return visitor.Found;
     }

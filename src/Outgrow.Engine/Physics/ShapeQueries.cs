@@ -137,7 +137,21 @@ internal static class ShapeQueries
                 var box = (BoxCollider)c;
                 var h = box.HalfExtents;
                 var la = c.ToLocal(a);
-                var lb = c.ToLocal(b);
+                if (a == b)
+                {
+                    // A sphere: the clamped centre is the closest point, or the nearest face when inside.
+                    var q = Vector3.Clamp(la, -h, h);
+                    var d = la - q;
+                    float d2p = d.LengthSquared();
+                    if (d2p > 0f)
+                    {
+                        float lenp = MathF.Sqrt(d2p);
+                        normal = c.ToWorldDirection(d / lenp);
+                        pointOnCollider = c.ToWorld(q);
+                        return lenp - r;
+                    }
+                }
+                var lb = a == b ? la : c.ToLocal(b);
                 if (Geometry.SegmentTouchesBox(la, lb, h))
                 {
                     float depth = Geometry.SegmentBoxPenetration(la, lb, h, out var n);
