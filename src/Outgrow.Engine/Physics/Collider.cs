@@ -17,8 +17,6 @@ public enum ShapeKind
 /// </summary>
 public abstract class Collider
 {
-    private static uint nextId;
-
     private Vector3 position;
     private Quaternion rotation = Quaternion.Identity;
     private int layer;
@@ -33,13 +31,12 @@ public abstract class Collider
     internal int Proxy = -1;
     internal int Slot = -1;
 
-    /// <summary>Never reused, so a pair key cannot be confused with a later collider's.</summary>
-    internal readonly uint Id;
+    /// <summary>Given by the world on every add and never reused there, so a pair key cannot be confused with a later collider's.</summary>
+    internal uint Id;
 
     private protected Collider(ShapeKind kind)
     {
         Kind = kind;
-        Id = Interlocked.Increment(ref nextId);
     }
 
     public ShapeKind Kind { get; }

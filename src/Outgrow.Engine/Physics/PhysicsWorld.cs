@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Joint> joints = new(16);
     private readonly uint[] layerCollisions = new uint[Layers.Count];
     private int[] candidates = new int[64];
+    private uint lastColliderId;
 
     public PhysicsWorld(PhysicsSettings? settings = null)
     {
@@ -28,7 +29,7 @@ public sealed partial class PhysicsWorld
         Array.Fill(layerCollisions, Layers.All);
         if (Settings.GroundPlane)
         {
-            Ground = new GroundPlane(Settings.GroundHeight) { World = this };
+            Ground = new GroundPlane(Settings.GroundHeight) { World = this, Id = ++lastColliderId };
         }
         InitSolver();
     }
@@ -87,6 +88,7 @@ public sealed partial class PhysicsWorld
         }
         colliders[slot] = collider;
         collider.Slot = slot;
+        collider.Id = ++lastColliderId;
         collider.World = this;
         if (collider.Enabled)
         {

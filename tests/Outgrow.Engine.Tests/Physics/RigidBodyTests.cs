@@ -359,4 +359,39 @@ public class RigidBodyTests
         Assert.True(MathF.Abs(hinge.Angle) > 0.3f, $"door turned only {hinge.Angle}");
         Assert.Equal(0.5f, new Vector2(door.Position.X, door.Position.Z).Length(), 0.01f);
     }
+
+    [Fact]
+    public void The_same_scene_replays_bit_for_bit()
+    {
+        static List<(Vector3, Quaternion)> Run()
+        {
+            var (world, bodies, figure) = AllocationTests.Map(5);
+            for (int i = 0; i < 250; i++)
+            {
+                if (i == 100)
+                {
+                    world.Explode(10f, Vector3.Zero, 6f, 1f);
+                }
+                figure.SimpleMove(new Vector3(3, 0, 1), Dt);
+                world.Step(Dt);
+            }
+            return [.. bodies.Select(b => (b.Position, b.Rotation)), (figure.Position, Quaternion.Identity)];
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Bodies_on_layers_set_apart_fall_through_each_other_but_not_the_floor()
+    {
+        var world = GroundWorld();
+        world.SetLayerCollision(Layers.BrokenPieces, Layers.LooseObject, false);
+        var crate = world.AddBody(new BoxCollider(new Vector3(0.5f)) { Position = new Vector3(0, 0.5f, 0), Layer = Layers.LooseObject }, 1f);
+        var piece = world.AddBody(new BoxCollider(new Vector3(0.2f)) { Position = new Vector3(0, 3f, 0), Layer = Layers.BrokenPieces }, 1f);
+        var other = world.AddBody(new BoxCollider(new Vector3(0.2f)) { Position = new Vector3(0.8f, 3f, 0) }, 1f);
+        world.Add(new BoxCollider(new Vector3(0.3f, 0.1f, 0.3f)) { Position = new Vector3(0.8f, 1.5f, 0), Layer = Layers.LooseObject });
+        StepUntilAllSleep(world, 5f);
+        Assert.Equal(0.2f, piece.Position.Y, 0.02f);
+        Assert.Equal(0.5f, crate.Position.Y, 0.02f);
+        Assert.Equal(1.8f, other.Position.Y, 0.02f);
+    }
 }
