@@ -9,7 +9,6 @@ namespace Outgrow.Engine.Physics;
 public abstract class Joint
 {
     private protected const float Beta = 0.2f;
-    private protected const float LimitMargin = 0.05f;
 
     private protected readonly Vector3 LocalAnchorA;
     private protected readonly Vector3 LocalAnchorB;
@@ -169,7 +168,7 @@ public sealed class BallJoint : Joint
             float len = cross.Length();
             var axis = len > 1e-6f ? cross / len : Geometry.Perpendicular(aA);
             // The angle grows as B turns about aA×aB, so the limit pushes against that direction.
-            swing.Prepare(ref a, ref b, -axis, SwingLimit - angle, LimitMargin, warmStart);
+            swing.Prepare(ref a, ref b, -axis, SwingLimit - angle, warmStart);
         }
         else
         {
@@ -178,8 +177,8 @@ public sealed class BallJoint : Joint
         if (TwistMin < TwistMax)
         {
             float twist = TwistAngle(aA, aB, Rotate(a, refA), Rotate(b, refB));
-            twistLow.Prepare(ref a, ref b, aA, twist - TwistMin, LimitMargin, warmStart);
-            twistHigh.Prepare(ref a, ref b, -aA, TwistMax - twist, LimitMargin, warmStart);
+            twistLow.Prepare(ref a, ref b, aA, twist - TwistMin, warmStart);
+            twistHigh.Prepare(ref a, ref b, -aA, TwistMax - twist, warmStart);
         }
         else
         {
@@ -299,8 +298,8 @@ public sealed class HingeJoint : Joint
         if (LowerLimit < UpperLimit)
         {
             float angle = HingeAngle(aA, Rotate(a, refA), Rotate(b, refB));
-            low.Prepare(ref a, ref b, aA, angle - LowerLimit, LimitMargin, warmStart);
-            high.Prepare(ref a, ref b, -aA, UpperLimit - angle, LimitMargin, warmStart);
+            low.Prepare(ref a, ref b, aA, angle - LowerLimit, warmStart);
+            high.Prepare(ref a, ref b, -aA, UpperLimit - angle, warmStart);
         }
         else
         {

@@ -147,7 +147,11 @@ internal static class Narrow
                 RoundRound(a, b, margin, buffer);
                 break;
         }
-        buffer.Reduce();
+        // A tumbling box's every corner may be near the floor: keep them all, or the one swinging down is missed.
+        if (b.Kind != ShapeKind.Plane)
+        {
+            buffer.Reduce();
+        }
         if (flip)
         {
             buffer.Flip();

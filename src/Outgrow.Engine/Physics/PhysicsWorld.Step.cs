@@ -231,8 +231,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            float speed = (body.VelocityRef + Gravity * dt).Length();
-            float reach = SpeculativeBase + MathF.Min(speed * dt, SpeculativeMax);
+            float reach = SpeculativeBase + Reach(body, dt);
             var box = c.ComputeBounds().Expand(reach);
             int count = CollectCandidates(box, ref pairCandidates);
             for (int k = 0; k < count; k++)
@@ -264,7 +263,7 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    margin += MathF.Min(otherBody.VelocityRef.Length() * dt, SpeculativeMax);
+                    margin += Reach(otherBody, dt);
                 }
                 else if (!body.IsDynamic)
                 {
@@ -290,6 +289,17 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// How far any point of the body can travel this step: a tumbling piece's corners move faster than its centre,
+    /// and contacts must be found before a corner swings into the floor.
+    /// </summary>
+    private float Reach(RigidBody body, float dt)
+    {
+        float linear = (body.VelocityRef + (body.IsDynamic ? Gravity * dt : Vector3.Zero)).Length();
+        float angular = body.AngularVelocityRef.Length() * body.Collider.Bounds.Extents.Length();
+        return MathF.Min((linear + angular) * dt, SpeculativeMax);
     }
 
     private void AddManifold(Collider a, Collider b, int indexA, int indexB)

@@ -195,9 +195,11 @@ public sealed class RigidBody
     }
 
     /// <summary>
-    /// Pushes the body away from <paramref name="center"/> with <paramref name="force"/> falling off linearly to zero at
-    /// <paramref name="radius"/>. The push acts at the collider's point nearest the centre, so it also spins the body.
-    /// <paramref name="upwardsModifier"/> lowers the centre used for the direction by that much, lifting the push upward.
+    /// Pushes the body away from <paramref name="center"/> with <paramref name="force"/> (an impulse unless
+    /// <paramref name="mode"/> says otherwise) falling off linearly to zero at <paramref name="radius"/>, measured to the
+    /// collider's nearest point. <paramref name="upwardsModifier"/> lowers the centre used for the direction by that
+    /// much, lifting the push upward. A blast presses on the whole near side, so its resultant passes near the centre:
+    /// the push acts a quarter of the way out towards the nearest point, which spins pieces without flinging them into a blur.
     /// </summary>
     public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Impulse)
     {
@@ -214,7 +216,7 @@ public sealed class RigidBody
         float scale = force * (1f - distance / radius);
         var from = center - Vector3.UnitY * upwardsModifier;
         var dir = ShapeQueries.SafeNormalize(Position - from, Vector3.UnitY);
-        AddForceAtPosition(dir * scale, nearest, mode);
+        AddForceAtPosition(dir * scale, Vector3.Lerp(Position, nearest, 0.25f), mode);
     }
 
     internal Mat3 InverseInertiaWorld() =>

@@ -52,14 +52,13 @@ internal struct AngularLimit
     public float PseudoImpulse;
     public bool Active;
 
-    public void Prepare(ref SolverBody a, ref SolverBody b, Vector3 axis, float c, float margin, bool warmStart)
+    /// <summary>
+    /// Always solved while the limit exists: far from it the row only stops an approach faster than the gap allows,
+    /// which keeps the warm-start impulse instead of dropping it each time the limit is left and met again.
+    /// </summary>
+    public void Prepare(ref SolverBody a, ref SolverBody b, Vector3 axis, float c, bool warmStart)
     {
-        Active = c < margin;
-        if (!Active)
-        {
-            Impulse = 0f;
-            return;
-        }
+        Active = true;
         Axis = axis;
         C = c;
         float k = Vector3.Dot(axis, a.InvI.Transform(axis)) + Vector3.Dot(axis, b.InvI.Transform(axis));

@@ -12,6 +12,19 @@ public class RigidBodyTests
 
     private static float Lowest(PhysicsWorld world) => world.Bodies.Min(b => b.Collider.Bounds.Min.Y);
 
+    /// <summary>Kinetic energy, linear and rotational, plus potential energy above y = 0 under the default gravity.</summary>
+    private static float Energy(IEnumerable<RigidBody> bodies)
+    {
+        float e = 0f;
+        foreach (var b in bodies)
+        {
+            var w = Vector3.Transform(b.AngularVelocity, Quaternion.Conjugate(b.Rotation));
+            var i = b.Inertia;
+            e += 0.5f * b.Mass * b.Velocity.LengthSquared() + 0.5f * (i.X * w.X * w.X + i.Y * w.Y * w.Y + i.Z * w.Z * w.Z) + b.Mass * 9.81f * b.Position.Y;
+        }
+        return e;
+    }
+
     private static int StepUntilAllSleep(PhysicsWorld world, float seconds, Action? eachStep = null)
     {
         int steps = (int)(seconds / Dt);
@@ -116,6 +129,50 @@ public class RigidBodyTests
             .Select(b => $"{b.Collider.Kind} at {b.Position} v {b.Velocity.Length():0.000} w {b.AngularVelocity.Length():0.000}")));
         Assert.True(lowest > -0.05f, $"a piece sank to {lowest}");
         Assert.True(fastest < 25f, $"a piece reached {fastest} m/s");
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(4f)]
+    public void A_crate_blown_into_pieces_scatters_lands_and_settles(float force)
+    {
+        var world = GroundWorld();
+        world.Add(new BoxCollider(new Vector3(0.2f, 5f, 30f)) { Position = new Vector3(4f, 5f, 0) });
+        var pieces = new List<RigidBody>();
+        for (int x = 0; x < 3; x++)
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                for (int z = 0; z < 3; z++)
+                {
+                    var c = new BoxCollider(new Vector3(0.15f, 0.15f, 0.15f)) { Position = new Vector3(x * 0.3f - 0.3f, 0.15f + y * 0.3f, z * 0.3f - 0.3f), Layer = Layers.BrokenPieces };
+                    pieces.Add(world.AddBody(c, 0.3f));
+                }
+            }
+        }
+        world.Explode(force, new Vector3(0.05f, 0.3f, -0.02f), 3f, 0.5f);
+        float blast = Energy(pieces);
+        float highest = 0f;
+        float lowest = float.MaxValue;
+        float most = 0f;
+        float spread = 0f;
+        int steps = StepUntilAllSleep(world, 20f, () =>
+        {
+            most = MathF.Max(most, Energy(pieces));
+            foreach (var p in pieces)
+            {
+                highest = MathF.Max(highest, p.Position.Y);
+                lowest = MathF.Min(lowest, p.Collider.Bounds.Min.Y);
+                spread = MathF.Max(spread, new Vector2(p.Position.X, p.Position.Z).Length());
+            }
+        });
+        Assert.True(steps > 0, $"{pieces.Count(p => !p.IsSleeping)} pieces still moving");
+        Assert.True(highest > 0.9f + force * 0.1f, $"pieces only rose to {highest}");
+        Assert.True(spread > 1f + force * 0.5f, $"pieces only spread to {spread}");
+        Assert.True(lowest > -0.05f, $"a piece sank to {lowest}");
+        // Collisions and friction only take energy away; any gain over what the blast gave came from the solver.
+        Assert.True(most <= blast * 1.01f, $"energy rose from {blast} to {most}");
+        Assert.All(pieces, p => Assert.True(p.Position.X < 3.8f, $"a piece went through the wall to {p.Position}"));
     }
 
     [Fact]
@@ -308,6 +365,8 @@ public class RigidBodyTests
         var (parts, joints) = RagDoll(world, new Vector3(0, 6, 0), tilt);
         parts[0].AngularVelocity = new Vector3(1, 2, 0.5f);
 
+        float start = Energy(parts);
+        float most = 0f;
         float fastest = 0f;
         float worstJoint = 0f;
         float worstLateJoint = 0f;
@@ -315,6 +374,7 @@ public class RigidBodyTests
         int slept = StepUntilAllSleep(world, 15f, () =>
         {
             step++;
+            most = MathF.Max(most, Energy(parts));
             fastest = MathF.Max(fastest, parts.Max(b => b.Velocity.Length()));
             float error = joints.Max(j => j.AnchorError);
             worstJoint = MathF.Max(worstJoint, error);
@@ -326,6 +386,7 @@ public class RigidBodyTests
         Assert.True(slept > 0, $"still moving: {string.Join(", ", parts.Select(b => b.Velocity.Length().ToString("0.00")))}");
         // Free fall from 6 m reaches about 11 m/s; more means the solver threw something.
         Assert.True(fastest < 14f, $"a part reached {fastest} m/s");
+        Assert.True(most <= start * 1.01f, $"energy rose from {start} to {most}");
         Assert.True(worstJoint < 0.08f, $"a joint opened by {worstJoint}");
         Assert.True(worstLateJoint < 0.03f, $"a joint stayed open by {worstLateJoint}");
         Assert.True(Lowest(world) > -0.05f, $"a part sank to {Lowest(world)}");
