@@ -40,18 +40,27 @@ public readonly struct Aabb(Vector3 min, Vector3 max)
         }
     }
 
-    /// <summary>Slab test of a ray given as origin and per-axis inverse direction, within [0, maxT]; gives the entry distance.</summary>
+    /// <summary>
+    /// Slab test of a ray given as origin and per-axis inverse direction, within [0, maxT]; gives the entry distance.
+    /// The inverse direction must be finite (see <see cref="InverseDirection"/>), so no slab yields NaN.
+    /// </summary>
     public bool RayOverlaps(Vector3 origin, Vector3 invDir, float maxT, out float enter)
     {
         var t1 = (Min - origin) * invDir;
         var t2 = (Max - origin) * invDir;
-        var tMin = Vector3.Min(t1, t2);
-        var tMax = Vector3.Max(t1, t2);
-        // NaN from 0 * inf (origin on a slab face of a parallel ray) must not reject, so compare in the keeping direction.
-        enter = MathF.Max(MathF.Max(Nz(tMin.X, float.NegativeInfinity), Nz(tMin.Y, float.NegativeInfinity)), MathF.Max(Nz(tMin.Z, float.NegativeInfinity), 0f));
-        float exit = MathF.Min(MathF.Min(Nz(tMax.X, float.PositiveInfinity), Nz(tMax.Y, float.PositiveInfinity)), MathF.Min(Nz(tMax.Z, float.PositiveInfinity), maxT));
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float a = lo.X > lo.Y ? lo.X : lo.Y;
+        float b = lo.Z > 0f ? lo.Z : 0f;
+        enter = a > b ? a : b;
+        float c = hi.X < hi.Y ? hi.X : hi.Y;
+        float d = hi.Z < maxT ? hi.Z : maxT;
+        float exit = c < d ? c : d;
         return enter <= exit;
     }
 
-    private static float Nz(float v, float fallback) => float.IsNaN(v) ? fallback : v;
+    /// <summary>1 / dir per axis, with zero components nudged so the slab test stays finite.</summary>
+    public static Vector3 InverseDirection(Vector3 dir) => new(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+
+    private static float Inverse(float v) => 1f / (MathF.Abs(v) > 1e-20f ? v : 1e-20f);
 }

@@ -125,7 +125,7 @@ internal sealed class DynamicTree
         {
             return;
         }
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var inv = Aabb.InverseDirection(dir);
         if (!Inflated(root, inflate).RayOverlaps(origin, inv, maxT, out float rootEnter))
         {
             return;
