@@ -40,6 +40,28 @@ public class RigidBodyTests
         return -1;
     }
 
+    public static TheoryData<string, Func<Collider>, float, Vector3, Vector3> Spins => new()
+    {
+        // name, collider, mass, angular impulse (world), expected angular velocity (world)
+        { "box about its long axis", () => new BoxCollider(new Vector3(1, 0.1f, 0.1f)), 3f, new(1, 0, 0), new(1f / 0.02f, 0, 0) },
+        { "box end over end", () => new BoxCollider(new Vector3(1, 0.1f, 0.1f)), 3f, new(0, 1, 0), new(0, 1f / 1.01f, 0) },
+        { "box turned a quarter about z", () => new BoxCollider(new Vector3(1, 0.1f, 0.1f)) { Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) }, 3f, new(0, 1, 0), new(0, 1f / 0.02f, 0) },
+        { "sphere", () => new SphereCollider(0.5f), 2f, new(0, 0, 1), new(0, 0, 1f / (0.4f * 2f * 0.25f)) },
+        { "capsule with no shaft is a sphere", () => new CapsuleCollider(0.5f, 1f), 2f, new(1, 0, 0), new(1f / (0.4f * 2f * 0.25f), 0, 0) },
+        // A thin capsule of length 4 and radius 0.01 is a rod: I = m·L²/12 across, nearly nothing along.
+        { "thin capsule across", () => new CapsuleCollider(0.01f, 4.02f), 3f, new(1, 0, 0), new(1f / (3f * 16f / 12f), 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spins))]
+    public void An_angular_impulse_spins_each_shape_by_its_inertia(string name, Func<Collider> make, float mass, Vector3 impulse, Vector3 expected)
+    {
+        var world = new PhysicsWorld(new PhysicsSettings { Gravity = Vector3.Zero });
+        var body = world.AddBody(make(), mass);
+        body.AddTorque(impulse, ForceMode.Impulse);
+        Assert.True(Vector3.Distance(expected, body.AngularVelocity) < expected.Length() * 0.01f, $"{name}: {body.AngularVelocity}");
+    }
+
     [Fact]
     public void A_falling_box_lands_flat_on_the_ground_and_sleeps()
     {
