@@ -31,7 +31,7 @@ public readonly struct Aabb(Vector3 min, Vector3 max)
     public Aabb Sweep(Vector3 delta) => new(Vector3.Min(Min, Min + delta), Vector3.Max(Max, Max + delta));
 
     /// <summary>Half the surface area; the tree's insertion cost.</summary>
-    public float Cost
+    internal float Cost
     {
         get
         {
@@ -44,7 +44,7 @@ public readonly struct Aabb(Vector3 min, Vector3 max)
     /// Slab test of a ray given as origin and per-axis inverse direction, within [0, maxT]; gives the entry distance.
     /// The inverse direction must be finite (see <see cref="InverseDirection"/>), so no slab yields NaN.
     /// </summary>
-    public bool RayOverlaps(Vector3 origin, Vector3 invDir, float maxT, out float enter)
+    internal bool RayOverlaps(Vector3 origin, Vector3 invDir, float maxT, out float enter)
     {
         var t1 = (Min - origin) * invDir;
         var t2 = (Max - origin) * invDir;
@@ -60,7 +60,7 @@ public readonly struct Aabb(Vector3 min, Vector3 max)
     }
 
     /// <summary>1 / dir per axis, with zero components nudged so the slab test stays finite.</summary>
-    public static Vector3 InverseDirection(Vector3 dir) => new(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+    internal static Vector3 InverseDirection(Vector3 dir) => new(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
 
     private static float Inverse(float v) => 1f / (MathF.Abs(v) > 1e-20f ? v : 1e-20f);
 }
