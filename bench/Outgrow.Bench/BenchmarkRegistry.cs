@@ -7,5 +7,6 @@ internal static class BenchmarkRegistry
     {
         ["engine.frame"] = EngineFrameBench.Run,
         ["nav"] = NavBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 }

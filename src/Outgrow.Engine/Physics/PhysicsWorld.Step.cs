@@ -1,0 +1,719 @@
+using System.Numerics;
+
+namespace Outgrow.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private const float SpeculativeBase = 0.02f;
+    private const float SpeculativeMax = 1f;
+    private const float ContactBeta = 0.2f;
+    private const float MaxCorrectionSpeed = 3f;
+    private const float WarmStartMatchDistance = 0.05f;
+
+    private struct Manifold
+    {
+        public int A;
+        public int B;
+        public Collider ColliderA;
+        public Collider ColliderB;
+        public int Start;
+        public int Count;
+        public float Friction;
+        public float Restitution;
+        public ulong Key;
+
+        // Rolling resistance for round shapes: an angular impulse bounded by the normal load times a lever.
+        public float RollingLever;
+        public Mat3 RollingMass;
+        public Vector3 RollingImpulse;
+    }
+
+    private struct Contact
+    {
+        public Vector3 RA;
+        public Vector3 RB;
+        public Vector3 Normal;
+        public Vector3 T1;
+        public Vector3 T2;
+        public Vector3 LocalA;
+        public Vector3 LocalB;
+        public float BaseSeparation;
+        public float Separation;
+        public float Bounce;
+        public float NormalMass;
+        public float T1Mass;
+        public float T2Mass;
+        public float Bias;
+        public float NormalImpulse;
+        public float T1Impulse;
+        public float T2Impulse;
+        public float PseudoImpulse;
+    }
+
+    private SolverBody[] solverBodies = new SolverBody[64];
+    private RigidBody[] active = new RigidBody[64];
+    private int activeCount;
+    private int stamp;
+    private Manifold[] manifolds = new Manifold[64];
+    private Manifold[] previousManifolds = new Manifold[64];
+    private Contact[] contacts = new Contact[256];
+    private Contact[] previousContacts = new Contact[256];
+    private int manifoldCount;
+    private int previousManifoldCount;
+    private int contactCount;
+    private readonly Dictionary<ulong, int> previousLookup = new(256);
+    private readonly ContactBuffer contactBuffer = new();
+    private int[] pairCandidates = new int[64];
+    private Joint[] activeJoints = new Joint[16];
+    private int activeJointCount;
+    private int[] islandParent = new int[64];
+    private float[] islandMinTimer = new float[64];
+
+    /// <summary>Steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    private void InitSolver()
+    {
+        solverBodies[0] = new SolverBody { Rotation = Quaternion.Identity };
+    }
+
+    /// <summary>Advances bodies, contacts, joints and triggers by <paramref name="dt"/> seconds (the game uses 0.02).</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+        StepCount++;
+        RaisePendingExits();
+        stamp++;
+        activeCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.IsSleeping && body.Collider.Enabled)
+            {
+                Activate(body);
+            }
+        }
+        FindContacts(dt);
+        CollectJoints();
+
+        // Contacts are found once per step; the solver runs several substeps over them, which holds joint chains
+        // and stacks far better than more iterations of one long step.
+        int substeps = Math.Max(1, Settings.Substeps);
+        float h = dt / substeps;
+        float invH = 1f / h;
+        for (int sub = 0; sub < substeps; sub++)
+        {
+            IntegrateVelocities(h);
+            PrepareContacts(h, sub == 0);
+            for (int i = 0; i < activeJointCount; i++)
+            {
+                activeJoints[i].Prepare(solverBodies, true);
+            }
+            // Joints go last in each pass: a limb pressed into the floor may sink a little, but must not come off.
+            for (int it = 0; it < Settings.VelocityIterations; it++)
+            {
+                SolveContactVelocities();
+                for (int i = 0; i < activeJointCount; i++)
+                {
+                    activeJoints[i].SolveVelocity(solverBodies, invH);
+                }
+            }
+            for (int it = 0; it < Settings.PositionIterations; it++)
+            {
+                SolveContactPositions(invH);
+                for (int i = 0; i < activeJointCount; i++)
+                {
+                    activeJoints[i].SolvePosition(solverBodies, invH);
+                }
+            }
+            IntegrateSolverPositions(h);
+        }
+        WriteBack();
+        UpdateSleep(dt);
+        KeepManifolds();
+        UpdateTriggers();
+    }
+
+    /// <summary>Puts a body in this step's solver, waking it and the bodies jointed to it.</summary>
+    private void Activate(RigidBody body)
+    {
+        if (body.ActiveStamp == stamp || !body.Collider.Enabled)
+        {
+            return;
+        }
+        if (body.IsSleeping)
+        {
+            body.WakeUp();
+        }
+        body.ActiveStamp = stamp;
+        if (activeCount + 1 >= solverBodies.Length)
+        {
+            Array.Resize(ref solverBodies, solverBodies.Length * 2);
+            Array.Resize(ref active, solverBodies.Length);
+        }
+        active[activeCount++] = body;
+        body.SolverIndex = activeCount;
+
+        var invI = body.InverseInertiaWorld();
+        var state = new SolverBody
+        {
+            V = body.VelocityRef,
+            W = body.AngularVelocityRef,
+            InvMass = body.InverseMass,
+            InvI = invI,
+            Position = body.Position,
+            Rotation = body.Rotation,
+            Dynamic = body.IsDynamic,
+        };
+        if (body.IsDynamic)
+        {
+            state.LinearAcceleration = (body.UseGravity ? Gravity : Vector3.Zero) + body.Force / body.Mass;
+            state.AngularAcceleration = invI.Transform(body.Torque);
+            state.LinearDrag = body.LinearDrag;
+            state.AngularDrag = body.AngularDrag;
+            state.InverseInertiaLocal = body.InverseInertiaLocal;
+        }
+        solverBodies[activeCount] = state;
+        body.Force = Vector3.Zero;
+        body.Torque = Vector3.Zero;
+
+        for (int j = 0; j < body.Joints.Count; j++)
+        {
+            if (body.Joints[j].Other(body) is { } other)
+            {
+                Activate(other);
+            }
+        }
+    }
+
+    private void IntegrateVelocities(float h)
+    {
+        for (int i = 1; i <= activeCount; i++)
+        {
+            ref var s = ref solverBodies[i];
+            if (!s.Dynamic)
+            {
+                continue;
+            }
+            s.V = (s.V + s.LinearAcceleration * h) * (1f / (1f + h * s.LinearDrag));
+            s.W = (s.W + s.AngularAcceleration * h) * (1f / (1f + h * s.AngularDrag));
+            s.InvI = Mat3.RotateDiagonal(s.Rotation, s.InverseInertiaLocal);
+        }
+    }
+
+    private bool JointBlocksCollision(RigidBody a, RigidBody b)
+    {
+        var list = a.Joints.Count <= b.Joints.Count ? a.Joints : b.Joints;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var j = list[i];
+            if (!j.EnableCollision && ((j.BodyA == a && j.BodyB == b) || (j.BodyA == b && j.BodyB == a)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void FindContacts(float dt)
+    {
+        manifoldCount = 0;
+        contactCount = 0;
+        // The active list grows while we walk it: bodies woken by contact get their own pass.
+        for (int i = 0; i < activeCount; i++)
+        {
+            var body = active[i];
+            var c = body.Collider;
+            if (c.IsTrigger)
+            {
+                continue;
+            }
+            float reach = SpeculativeBase + Reach(body, dt);
+            var box = c.ComputeBounds().Expand(reach);
+            int count = CollectCandidates(box, ref pairCandidates);
+            for (int k = 0; k < count; k++)
+            {
+                var other = colliders[pairCandidates[k]]!;
+                if (other == c || other.IsTrigger || !LayersCollide(c.Layer, other.Layer))
+                {
+                    continue;
+                }
+                var otherBody = other.Body;
+                float margin = reach;
+                if (otherBody is not null)
+                {
+                    bool otherActive = otherBody.ActiveStamp == stamp;
+                    if (otherActive && otherBody.SolverIndex <= body.SolverIndex)
+                    {
+                        continue;
+                    }
+                    if (!body.IsDynamic && !otherBody.IsDynamic)
+                    {
+                        continue;
+                    }
+                    if (!otherActive && !body.IsDynamic && body.VelocityRef == Vector3.Zero && body.AngularVelocityRef == Vector3.Zero)
+                    {
+                        // A parked kinematic body must not keep waking what rests against it.
+                        continue;
+                    }
+                    if (JointBlocksCollision(body, otherBody))
+                    {
+                        continue;
+                    }
+                    margin += Reach(otherBody, dt);
+                }
+                else if (!body.IsDynamic)
+                {
+                    continue;
+                }
+                Narrow.Collide(c, other, margin, contactBuffer);
+                if (contactBuffer.Count == 0)
+                {
+                    continue;
+                }
+                if (otherBody is not null && otherBody.ActiveStamp != stamp)
+                {
+                    Activate(otherBody);
+                }
+                AddManifold(c, other, body.SolverIndex, otherBody?.SolverIndex ?? 0);
+            }
+            if (Ground is { Enabled: true } ground && body.IsDynamic && LayersCollide(c.Layer, ground.Layer))
+            {
+                Narrow.Collide(c, ground, reach, contactBuffer);
+                if (contactBuffer.Count > 0)
+                {
+                    AddManifold(c, ground, body.SolverIndex, 0);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// How far any point of the body can travel this step: a tumbling piece's corners move faster than its centre,
+    /// and contacts must be found before a corner swings into the floor.
+    /// </summary>
+    private float Reach(RigidBody body, float dt)
+    {
+        float linear = (body.VelocityRef + (body.IsDynamic ? Gravity * dt : Vector3.Zero)).Length();
+        float angular = body.AngularVelocityRef.Length() * body.Collider.Bounds.Extents.Length();
+        return MathF.Min((linear + angular) * dt, SpeculativeMax);
+    }
+
+    private void AddManifold(Collider a, Collider b, int indexA, int indexB)
+    {
+        if (manifoldCount == manifolds.Length)
+        {
+            Array.Resize(ref manifolds, manifoldCount * 2);
+        }
+        int n = contactBuffer.Count;
+        while (contactCount + n > contacts.Length)
+        {
+            Array.Resize(ref contacts, contacts.Length * 2);
+        }
+        manifolds[manifoldCount++] = new Manifold
+        {
+            A = indexA,
+            B = indexB,
+            ColliderA = a,
+            ColliderB = b,
+            Start = contactCount,
+            Count = n,
+            Friction = MathF.Sqrt(MathF.Max(0f, a.Friction * b.Friction)),
+            Restitution = MathF.Max(a.Bounciness, b.Bounciness),
+            Key = ((ulong)a.Id << 32) | b.Id,
+            RollingLever = Settings.RollingResistance * MathF.Max(RoundRadius(a), RoundRadius(b)),
+        };
+        ref var sa = ref solverBodies[indexA];
+        ref var sb = ref solverBodies[indexB];
+        var inverseA = Quaternion.Conjugate(sa.Rotation);
+        var inverseB = Quaternion.Conjugate(sb.Rotation);
+        for (int i = 0; i < n; i++)
+        {
+            var p = contactBuffer.Points[i];
+            contacts[contactCount++] = new Contact
+            {
+                Normal = contactBuffer.Normals[i],
+                BaseSeparation = contactBuffer.Separations[i],
+                LocalA = Vector3.Transform(p - sa.Position, inverseA),
+                LocalB = Vector3.Transform(p - sb.Position, inverseB),
+            };
+        }
+    }
+
+    private static float RoundRadius(Collider c) => c switch
+    {
+        SphereCollider s => s.Radius,
+        CapsuleCollider k => k.Radius,
+        _ => 0f,
+    };
+
+    private void CollectJoints()
+    {
+        activeJointCount = 0;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            bool aActive = j.BodyA.ActiveStamp == stamp;
+            bool bActive = j.BodyB is null || j.BodyB.ActiveStamp == stamp;
+            if (!aActive || !bActive)
+            {
+                continue;
+            }
+            if (activeJointCount == activeJoints.Length)
+            {
+                Array.Resize(ref activeJoints, activeJointCount * 2);
+            }
+            activeJoints[activeJointCount++] = j;
+        }
+    }
+
+    /// <summary>
+    /// Refreshes each contact for the bodies' current substep poses: anchors turn with their bodies and the separation
+    /// follows how far the two anchors moved along the normal since the contact was found.
+    /// </summary>
+    private void PrepareContacts(float h, bool first)
+    {
+        float invH = 1f / h;
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            ref var a = ref solverBodies[man.A];
+            ref var b = ref solverBodies[man.B];
+            int previous = -1;
+            if (first && previousLookup.TryGetValue(man.Key, out int pi))
+            {
+                previous = pi;
+            }
+            if (man.RollingLever > 0f)
+            {
+                man.RollingMass = (a.InvI + b.InvI).Inverse();
+                if (first)
+                {
+                    man.RollingImpulse = previous >= 0 ? previousManifolds[previous].RollingImpulse : Vector3.Zero;
+                }
+                a.ApplyImpulse(Vector3.Zero, -man.RollingImpulse);
+                b.ApplyImpulse(Vector3.Zero, man.RollingImpulse);
+            }
+            for (int k = man.Start; k < man.Start + man.Count; k++)
+            {
+                ref var c = ref contacts[k];
+                var n = c.Normal;
+                c.RA = Vector3.Transform(c.LocalA, a.Rotation);
+                c.RB = Vector3.Transform(c.LocalB, b.Rotation);
+                c.Separation = c.BaseSeparation + Vector3.Dot(b.Position + c.RB - (a.Position + c.RA), n);
+                if (first)
+                {
+                    c.T1 = Geometry.Perpendicular(n);
+                    c.T2 = Vector3.Cross(n, c.T1);
+                }
+                c.NormalMass = InverseEffectiveMass(a, b, c.RA, c.RB, n);
+                c.T1Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T1);
+                c.T2Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T2);
+                if (first)
+                {
+                    float vn = Vector3.Dot(b.VelocityAt(c.RB) - a.VelocityAt(c.RA), n);
+                    c.Bounce = man.Restitution > 0f && vn < -Settings.BounceThreshold && c.Separation < -vn * h * Settings.Substeps
+                        ? -man.Restitution * vn
+                        : 0f;
+                    if (previous >= 0)
+                    {
+                        MatchPrevious(previous, ref c);
+                    }
+                }
+                // A gap may close this substep but no further: that is what stops fast bodies tunnelling.
+                c.Bias = c.Bounce > 0f ? c.Bounce : c.Separation > 0f ? -c.Separation * invH : 0f;
+                c.PseudoImpulse = 0f;
+                var impulse = n * c.NormalImpulse + c.T1 * c.T1Impulse + c.T2 * c.T2Impulse;
+                a.ApplyImpulse(-impulse, -Vector3.Cross(c.RA, impulse));
+                b.ApplyImpulse(impulse, Vector3.Cross(c.RB, impulse));
+            }
+        }
+    }
+
+    private void MatchPrevious(int previous, ref Contact c)
+    {
+        ref var pm = ref previousManifolds[previous];
+        float best = WarmStartMatchDistance * WarmStartMatchDistance;
+        int found = -1;
+        for (int k = pm.Start; k < pm.Start + pm.Count; k++)
+        {
+            float d = (previousContacts[k].LocalA - c.LocalA).LengthSquared();
+            if (d < best)
+            {
+                best = d;
+                found = k;
+            }
+        }
+        if (found < 0)
+        {
+            return;
+        }
+        ref var p = ref previousContacts[found];
+        c.NormalImpulse = p.NormalImpulse;
+        // Tangents follow the normal; carry the friction impulse over as a vector.
+        var friction = p.T1 * p.T1Impulse + p.T2 * p.T2Impulse;
+        c.T1Impulse = Vector3.Dot(friction, c.T1);
+        c.T2Impulse = Vector3.Dot(friction, c.T2);
+    }
+
+    private static float InverseEffectiveMass(in SolverBody a, in SolverBody b, Vector3 ra, Vector3 rb, Vector3 dir)
+    {
+        var ca = Vector3.Cross(ra, dir);
+        var cb = Vector3.Cross(rb, dir);
+        float k = a.InvMass + b.InvMass + Vector3.Dot(ca, a.InvI.Transform(ca)) + Vector3.Dot(cb, b.InvI.Transform(cb));
+        return k > 1e-12f ? 1f / k : 0f;
+    }
+
+    private void SolveContactVelocities()
+    {
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            ref var a = ref solverBodies[man.A];
+            ref var b = ref solverBodies[man.B];
+            float load = 0f;
+            for (int k = man.Start; k < man.Start + man.Count; k++)
+            {
+                ref var c = ref contacts[k];
+                load += c.NormalImpulse;
+                float limit = man.Friction * c.NormalImpulse;
+
+                var dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
+                float lambda = -c.T1Mass * Vector3.Dot(dv, c.T1);
+                float old = c.T1Impulse;
+                c.T1Impulse = Math.Clamp(old + lambda, -limit, limit);
+                ApplyContact(ref a, ref b, c.RA, c.RB, c.T1 * (c.T1Impulse - old));
+
+                dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
+                lambda = -c.T2Mass * Vector3.Dot(dv, c.T2);
+                old = c.T2Impulse;
+                c.T2Impulse = Math.Clamp(old + lambda, -limit, limit);
+                ApplyContact(ref a, ref b, c.RA, c.RB, c.T2 * (c.T2Impulse - old));
+
+                dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
+                lambda = -c.NormalMass * (Vector3.Dot(dv, c.Normal) - c.Bias);
+                old = c.NormalImpulse;
+                c.NormalImpulse = MathF.Max(old + lambda, 0f);
+                ApplyContact(ref a, ref b, c.RA, c.RB, c.Normal * (c.NormalImpulse - old));
+            }
+            if (man.RollingLever > 0f)
+            {
+                var previous = man.RollingImpulse;
+                var impulse = previous + man.RollingMass.Transform(a.W - b.W);
+                float max = man.RollingLever * load;
+                float len2 = impulse.LengthSquared();
+                if (len2 > max * max)
+                {
+                    impulse *= max / MathF.Sqrt(len2);
+                }
+                man.RollingImpulse = impulse;
+                var delta = impulse - previous;
+                a.ApplyImpulse(Vector3.Zero, -delta);
+                b.ApplyImpulse(Vector3.Zero, delta);
+            }
+        }
+    }
+
+    private static void ApplyContact(ref SolverBody a, ref SolverBody b, Vector3 ra, Vector3 rb, Vector3 impulse)
+    {
+        a.ApplyImpulse(-impulse, -Vector3.Cross(ra, impulse));
+        b.ApplyImpulse(impulse, Vector3.Cross(rb, impulse));
+    }
+
+    /// <summary>Pushes overlapping bodies apart through pseudo velocities, so the correction adds no energy.</summary>
+    private void SolveContactPositions(float invDt)
+    {
+        float slop = Settings.PenetrationSlop;
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            ref var a = ref solverBodies[man.A];
+            ref var b = ref solverBodies[man.B];
+            for (int k = man.Start; k < man.Start + man.Count; k++)
+            {
+                ref var c = ref contacts[k];
+                if (c.Separation >= -slop)
+                {
+                    continue;
+                }
+                float target = MathF.Min(ContactBeta * (-c.Separation - slop) * invDt, MaxCorrectionSpeed);
+                float vn = Vector3.Dot(b.PseudoVelocityAt(c.RB) - a.PseudoVelocityAt(c.RA), c.Normal);
+                float lambda = c.NormalMass * (target - vn);
+                float old = c.PseudoImpulse;
+                c.PseudoImpulse = MathF.Max(old + lambda, 0f);
+                var impulse = c.Normal * (c.PseudoImpulse - old);
+                a.ApplyPseudo(-impulse, -Vector3.Cross(c.RA, impulse));
+                b.ApplyPseudo(impulse, Vector3.Cross(c.RB, impulse));
+            }
+        }
+    }
+
+    private void IntegrateSolverPositions(float h)
+    {
+        float maxV = Settings.MaxLinearSpeed;
+        float maxW = Settings.MaxAngularSpeed;
+        for (int i = 1; i <= activeCount; i++)
+        {
+            ref var s = ref solverBodies[i];
+            s.V = ClampLength(s.V, maxV);
+            s.W = ClampLength(s.W, maxW);
+            s.Position += (s.V + s.Vp) * h;
+            var spin = s.W + s.Wp;
+            if (spin != Vector3.Zero)
+            {
+                var q = new Quaternion(spin * (0.5f * h), 0f) * s.Rotation;
+                s.Rotation = Quaternion.Normalize(new Quaternion(s.Rotation.X + q.X, s.Rotation.Y + q.Y, s.Rotation.Z + q.Z, s.Rotation.W + q.W));
+            }
+            s.Vp = Vector3.Zero;
+            s.Wp = Vector3.Zero;
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < activeCount; i++)
+        {
+            var body = active[i];
+            ref var s = ref solverBodies[body.SolverIndex];
+            if (body.IsDynamic)
+            {
+                body.VelocityRef = s.V;
+                body.AngularVelocityRef = s.W;
+            }
+            var c = body.Collider;
+            c.SetPoseInternal(s.Position, s.Rotation);
+            if (c.Proxy >= 0)
+            {
+                tree.Move(c.Proxy, c.ComputeBounds());
+            }
+        }
+    }
+
+    private static Vector3 ClampLength(Vector3 v, float max)
+    {
+        float len2 = v.LengthSquared();
+        return len2 > max * max ? v * (max / MathF.Sqrt(len2)) : v;
+    }
+
+    private int FindRoot(int i)
+    {
+        while (islandParent[i] != i)
+        {
+            islandParent[i] = islandParent[islandParent[i]];
+            i = islandParent[i];
+        }
+        return i;
+    }
+
+    private void Union(int a, int b)
+    {
+        int ra = FindRoot(a);
+        int rb = FindRoot(b);
+        if (ra != rb)
+        {
+            // The lower index wins so islands are the same whatever order pairs come in.
+            if (ra < rb)
+            {
+                islandParent[rb] = ra;
+            }
+            else
+            {
+                islandParent[ra] = rb;
+            }
+        }
+    }
+
+    /// <summary>Bodies touching or jointed form islands; an island sleeps once all its bodies have been slow for a while.</summary>
+    private void UpdateSleep(float dt)
+    {
+        if (islandParent.Length <= activeCount)
+        {
+            Array.Resize(ref islandParent, solverBodies.Length);
+            Array.Resize(ref islandMinTimer, solverBodies.Length);
+        }
+        float lin2 = Settings.SleepLinearSpeed * Settings.SleepLinearSpeed;
+        float ang2 = Settings.SleepAngularSpeed * Settings.SleepAngularSpeed;
+        for (int i = 1; i <= activeCount; i++)
+        {
+            islandParent[i] = i;
+            islandMinTimer[i] = float.MaxValue;
+            var body = active[i - 1];
+            if (!body.IsDynamic)
+            {
+                continue;
+            }
+            if (body.VelocityRef.LengthSquared() < lin2 && body.AngularVelocityRef.LengthSquared() < ang2)
+            {
+                body.SleepTimer += dt;
+            }
+            else
+            {
+                body.SleepTimer = 0f;
+            }
+        }
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            if (man.A > 0 && man.B > 0 && IsDynamicIndex(man.A) && IsDynamicIndex(man.B))
+            {
+                Union(man.A, man.B);
+            }
+        }
+        for (int j = 0; j < activeJointCount; j++)
+        {
+            var joint = activeJoints[j];
+            if (joint.IndexB > 0)
+            {
+                Union(joint.IndexA, joint.IndexB);
+            }
+        }
+        for (int i = 1; i <= activeCount; i++)
+        {
+            var body = active[i - 1];
+            if (!body.IsDynamic)
+            {
+                continue;
+            }
+            int root = FindRoot(i);
+            islandMinTimer[root] = MathF.Min(islandMinTimer[root], body.SleepTimer);
+        }
+        float sleepTime = Settings.SleepTime;
+        for (int i = 1; i <= activeCount; i++)
+        {
+            var body = active[i - 1];
+            if (body.IsDynamic && islandMinTimer[FindRoot(i)] >= sleepTime)
+            {
+                body.Sleep();
+            }
+        }
+    }
+
+    private bool IsDynamicIndex(int index) => active[index - 1].IsDynamic;
+
+    private void KeepManifolds()
+    {
+        (manifolds, previousManifolds) = (previousManifolds, manifolds);
+        (contacts, previousContacts) = (previousContacts, contacts);
+        previousManifoldCount = manifoldCount;
+        previousLookup.Clear();
+        for (int m = 0; m < previousManifoldCount; m++)
+        {
+            previousLookup[previousManifolds[m].Key] = m;
+        }
+        // The swapped-in arrays must be as large as the ones that just filled up.
+        if (manifolds.Length < previousManifolds.Length)
+        {
+            manifolds = new Manifold[previousManifolds.Length];
+        }
+        if (contacts.Length < previousContacts.Length)
+        {
+            contacts = new Contact[previousContacts.Length];
+        }
+        Array.Clear(manifolds, 0, manifoldCount);
+        manifoldCount = 0;
+        contactCount = 0;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Outgrow.Engine.Physics;
+
+namespace Outgrow.Engine.Tests.Physics;
+
+/// <summary>Steady-state steps, queries and moves allocate nothing once buffers have grown to fit.</summary>
+public class AllocationTests
+{
+    /// <summary>A map like the game's: scattered static props, loose boxes and capsules, triggers and a figure.</summary>
+    internal static (PhysicsWorld World, List<RigidBody> Bodies, CharacterMover Figure) Map(int seed)
+    {
+        var world = new PhysicsWorld(new PhysicsSettings { GroundPlane = true });
+        var random = new Random(seed);
+        for (int i = 0; i < 300; i++)
+        {
+            var at = new Vector3(random.NextSingle() * 50 - 25, 0, random.NextSingle() * 50 - 25);
+            Collider c = (i % 3) switch
+            {
+                0 => new BoxCollider(new Vector3(0.3f + random.NextSingle(), 0.3f + random.NextSingle(), 0.3f + random.NextSingle()))
+                {
+                    Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * MathF.PI),
+                },
+                1 => new CapsuleCollider(0.3f + random.NextSingle() * 0.4f, 2f + random.NextSingle() * 2f),
+                _ => new SphereCollider(0.3f + random.NextSingle() * 0.7f),
+            };
+            c.Position = at + new Vector3(0, c.Bounds.Extents.Y, 0);
+            c.IsTrigger = i % 25 == 0;
+            world.Add(c);
+        }
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < 40; i++)
+        {
+            Collider c = i % 4 == 0 ? new CapsuleCollider(0.2f, 0.8f) : new BoxCollider(new Vector3(0.15f + 0.1f * (i % 3)));
+            c.Position = new Vector3(random.NextSingle() * 10 - 5, 3 + i * 0.4f, random.NextSingle() * 10 - 5);
+            c.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 3, random.NextSingle() * 3, random.NextSingle() * 3);
+            c.Layer = Layers.BrokenPieces;
+            bodies.Add(world.AddBody(c, 1f));
+        }
+        var figure = new CharacterMover(world, new Vector3(0, 0, -20));
+        world.TriggerEntered += static (_, _) => { };
+        world.TriggerExited += static (_, _) => { };
+        return (world, bodies, figure);
+    }
+
+    private static void Exercise(PhysicsWorld world, CharacterMover figure, RaycastHit[] hits, Collider[] overlaps, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            float a = i * 0.05f;
+            var dir = new Vector3(MathF.Cos(a), -0.05f, MathF.Sin(a));
+            world.Raycast(new Vector3(0, 1, 0), dir, out _, 60f);
+            world.RaycastAll(new Vector3(0, 1, 0), dir, hits, 60f, Layers.All, QueryTriggers.Collide);
+            world.OverlapSphere(new Vector3(MathF.Cos(a) * 10, 1, MathF.Sin(a) * 10), 3f, overlaps);
+            world.SphereCast(new Vector3(0, 1, 0), 0.4f, dir, out _, 30f);
+            world.CheckCapsule(new Vector3(5, 0.6f, 0), new Vector3(5, 1.6f, 0), 0.5f);
+            figure.SimpleMove(new Vector3(MathF.Cos(a * 0.3f), 0, MathF.Sin(a * 0.3f)) * 5f, 0.02f);
+            if (i % 150 == 0)
+            {
+                world.Explode(8f, new Vector3(0, 0, 0), 6f, 1f);
+            }
+            world.Step(0.02f);
+        }
+    }
+
+    [Fact]
+    public void Steps_queries_and_moves_allocate_nothing_in_steady_state()
+    {
+        var (world, _, figure) = Map(7);
+        var hits = new RaycastHit[32];
+        var overlaps = new Collider[64];
+        Exercise(world, figure, hits, overlaps, 600);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Exercise(world, figure, hits, overlaps, 600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
