@@ -69,7 +69,7 @@ public sealed class LevelModels
     }
 
     /// <summary>A tile with a flat top and a soft bevel that reads as a grout line between neighbours.</summary>
-    private static void AddTile(MeshBuilder b, Vector3 center)
+    internal static void AddTile(MeshBuilder b, Vector3 center)
     {
         const float half = TileSize * 0.5f;
         const float bevel = 0.035f;

@@ -32,8 +32,8 @@ public abstract class Component
     public World World => GameObject.World;
     public string Name => GameObject.Name;
 
-    /// <summary>False once the component or its object was destroyed (the end-of-frame removal may still be pending).</summary>
-    public bool IsAlive => !destroyed && !GameObject.IsDestroyed;
+    /// <summary>True once the component or its object was destroyed (the end-of-frame removal may still be pending).</summary>
+    public bool IsDestroyed => destroyed || GameObject is null || GameObject.IsDestroyed;
 
     public bool Enabled
     {

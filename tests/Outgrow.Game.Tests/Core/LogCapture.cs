@@ -15,25 +15,28 @@ public sealed class ProcessWideCollection
 /// <summary>Collects what the debug log writes while it lives, and restores the log afterwards.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly TextWriter previousError = Console.Error;
     private readonly bool previousEnabled = DebugLog.Enabled;
-    private readonly StringWriter writer = new();
+    private readonly MemoryLogSink sink = new();
 
     public LogCapture()
     {
         DebugLog.Enabled = true;
-        Console.SetError(writer);
+        DebugLog.AddSink(sink);
     }
 
-    /// <summary>Every line written so far, as the log wrote it ("warning: ...", "error: ...").</summary>
-    public string[] Lines => writer.ToString().Split(['\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+    /// <summary>Every line written so far, as "warning: ...", "error: ..." or the plain message.</summary>
+    public string[] Lines => [.. sink.Lines.Select(l => l.Level switch
+    {
+        LogLevel.Warning => "warning: " + l.Message,
+        LogLevel.Error => "error: " + l.Message,
+        _ => l.Message,
+    })];
 
-    public void Clear() => writer.GetStringBuilder().Clear();
+    public void Clear() => sink.Clear();
 
     public void Dispose()
     {
-        Console.SetError(previousError);
+        DebugLog.RemoveSink(sink);
         DebugLog.Enabled = previousEnabled;
-        writer.Dispose();
     }
 }

@@ -22,6 +22,9 @@ public sealed class CollectibleParameter : IEquatable<CollectibleParameter>
 {
     public const float DefaultRespawnTime = 5f;
 
+    /// <summary>A parameter with no resources, for pick-ups not yet given their kind.</summary>
+    public static readonly CollectibleParameter None = new("None", []);
+
     public CollectibleParameter(
         string name,
         IReadOnlyList<CollectibleResource> resources,

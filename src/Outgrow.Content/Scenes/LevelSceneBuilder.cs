@@ -1,0 +1,251 @@
+using System.Numerics;
+using CollectibleSpawner;
+using Outgrow.Content.Models;
+using Outgrow.Engine.Mathematics;
+using Outgrow.Engine.Navigation;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
+using Outgrow.Game.Levels;
+using Outgrow.Game.Levels.Definitions;
+using Color = Outgrow.Engine.Rendering.Color;
+using ModelPalette = Outgrow.Content.Models.LevelPalette;
+
+namespace Outgrow.Content.Scenes;
+
+/// <summary>
+/// Turns a level file into its scene: the level manager with the file's settings, the floor, walls and
+/// obstacles (drawn and baked into the navigation mesh), the decoration and the pick-up spawners.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    /// <summary>How far figures keep their centre from walls when the mesh is baked.</summary>
+    public const float AgentRadius = 0.5f;
+
+    public static LevelManager Build(LevelDefinition level)
+    {
+        var root = new GameObject("Level " + level.Name);
+        root.SetActive(false);
+        ModelPalette palette = ToModelPalette(level.Name, level.Map.Palette);
+        var models = new LevelModels(palette);
+
+        BuildFloor(root, level.Map, models);
+        BuildWalls(root, level.Map, palette);
+        BuildObstacles(root, level.Map, models);
+        BuildDecoration(root, level.Map);
+        NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
+        surface.Bake(NavigationInput(level.Map));
+        var sky = root.AddComponent(new LevelSky { Sky = palette.Sky });
+        _ = sky;
+
+        LevelManager manager = CreateManager(level.Manager);
+        root.AddComponent(manager);
+        if (level.Spawners.Count > 0)
+        {
+            var spawnerRoot = new GameObject("Spawners", root.Transform);
+            foreach (SpawnerDefinition s in level.Spawners)
+                AddSpawner(spawnerRoot, s);
+            manager.collectibleSpawnerManager = spawnerRoot.AddComponent(new CollectibleSpawnerManager());
+        }
+        root.SetActive(true);
+        return manager;
+    }
+
+    private static LevelManager CreateManager(LevelManagerSettings s)
+    {
+        // Variants arrive with their own classes; until then every kind runs the base rules.
+        var m = new LevelManager
+        {
+            mapCenter = s.MapCenter,
+            mapSize = s.MapSize,
+            minDistance = s.MinDistance,
+            maxScaleSize = s.MaxScaleSize,
+            isTimeLevel = s.IsTimeLevel,
+            levelTime = s.LevelTime,
+            bonusPlayerSpeed = s.BonusPlayerSpeed,
+            bonusAISpeed = s.BonusAISpeed,
+            aiDelayAttackTime = s.AIDelayAttackTime,
+            characterBaseScale = [.. s.CharacterBaseScale],
+            canAIAttack = s.CanAIAttack,
+            characterProperty = [.. s.CharacterProperty],
+            isRandomPlayerRole = s.IsRandomPlayerRole,
+            isForcePlayerRole = s.IsForcePlayerRole,
+            playerRole = s.PlayerRole,
+            playerWeaponIndex = s.PlayerWeaponIndex,
+            isSpawnRandomly = s.IsSpawnRandomly,
+            characterPositions = [.. s.CharacterPositions],
+        };
+        return m;
+    }
+
+    private static void AddSpawner(GameObject parent, SpawnerDefinition s)
+    {
+        var go = new GameObject(s.Name, parent.Transform);
+        go.Transform.Position = s.Position;
+        go.Transform.Rotation = Mathf.Euler(0, s.Rotation, 0);
+        switch (s.Kind)
+        {
+            case SpawnerKind.Circle:
+                go.AddComponent(new CircleSpawner { amount = s.Amount, radius = s.Radius, collectibleParameter = s.Collectible });
+                break;
+            case SpawnerKind.Rectangle:
+                go.AddComponent(new RectangleSpawner { amount = s.Amount, size = s.Size, collectibleParameter = s.Collectible });
+                break;
+            default:
+                go.AddComponent(new DirectSpawner { collectibleParameter = s.Collectible });
+                break;
+        }
+    }
+
+    public static NavMeshBuildInput NavigationInput(MapDefinition map)
+    {
+        var input = new NavMeshBuildInput { AgentRadius = AgentRadius };
+        AddGround(input, map.Ground);
+        foreach (WallDefinition w in map.Walls)
+            input.Obstacles.Add(NavObstacle.Box(new Vector3(w.Center.X, 0, w.Center.Y), new Vector3(w.Size.X / 2f, w.Height / 2f, w.Size.Y / 2f), w.Yaw));
+        foreach (ObstacleDefinition o in map.Obstacles)
+        {
+            var center = new Vector3(o.Center.X, 0, o.Center.Y);
+            input.Obstacles.Add(o.IsRound
+                ? NavObstacle.Cylinder(center, o.Radius)
+                : NavObstacle.Box(center, new Vector3(o.Size.X / 2f, o.Height / 2f, o.Size.Y / 2f), o.Yaw));
+        }
+        return input;
+    }
+
+    private static void AddGround(NavMeshBuildInput input, GroundShape ground)
+    {
+        switch (ground)
+        {
+            case RectangleGround r:
+                input.Ground.Add(NavGroundArea.Rectangle(r.Center.X - r.Size.X / 2f, r.Center.Y - r.Size.Y / 2f, r.Center.X + r.Size.X / 2f, r.Center.Y + r.Size.Y / 2f));
+                break;
+            case CircleGround c:
+                input.Ground.Add(new NavGroundArea([.. c.OutlinePoints(0.5f)]));
+                break;
+            case UnionGround u:
+                foreach (GroundShape part in u.Parts)
+                    AddGround(input, part);
+                break;
+        }
+    }
+
+    private static void BuildFloor(GameObject root, MapDefinition map, LevelModels models)
+    {
+        (Vector2 min, Vector2 max) = map.Ground.Bounds;
+        float checker = MathF.Max(1f, map.TileSize);
+        int cols = (int)MathF.Ceiling(max.X - min.X), rows = (int)MathF.Ceiling(max.Y - min.Y);
+        var mesh = new Mesh("level.floor", vertexCapacity: Math.Max(8, cols * rows * 20), indexCapacity: Math.Max(30, cols * rows * 30));
+        var b = new MeshBuilder(mesh);
+        for (int z = 0; z < rows; z++)
+        {
+            for (int x = 0; x < cols; x++)
+            {
+                var center = new Vector2(min.X + x + 0.5f, min.Y + z + 0.5f);
+                if (!map.Ground.Contains(center))
+                    continue;
+                int cx = (int)MathF.Floor(center.X / checker), cz = (int)MathF.Floor(center.Y / checker);
+                b.Color = ((cx + cz) & 1) == 0 ? models.Palette.FloorA : models.Palette.FloorB;
+                LevelModels.AddTile(b, new Vector3(center.X, 0, center.Y));
+            }
+        }
+        var floor = new GameObject("Floor", root.Transform);
+        floor.AddComponent(new MeshRenderer { Mesh = mesh, Material = models.Material });
+    }
+
+    private static void BuildWalls(GameObject root, MapDefinition map, ModelPalette palette)
+    {
+        var material = new Material("level.walls", Color.White);
+        Color32 body = palette.Wall, cap = palette.Accent;
+        var walls = new GameObject("Walls", root.Transform);
+        for (int i = 0; i < map.Walls.Count; i++)
+        {
+            WallDefinition w = map.Walls[i];
+            var mesh = new Mesh("level.wall" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            float height = w.Height;
+            float capStart = height - MathF.Min(0.25f, w.Size.Y * 0.4f);
+            var b = new MeshBuilder(mesh) { Painter = (p, n) => p.Y >= capStart ? cap : body };
+            float radius = MathF.Min(w.Size.Y, MathF.Min(w.Size.X, height)) * 0.45f;
+            b.RoundedBox(new Vector3(0, (height - 0.1f) / 2f, 0), new Vector3(w.Size.X, height + 0.1f, w.Size.Y), radius, 3);
+            var go = new GameObject("Wall", walls.Transform);
+            go.Transform.Position = new Vector3(w.Center.X, 0, w.Center.Y);
+            go.Transform.Rotation = Mathf.Euler(0, w.Yaw, 0);
+            go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+        }
+    }
+
+    private static void BuildObstacles(GameObject root, MapDefinition map, LevelModels models)
+    {
+        var obstacles = new GameObject("Obstacles", root.Transform);
+        var blockMaterial = new Material("level.blocks", Color.White);
+        foreach (ObstacleDefinition o in map.Obstacles)
+        {
+            var go = new GameObject(o.Kind.ToString(), obstacles.Transform);
+            go.Transform.Position = new Vector3(o.Center.X, 0, o.Center.Y);
+            go.Transform.Rotation = Mathf.Euler(0, o.Yaw, 0);
+            switch (o.Kind)
+            {
+                case ObstacleKind.Crate:
+                    go.Transform.LocalScale = new Vector3(o.Size.X / LevelModels.CrateSize, o.Height / LevelModels.CrateSize, o.Size.Y / LevelModels.CrateSize);
+                    go.AddComponent(new MeshRenderer { Mesh = models.Crate, Material = models.Material, ShadowRadius = 0.55f });
+                    break;
+                case ObstacleKind.Cylinder:
+                    go.Transform.LocalScale = new Vector3(o.Radius / LevelModels.PillarRadius, o.Height / LevelModels.PillarHeight, o.Radius / LevelModels.PillarRadius);
+                    go.AddComponent(new MeshRenderer { Mesh = models.Pillar, Material = models.Material, ShadowRadius = 0.4f });
+                    break;
+                default:
+                    var mesh = new Mesh("level.block");
+                    var b = new MeshBuilder(mesh) { Color = models.Palette.Accent };
+                    b.RoundedBox(new Vector3(0, o.Height / 2f, 0), new Vector3(o.Size.X, o.Height, o.Size.Y), MathF.Min(0.2f, MathF.Min(o.Size.X, o.Size.Y) * 0.3f), 2);
+                    go.AddComponent(new MeshRenderer { Mesh = mesh, Material = blockMaterial });
+                    break;
+            }
+        }
+    }
+
+    private static void BuildDecoration(GameObject root, MapDefinition map)
+    {
+        if (map.Decoration.Count == 0)
+            return;
+        var material = new Material("level.decoration", Color.White);
+        var decoration = new GameObject("Decoration", root.Transform);
+        foreach (DecorationDefinition d in map.Decoration)
+        {
+            var mesh = new Mesh("level.decor");
+            Vector4 c = d.Color.ToVector4();
+            var b = new MeshBuilder(mesh) { Color = new Color(c.X, c.Y, c.Z) };
+            switch (d.Kind)
+            {
+                case DecorationKind.Disc:
+                    b.Disc(new Vector3(0, 0.015f, 0), d.Size.X / 2f, 32);
+                    break;
+                case DecorationKind.Plant:
+                    b.Sphere(new Vector3(0, d.Size.X * 0.45f, 0), d.Size.X / 2f, 12, 8);
+                    break;
+                default:
+                    b.Box(new Vector3(0, 0.01f, 0), new Vector3(d.Size.X, 0.02f, d.Size.Y));
+                    break;
+            }
+            var go = new GameObject(d.Kind.ToString(), decoration.Transform);
+            go.Transform.Position = new Vector3(d.Center.X, 0, d.Center.Y);
+            go.Transform.Rotation = Mathf.Euler(0, d.Yaw, 0);
+            go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, Pass = d.Kind == DecorationKind.Plant ? RenderPass.Opaque : RenderPass.GroundMarker });
+        }
+    }
+
+    private static ModelPalette ToModelPalette(string name, Outgrow.Game.Levels.Definitions.LevelPalette p) =>
+        new(name, C(p.FloorA), C(p.FloorB), C(p.Wall), C(p.Accent), C(p.SkyTop), C(p.SkyBottom));
+
+    private static Color C(LevelColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+}
+
+/// <summary>Gives the camera the level's sky while the level is loaded.</summary>
+public sealed class LevelSky : Component
+{
+    public SkyGradient Sky { get; set; } = new(new Color(0.55f, 0.78f, 1f), new Color(0.9f, 0.95f, 1f));
+
+    protected override void OnEnable()
+    {
+        if (World.GetService<CameraRig>() is { } rig)
+            rig.Sky = Sky;
+    }
+}

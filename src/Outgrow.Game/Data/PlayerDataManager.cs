@@ -1,0 +1,280 @@
+using System.Globalization;
+using Outgrow.Engine.Diagnostics;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Serialization;
+using Outgrow.Engine.Storage;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+
+namespace Outgrow.Game.Data;
+
+/// <summary>
+/// Everything the game keeps between runs, each value under its own key of the settings store, written at once.
+/// Values that cannot be read (a number stored as text, broken JSON, a negative balance) read as their
+/// defaults with a debug-log line; nothing here throws for bad stored data.
+/// </summary>
+public sealed class PlayerDataManager : Component
+{
+    public const string KeyGold = "GOLD";
+    public const string KeyKey = "KEY";
+    public const string KeyDataLevel = "DataLevel";
+    public const string KeyMaxLevel = "DataMaxLevelReached";
+    public const string KeyStats = "Stats";
+    public const string PrefixUnlock = "DataTypeSkin";
+    public const string PrefixEquip = "DataEquipSkin";
+    public const string PrefixWatchVideo = "DataNumberWatchVideo";
+    public const string KeyCurrentRewardEndGame = "CurrentRewardEndGame";
+    public const string KeyProcessReceiveEndGame = "ProcessReceiveEndGame";
+    public const string KeyFreeSpin = "FreeSpin";
+    public const string KeyTimeSpinFreeWheel = "TimeSpinFreeWheel";
+    public const string KeyNumberWatchDailyVideo = "NumberWatchDailyVideo";
+    public const string KeyTimeLoginSpinVideo = "TimeLoginSpinVideo";
+    public const string KeyNumberWatchVideoSpin = "NumberWatchVideoSpin";
+    public const string KeyTimeLoginOpenGift = "TimeLoginOpenGift";
+    public const string KeySoundSetting = "SoundSetting";
+    public const string KeyMusicSetting = "MusicSetting";
+    public const string KeyLastLevelRoles = "LastLevelRoles";
+    public const string KeyNumberPlay = "NumberPlay";
+
+    /// <summary>Skins handed to computer figures: the coloured ones, never the default.</summary>
+    private static readonly int[] OpponentSkinIds = [1, 2, 3, 4, 5, 6];
+
+    private readonly List<int> listIdSkin = [];
+    private readonly List<string> listNamePlayer = [];
+    private readonly List<int> listIdRoles = [];
+    private DataLevel? dataLevel;
+
+    public PlayerDataManager(ISettingsStore store) => Store = store;
+
+    public ISettingsStore Store { get; }
+
+    /// <summary>Raised by the profile after a coin or key change; the top bar listens.</summary>
+    public event Action<TypeItem>? actionUITop;
+
+    /// <summary>Daily video spins a fresh install starts with; set from the lucky-wheel table.</summary>
+    public int NumberSpinDaily { get; set; } = 3;
+
+    /// <summary>Entries of the end-of-level reward track; set from its table.</summary>
+    public int RewardTrackLength { get; set; } = 1;
+
+    /// <summary>Refreshes the player's looks after an equip; set by the appearance code.</summary>
+    public Action<TypeEquipment>? RefreshPlayer { get; set; }
+
+    internal void RaiseUiTop(TypeItem item) => actionUITop?.Invoke(item);
+    internal bool HasUiTopListeners => actionUITop is not null;
+
+    // Level record.
+
+    public void SetDataLevel(DataLevel record)
+    {
+        dataLevel = record;
+        Store.SetString(KeyDataLevel, JsonRecord.Serialize(record));
+        SetMaxLevelReached(record.level);
+    }
+
+    public DataLevel GetDataLevel()
+    {
+        if (dataLevel is not null)
+            return dataLevel;
+        string text = Store.GetString(KeyDataLevel, "");
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            dataLevel = new DataLevel();
+        }
+        else if (JsonRecord.TryDeserialize(text, out DataLevel? parsed, out string error) && parsed is not null && IsPlausible(parsed))
+        {
+            dataLevel = parsed;
+        }
+        else
+        {
+            DebugLog.LogWarning($"Stored {KeyDataLevel} could not be read ({error}); starting from a fresh record.");
+            dataLevel = new DataLevel();
+        }
+        return dataLevel;
+    }
+
+    private static bool IsPlausible(DataLevel d) =>
+        d.level >= 1 && Enum.IsDefined(d.levelType) && d.displayLevel >= 1 && d.bonusLevelIndex >= 0;
+
+    public void SetMaxLevelReached(int currentLevel) => Store.SetInt(KeyMaxLevel, Math.Max(GetMaxLevelReached(), currentLevel));
+
+    public int GetMaxLevelReached() => Math.Max(1, ReadInt(KeyMaxLevel, 1));
+
+    // Stats.
+
+    public Stats GetStats()
+    {
+        string text = Store.GetString(KeyStats, "");
+        if (string.IsNullOrWhiteSpace(text))
+            return new Stats();
+        if (JsonRecord.TryDeserialize(text, out Stats? stats, out string error) && stats is not null && stats.speed >= 0 && stats.atkSpeed >= 0 && stats.size >= 0)
+            return stats;
+        DebugLog.LogWarning($"Stored {KeyStats} could not be read ({error}); starting with no upgrades.");
+        return new Stats();
+    }
+
+    public void SetStats(Stats stats) => Store.SetString(KeyStats, JsonRecord.Serialize(stats));
+
+    // Cosmetics.
+
+    public static string UnlockKey(TypeEquipment type, int id) => PrefixUnlock + type + id.ToString(CultureInfo.InvariantCulture);
+    public static string EquipKey(TypeEquipment type) => PrefixEquip + type;
+    public static string WatchVideoKey(TypeEquipment type, int id) => PrefixWatchVideo + type + id.ToString(CultureInfo.InvariantCulture);
+
+    public bool GetUnlockSkin(TypeEquipment type, int id) => ReadInt(UnlockKey(type, id), 0) != 0;
+
+    /// <summary>Unlocking always equips.</summary>
+    public void SetUnlockSkin(TypeEquipment type, int id)
+    {
+        Store.SetInt(UnlockKey(type, id), 1);
+        SetIdEquipSkin(type, id);
+    }
+
+    public int GetIdEquipSkin(TypeEquipment type) => ReadInt(EquipKey(type), -1, allowNegative: true);
+
+    public void SetIdEquipSkin(TypeEquipment type, int id)
+    {
+        Store.SetInt(EquipKey(type), id);
+        try
+        {
+            RefreshPlayer?.Invoke(type);
+        }
+        catch (Exception e)
+        {
+            // The stored value is what matters; a player that cannot be refreshed now picks it up later.
+            DebugLog.Log($"Refreshing the player after equipping {type} {id} failed: {e.Message}");
+        }
+    }
+
+    public int GetNumberWatchVideoSkin(TypeEquipment type, int id) => ReadInt(WatchVideoKey(type, id), 0);
+    public void SetNumberWatchVideoSkin(TypeEquipment type, int id, int number) => Store.SetInt(WatchVideoKey(type, id), number);
+
+    // Balances (the game changes them only through the profile).
+
+    public int GetGold() => ReadInt(KeyGold, 0);
+    public void SetGold(int value) => Store.SetInt(KeyGold, value);
+    public int GetKey() => ReadInt(KeyKey, 0);
+    public void SetKey(int value) => Store.SetInt(KeyKey, value);
+
+    // Reward track.
+
+    public int GetCurrentIndexRewardEndGame() => ReadInt(KeyCurrentRewardEndGame, 0);
+    public void SetCurrentIndexRewardEndGame(int value) => Store.SetInt(KeyCurrentRewardEndGame, value);
+    public int GetProcessReceiveRewardEndGame() => ReadInt(KeyProcessReceiveEndGame, 0);
+    public void SetProcessReceiveRewardEndGame(int value) => Store.SetInt(KeyProcessReceiveEndGame, value);
+
+    // Lucky wheel.
+
+    public int GetNumberWatchDailyVideo() => ReadInt(KeyNumberWatchDailyVideo, NumberSpinDaily);
+    public void SetNumberWatchDailyVideo(int value) => Store.SetInt(KeyNumberWatchDailyVideo, value);
+    public bool GetFreeSpin() => ReadInt(KeyFreeSpin, 1, allowNegative: true) > 0;
+    public void SetFreeSpin(bool value) => Store.SetInt(KeyFreeSpin, value ? 1 : 0);
+    public int GetNumberWatchVideoSpin() => ReadInt(KeyNumberWatchVideoSpin, 0);
+    public void SetNumberWatchVideoSpin(int value) => Store.SetInt(KeyNumberWatchVideoSpin, value);
+    public string GetTimeLoginSpinFreeWheel() => Store.GetString(KeyTimeSpinFreeWheel, "");
+    public void SetTimeLoginSpinFreeWheel(string value) => Store.SetString(KeyTimeSpinFreeWheel, value);
+    public string GetTimeLoginSpinVideo() => Store.GetString(KeyTimeLoginSpinVideo, "");
+    public void SetTimeLoginSpinVideo(string value) => Store.SetString(KeyTimeLoginSpinVideo, value);
+
+    // Gift box.
+
+    public string GetTimeLoginOpenGift() => Store.GetString(KeyTimeLoginOpenGift, "");
+    public void SetTimeLoginOpenGift(string value) => Store.SetString(KeyTimeLoginOpenGift, value);
+
+    // Audio switches.
+
+    public void SetSoundSetting(bool on) => Store.SetInt(KeySoundSetting, on ? 1 : 0);
+    public bool GetSoundSetting() => ReadInt(KeySoundSetting, 1, allowNegative: true) == 1;
+    public void SetMusicSetting(bool on) => Store.SetInt(KeyMusicSetting, on ? 1 : 0);
+    public bool GetMusicSetting() => ReadInt(KeyMusicSetting, 1, allowNegative: true) == 1;
+
+    public void SetNumberPlay(int value) => Store.SetInt(KeyNumberPlay, value);
+    public int GetNumberPlay() => ReadInt(KeyNumberPlay, 0, allowNegative: true);
+
+    // Role choice memory.
+
+    public void SetLastLevelRoles(Role[] roles)
+    {
+        var parts = new string[roles.Length];
+        for (int i = 0; i < roles.Length; i++)
+            parts[i] = ((int)roles[i]).ToString(CultureInfo.InvariantCulture);
+        Store.SetString(KeyLastLevelRoles, string.Join(",", parts));
+    }
+
+    public Role[]? GetLastLevelRoles()
+    {
+        string text = Store.GetString(KeyLastLevelRoles, "");
+        if (string.IsNullOrEmpty(text))
+            return null;
+        string[] parts = text.Split(',');
+        var roles = new Role[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || !Enum.IsDefined((Role)value))
+            {
+                DebugLog.LogWarning($"Stored {KeyLastLevelRoles} '{text}' could not be read; ignoring it.");
+                return null;
+            }
+            roles[i] = (Role)value;
+        }
+        return roles;
+    }
+
+    // Draws without repetition.
+
+    public int GetIdSkinOtherPlayer()
+    {
+        if (listIdSkin.Count == 0)
+            listIdSkin.AddRange(OpponentSkinIds);
+        return Draw(listIdSkin);
+    }
+
+    public void ClearListIdSkin() => listIdSkin.Clear();
+
+    public string GetName()
+    {
+        if (listNamePlayer.Count == 0)
+            listNamePlayer.AddRange(NameGenerator.Names);
+        return Draw(listNamePlayer);
+    }
+
+    public Role GetRoleRandom()
+    {
+        if (listIdRoles.Count == 0)
+        {
+            for (int i = 0; i < Enum.GetValues<Role>().Length; i++)
+                listIdRoles.Add(i);
+        }
+        return (Role)Draw(listIdRoles);
+    }
+
+    private T Draw<T>(List<T> pool)
+    {
+        int index = World.Random.Next(0, pool.Count);
+        T value = pool[index];
+        pool.RemoveAt(index);
+        return value;
+    }
+
+    /// <summary>Reads an int; text where a number belongs, or a negative count, reads as the default.</summary>
+    private int ReadInt(string key, int defaultValue, bool allowNegative = false)
+    {
+        if (!Store.HasKey(key))
+            return defaultValue;
+        // A number read as text gives the default, so a stored text shows itself this way.
+        const string probe = "\u0001";
+        if (Store.GetString(key, probe) != probe)
+        {
+            DebugLog.LogWarning($"Stored {key} holds text where a number belongs; using {defaultValue}.");
+            return defaultValue;
+        }
+        int value = Store.GetInt(key, defaultValue);
+        if (!allowNegative && value < 0)
+        {
+            DebugLog.LogWarning($"Stored {key} is negative ({value}); using {defaultValue}.");
+            return defaultValue;
+        }
+        return value;
+    }
+}

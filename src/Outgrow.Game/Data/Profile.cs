@@ -1,0 +1,42 @@
+using Outgrow.Game.Core;
+
+namespace Outgrow.Game.Data;
+
+/// <summary>The only way coins and keys change; raises the top-bar refresh after each change.</summary>
+public sealed class Profile(GameManager gameManager)
+{
+    private PlayerDataManager Data => gameManager.PlayerDataManager;
+
+    public Profile Init()
+    {
+        // Default loadout: the first skill is always owned and something is always equipped.
+        if (!Data.GetUnlockSkin(TypeEquipment.SKILL, 0))
+            Data.SetUnlockSkin(TypeEquipment.SKILL, 0);
+        if (Data.GetIdEquipSkin(TypeEquipment.SKILL) == -1)
+            Data.SetIdEquipSkin(TypeEquipment.SKILL, 0);
+        return this;
+    }
+
+    /// <summary>Adds (or with a negative amount spends) coins; callers check the balance before spending.</summary>
+    public void AddGold(int amount, string source = "")
+    {
+        _ = source;
+        Data.SetGold(Data.GetGold() + amount);
+        if (Data.HasUiTopListeners)
+            Data.RaiseUiTop(TypeItem.Coin);
+    }
+
+    /// <summary>Only a single key picked up in play refreshes the top bar; other changes redraw their own screens.</summary>
+    public void AddKey(int amount, string source = "")
+    {
+        _ = source;
+        Data.SetKey(Data.GetKey() + amount);
+        if (amount == 1)
+            Data.RaiseUiTop(TypeItem.Key);
+    }
+
+    public int GetGold() => Data.GetGold();
+    public int GetKey() => Data.GetKey();
+    public int GetNumberPlay() => Data.GetNumberPlay();
+    public void SetNumberPlay(int value) => Data.SetNumberPlay(value);
+}

@@ -1,0 +1,318 @@
+using System.Collections;
+using System.Numerics;
+using Outgrow.Engine.Mathematics;
+using Outgrow.Engine.Navigation;
+using Outgrow.Engine.Objects;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Objects;
+using Outgrow.Game.Levels.Definitions;
+using CollectibleSpawner;
+
+namespace Outgrow.Game.Levels;
+
+/// <summary>
+/// The controller of one level scene: fills the level from the pools when first activated, counts the living,
+/// decides the result and gives everything back to the pools when its scene unloads.
+/// </summary>
+public class LevelManager : Component
+{
+    public Vector3 mapCenter;
+    public float mapSize = 48.62f;
+    public float minDistance = 10f;
+    public float maxScaleSize = -1f;
+    public bool isTimeLevel;
+    public float levelTime;
+    public float bonusPlayerSpeed = 1f;
+    public float bonusAISpeed = -0.5f;
+    public float aiDelayAttackTime = 0.2f;
+    public float[] characterBaseScale = [1f, 1f, 1f];
+    public bool canAIAttack = true;
+    public CharacterProperty[] characterProperty = [];
+    public bool isRandomPlayerRole;
+    public bool isForcePlayerRole;
+    public Role playerRole;
+    public int playerWeaponIndex = -1;
+    public bool isSpawnRandomly;
+    public CharacterPosition[] characterPositions = [];
+    public CollectibleSpawnerManager? collectibleSpawnerManager;
+
+    public Character? player;
+    public Character[] characters = [];
+    public List<Collectible> collectibles = [];
+    protected int totalCharacter;
+    private Action<Character>? dieHandler;
+
+    public Character[] Characters => characters;
+    public Character? Player => player;
+    public int TotalCharacter => totalCharacter;
+    public int CharacterAliveCount { get; protected set; }
+    public float AIDelayAttackTime => aiDelayAttackTime;
+    public LevelResult Result { get; protected set; }
+    public Vector3 MapCenter => mapCenter;
+    public float MapSize => mapSize;
+    public IReadOnlyList<Collectible> Collectibles => collectibles;
+    public bool IsKeySpawned { get; set; }
+    public bool IsSpecialLevel => characterPositions.Length == 1;
+    public bool IsPlayerRoleChoosable => characterProperty.Length >= 2 && !isForcePlayerRole;
+
+    /// <summary>True on the firefighter level; the start music differs there.</summary>
+    public virtual bool IsFirefighterLevel => false;
+
+    protected GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("The game manager is not running.");
+
+    protected override void Start() => SetUp();
+
+    protected override void OnDestroy() => CleanUp();
+
+    /// <summary>Fills the level and registers it; the game enters LOBBY.</summary>
+    protected virtual void SetUp()
+    {
+        dieHandler ??= OnCharacterDie;
+        Character.OnDie += dieHandler;
+        CharacterAliveCount = 0;
+        Result = LevelResult.NotDecided;
+        SpawnCollectibles();
+        SpawnCharacters();
+        Game.OnLevelFinishedLoading(this);
+    }
+
+    protected void SpawnCollectibles()
+    {
+        if (collectibleSpawnerManager is null)
+            return;
+        collectibles = collectibleSpawnerManager.GetCollectibles();
+        bool keyTaken = Game.PlayerDataManager.GetDataLevel().isKeyCollected;
+        for (int i = 0; i < collectibles.Count; i++)
+        {
+            Collectible? c = collectibles[i];
+            if (c is null)
+                continue;
+            if (c.Parameters.DelayFirstSpawnTime > 0f)
+                StartCoroutine(DelayedSpawn(c, c.Parameters.DelayFirstSpawnTime));
+            else
+                c.Respawn();
+            if (keyTaken && c.Parameters.IsKeyCollectible())
+                c.GameObject.SetActive(false);
+        }
+    }
+
+    private IEnumerator DelayedSpawn(Collectible c, float delay)
+    {
+        c.model?.SetActive(false);
+        yield return Yielders.Get(delay);
+        c.Respawn();
+    }
+
+    public virtual void SpawnCharacters()
+    {
+        player = Game.CharacterPool.GetCharacter(true);
+        characters = new Character[characterPositions.Length];
+        CharacterAliveCount = totalCharacter = characters.Length;
+        if (characters.Length == 0)
+            return;
+        if (isSpawnRandomly)
+            SpawnRandomly();
+        else
+            SpawnManually();
+        float baseScale = characterBaseScale.Length > 0 ? characterBaseScale[0] : 1f;
+        player.ScaleRatio = baseScale + GameManager.Stats.GetValue(Stats.Type.Size);
+    }
+
+    protected void SpawnManually()
+    {
+        int playerSlot = World.Random.Next(0, characters.Length);
+        for (int i = 0; i < characters.Length; i++)
+        {
+            Character c = i == playerSlot ? player! : Game.CharacterPool.GetCharacter(false);
+            characters[i] = c;
+            SetUpCharacter(c, characterPositions[i].Position);
+            c.GameObject.Name = "Character " + i;
+        }
+    }
+
+    protected void SpawnRandomly()
+    {
+        Random random = World.Random;
+        Vector3 d0 = RandomFlatDirection(random);
+        float r0 = Uniform(random, minDistance / 2f, mapSize / 2f);
+        characters[0] = player!;
+        SetUpCharacter(player!, mapCenter + d0 * r0);
+        float a0 = VectorUlti.GetAngleFromVector(d0);
+        if (CharacterAliveCount < 2)
+            return;
+        for (int i = 1; i < characters.Length; i++)
+        {
+            Vector3 d = RandomFlatDirection(random);
+            float a = VectorUlti.GetAngleFromVector(d);
+            float r;
+            if (a > a0 - 12f && a < a0 + 12f)
+            {
+                r = Uniform(random, minDistance / 2f, mapSize / 2f - 12f);
+                if (r > r0 - 12f && r < r0 + 12f)
+                    r += 12f;
+            }
+            else
+            {
+                r = Uniform(random, minDistance / 2f, mapSize / 2f);
+            }
+            Character c = Game.CharacterPool.GetCharacter(false);
+            characters[i] = c;
+            SetUpCharacter(c, mapCenter + d * r);
+        }
+    }
+
+    private static Vector3 RandomFlatDirection(Random random)
+    {
+        // A random direction in space, flattened onto the ground; retried in the rare case it points straight up.
+        while (true)
+        {
+            var v = new Vector3((float)(random.NextDouble() * 2 - 1), (float)(random.NextDouble() * 2 - 1), (float)(random.NextDouble() * 2 - 1));
+            if (v.LengthSquared() > 1f || v.LengthSquared() < 1e-6f)
+                continue;
+            v.Y = 0f;
+            if (v.LengthSquared() < 1e-6f)
+                continue;
+            return Vector3.Normalize(v);
+        }
+    }
+
+    private static float Uniform(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
+
+    /// <summary>Puts a figure on the mesh near a point, facing the camera, renewed for a new level.</summary>
+    public virtual void SetUpCharacter(Character character, Vector3 position)
+    {
+        NavMeshSurface? surface = NavMeshSurface.Of(World);
+        if (surface is not null && surface.SamplePosition(position, 15f, out NavMeshHit hit))
+            position = hit.Position;
+        character.Transform.SetPositionAndRotation(position, Mathf.Euler(0, 180, 0));
+        character.GameObject.SetActive(true);
+        character.Renew(true);
+        float scale = 1f;
+        if (Game.IsRandomScaleLevel && characterBaseScale.Length > 0)
+            scale = characterBaseScale[World.Random.Next(0, characterBaseScale.Length)];
+        character.SetScale(scale);
+    }
+
+    /// <summary>Deals roles to every figure; the SHOW_ROLE state calls it.</summary>
+    public virtual void StartLevel() => SetRoleForCharacters();
+
+    /// <summary>Deals the role pool without replacement, then applies the player's forced or random role.</summary>
+    public virtual void SetRoleForCharacters()
+    {
+        var entries = new List<CharacterProperty>(characterProperty);
+        var counters = new List<int>(new int[entries.Count]);
+        for (int i = 0; i < CharacterAliveCount && i < characters.Length; i++)
+        {
+            if (entries.Count == 0)
+                break;
+            int pick = World.Random.Next(0, entries.Count);
+            counters[pick]++;
+            characters[i].SetRole(entries[pick].Role);
+            characters[i].CanKill = canAIAttack;
+            if (counters[pick] >= entries[pick].Amount)
+            {
+                entries.RemoveAt(pick);
+                counters.RemoveAt(pick);
+            }
+        }
+        if (player is null)
+            return;
+        player.CanKill = true;
+        if (isForcePlayerRole)
+            player.SetRole(playerRole);
+        else if (isRandomPlayerRole)
+            player.SetRole(Game.PlayerDataManager.GetRoleRandom());
+    }
+
+    public virtual void OnCharacterDie(Character character)
+    {
+        if (!character.IsPlayer && !character.IsOutsider)
+            CharacterAliveCount--;
+        CheckGameResult();
+    }
+
+    public LevelResult CheckGameResult()
+    {
+        if (Result != LevelResult.NotDecided)
+            return Result;
+        if (player is not null && !player.IsAlive)
+            EndGame(LevelResult.Lose);
+        else if (CharacterAliveCount == 1 && !isTimeLevel)
+            EndGame(LevelResult.Win);
+        return LevelResult.NotDecided;
+    }
+
+    public void EndGame(LevelResult result)
+    {
+        Result = result;
+        Game.EndCurrentLevel();
+    }
+
+    public void EndGameAfter(float seconds) => StartCoroutine(EndGameAfterRoutine(seconds));
+
+    private IEnumerator EndGameAfterRoutine(float seconds)
+    {
+        yield return Yielders.Get(seconds);
+        // A timer that runs out after the result was decided leaves that result alone.
+        if (Result == LevelResult.NotDecided)
+            EndGame(LevelResult.Win);
+    }
+
+    public virtual void Revive()
+    {
+        playerWeaponIndex = -1;
+        player?.Revive();
+        Result = LevelResult.NotDecided;
+    }
+
+    public Collectible? FindNearestCollectible(Vector3 position)
+    {
+        Collectible? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < collectibles.Count; i++)
+        {
+            Collectible? c = collectibles[i];
+            if (c is null || c.IsDestroyed || !c.IsAlive)
+                continue;
+            float d = Vector3.DistanceSquared(position, c.Transform.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    protected virtual void CleanUp()
+    {
+        if (dieHandler is not null)
+            Character.OnDie -= dieHandler;
+        GameManager? game = GameManager.Instance;
+        if (game is null)
+            return;
+        foreach (Character? c in characters)
+        {
+            if (c is null)
+                continue;
+            try
+            {
+                c.CleanUpWeapon();
+            }
+            catch (Exception e)
+            {
+                Outgrow.Engine.Diagnostics.DebugLog.LogException(e);
+            }
+            if (c.IsDoll)
+                game.CharacterPool.ReturnCharacterDoll(c);
+            else
+                game.CharacterPool.ReturnCharacter(c);
+        }
+        foreach (Collectible? c in collectibles)
+        {
+            if (c is not null && !c.IsDestroyed)
+                game.CollectiblePool.ReturnCollectible(c);
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using Outgrow.Game.Core;
+
+namespace Outgrow.Game.Levels;
+
+/// <summary>
+/// The rules of the level sequence: initialising a fresh record, advancing after a win (normal levels in order,
+/// a bonus level every few wins, then shuffled replays), and storing the record each time it changes.
+/// </summary>
+public sealed class LevelProgression(GameManager gm)
+{
+    /// <summary>Initialises a record read at start; an initialised record passes unchanged.</summary>
+    public DataLevel UpdateDataLevel(DataLevel record)
+    {
+        if (record.levelCountToBonus >= 0)
+            return record;
+        record.bonusStepInterstitialIndex = 0;
+        record.levelType = record.displayLevel == 1 ? LevelType.Tutorial : LevelType.NormalLevel;
+        record.levelCountToBonus = gm.bonusStepInterstitial[0];
+        record.level = Math.Min(record.level, gm.NormalLevelCount);
+        gm.PlayerDataManager.SetDataLevel(record);
+        return record;
+    }
+
+    /// <summary>Advances the record after a won level and stores it.</summary>
+    public DataLevel IncreaseLevel(DataLevel record)
+    {
+        switch (record.levelType)
+        {
+            case LevelType.NormalLevel:
+                record.levelCountToBonus--;
+                if (record.levelCountToBonus <= 0)
+                {
+                    record.level = record.bonusLevelIndex + 1;
+                    record.levelType = LevelType.Bonus;
+                    if (gm.GetCurrentLevelBuildIndex(record) == gm.tutorialStartIndex)
+                        record.level = gm.bonusStartIndex;
+                    record.bonusLevelIndex = record.level;
+                }
+                else
+                {
+                    record.level = gm.GetNextNormalLevel();
+                }
+                break;
+            case LevelType.Tutorial:
+                if (gm.GetCurrentLevelBuildIndex(record) + 1 == gm.levelStartIndex)
+                {
+                    record.level = 1;
+                    record.levelType = LevelType.NormalLevel;
+                    record.levelCountToBonus--;
+                }
+                else
+                {
+                    record.level++;
+                }
+                break;
+            case LevelType.Bonus:
+                record.bonusStepInterstitialIndex = Math.Min(record.bonusStepInterstitialIndex + 1, gm.bonusStepInterstitial.Length - 1);
+                record.levelCountToBonus = gm.bonusStepInterstitial[record.bonusStepInterstitialIndex];
+                record.level = gm.GetNextNormalLevel();
+                record.levelType = LevelType.NormalLevel;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(record), record.levelType, "Unknown level type.");
+        }
+        record.isKeyCollected = false;
+        record.displayLevel++;
+        gm.PlayerDataManager.SetDataLevel(record);
+        return record;
+    }
+
+    /// <summary>Normal levels in order first, then every level from the replay minimum once per shuffled cycle.</summary>
+    public int GetNextNormalLevel(List<int> bag)
+    {
+        int count = gm.NormalLevelCount;
+        int candidate = gm.PlayerDataManager.GetMaxLevelReached() + 1;
+        if (candidate <= count)
+            return candidate;
+        if (bag.Count == 0)
+        {
+            for (int level = gm.loopLevelMin; level <= count; level++)
+                bag.Add(level);
+        }
+        int index = gm.World.Random.Next(0, bag.Count);
+        int v = bag[index];
+        bag.RemoveAt(index);
+        return v + 1 > count ? gm.loopLevelMin : v + 1;
+    }
+}

@@ -1,0 +1,34 @@
+using Outgrow.Engine;
+using Outgrow.Engine.Objects;
+using Outgrow.Game.Core;
+
+namespace Outgrow.Game.Levels;
+
+/// <summary>
+/// The main scene's store of shared templates. Its object is also the idle parent of every pooled pick-up and effect.
+/// </summary>
+public sealed class PrefabStorage : Component
+{
+    public static PrefabStorage? Instance { get; private set; }
+
+    public Template[] Hats = [];
+    public Template? DefaultHat;
+    public Template? DefaultDiePoser;
+    public Template? DiePoserLighting;
+    public Dictionary<int, Template> SpecialWeaponsFX = [];
+    public Template? Trap;
+    public Template? CooldownSprite;
+    public object[] skyboxes = [];
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>The idle parent for pooled objects of a world: the store when it exists, else the pool's own holder.</summary>
+    public static Transform HolderOf(World world) =>
+        Instance is { IsDestroyed: false } store && store.World == world ? store.Transform : SimplePool.GetStorage(world);
+}
