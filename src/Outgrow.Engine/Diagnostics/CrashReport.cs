@@ -93,7 +93,7 @@ public static class CrashReport
             catch (Exception e)
             {
                 dataFolder = null;
-                Console.Error.WriteLine($"[crash-report] cannot open {LogFileName} in '{folder}': {e.Message}");
+                DebugLog.LogWarning($"Crash breadcrumbs stay in memory only: cannot open {LogFileName} in '{folder}': {e.Message}");
                 return false;
             }
         }
@@ -271,8 +271,8 @@ public static class CrashReport
         catch (Exception e)
         {
             // Disk full or the file vanished: keep the game and the memory ring going.
-            Console.Error.WriteLine($"[crash-report] {LogFileName} write failed, continuing in memory: {e.Message}");
             CloseWriter();
+            DebugLog.LogWarning($"Crash breadcrumbs stay in memory only: writing {LogFileName} failed: {e.Message}");
         }
     }
 

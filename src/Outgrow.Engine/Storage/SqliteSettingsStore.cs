@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using SQLitePCL;
 using Outgrow.Engine.Diagnostics;
+using SQLitePCL;
 
 namespace Outgrow.Engine.Storage;
 
@@ -58,7 +58,8 @@ public sealed class SqliteSettingsStore : ISettingsStore
             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
         upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
         upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        upsertValue = upsert.Parameters.Add("$value", SqliteType.Blob);
+        // Untyped on purpose: each value binds as its own SQLite type (INTEGER, REAL, TEXT, NULL).
+        upsertValue = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
         upsertKey.Value = string.Empty;
         upsertKind.Value = BoxedKinds[1];
         upsertValue.Value = DBNull.Value;
