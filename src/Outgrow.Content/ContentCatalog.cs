@@ -86,6 +86,19 @@ public sealed class ContentCatalog
         new(CollectibleTableFile, CollectibleTableReader.Validate),
     ];
 
+    /// <summary>
+    /// Groups of tables checked together because their rules span files (the shop, wheel and reward tables);
+    /// each returns its problems and how many tables it checked.
+    /// </summary>
+    public static IReadOnlyList<Func<(IReadOnlyList<ContentProblem> Problems, int Tables)>> TableSets { get; } =
+    [
+        static () =>
+        {
+            Data.DataTablesReport report = Data.DataTables.Validate();
+            return ([.. report.Problems.Select(p => new ContentProblem("Data/" + p.File, p.Path, p.Reason))], report.TableCount);
+        },
+    ];
+
     /// <summary>The scenes in build order, main scene first. Throws <see cref="ContentException"/> when the list has problems.</summary>
     public IReadOnlyList<SceneEntry> Scenes => SceneList.Entries;
 
@@ -133,6 +146,14 @@ public sealed class ContentCatalog
                 problems.AddRange(table.Validate(table.File, text));
         }
 
+        int tableCount = Tables.Count;
+        foreach (var set in TableSets)
+        {
+            (IReadOnlyList<ContentProblem> setProblems, int count) = set();
+            problems.AddRange(setProblems);
+            tableCount += count;
+        }
+
         int bonus = 0, tutorial = 0, normal = 0;
         if (scenes.Value is { } list)
         {
@@ -157,7 +178,7 @@ public sealed class ContentCatalog
             if (!known.Contains(path))
                 problems.Add(new ContentProblem(path, "", $"is neither a scene of {SceneListFile} nor a data table"));
         }
-        return new ContentValidationResult(problems, bonus, tutorial, normal, Tables.Count);
+        return new ContentValidationResult(problems, bonus, tutorial, normal, tableCount);
     }
 
     private ContentReadResult<SceneList> ReadSceneList()

@@ -12,6 +12,7 @@ internal sealed record Options
     public bool Offline { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
+    public bool ValidateContent { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -29,6 +30,7 @@ internal static class CommandLine
           --offline           behave as if there were no network connection
           --screenshot FILE   with --frames N in a window: save the last frame as a PNG and exit
           --size WxH          window size in pixels (default 540x960, portrait)
+          --validate-content  check every shipped level file and data table, then exit (0 when all are valid)
           --help              show this help
         """;
 
@@ -46,6 +48,9 @@ internal static class CommandLine
                     break;
                 case "--offline":
                     options = options with { Offline = true };
+                    break;
+                case "--validate-content":
+                    options = options with { ValidateContent = true };
                     break;
                 case "--help":
                 case "-h":

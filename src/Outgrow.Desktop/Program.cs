@@ -1,4 +1,5 @@
 using Outgrow.Desktop.Hosting;
+using Outgrow.Content;
 using Outgrow.Desktop.Platform;
 
 namespace Outgrow.Desktop;
@@ -18,13 +19,42 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ValidateContent)
+            return ValidateContent();
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine("error: no display found; run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Outgrow.Desktop -c Release");
             return 2;
         }
 
+        // A broken level or table would fail later in the middle of play; refuse to start and say which.
+        ContentValidationResult content = ContentCatalog.Shipped.ValidateAll();
+        if (!content.IsValid)
+        {
+            PrintProblems(content);
+            return 1;
+        }
+
         using var session = new GameSession(options);
         return options.Headless ? HeadlessRunner.Run(session, Console.Out) : WindowRunner.Run(session, Console.Out);
+    }
+
+    private static int ValidateContent()
+    {
+        ContentValidationResult result = ContentCatalog.Shipped.ValidateAll();
+        if (!result.IsValid)
+        {
+            PrintProblems(result);
+            return 1;
+        }
+        Console.WriteLine(result.Summary);
+        return 0;
+    }
+
+    private static void PrintProblems(ContentValidationResult result)
+    {
+        Console.Error.WriteLine($"error: the game's content has {result.Problems.Count} problem(s):");
+        foreach (var problem in result.Problems)
+            Console.Error.WriteLine("  " + problem);
     }
 }

@@ -1,50 +1,125 @@
 using System.Numerics;
+using Outgrow.Content.Models;
+using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Rendering;
 using Outgrow.Engine.Scenes;
-using Outgrow.Engine.UI;
+using Outgrow.Engine.Storage;
+using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
+using Outgrow.Game.Data;
+using Outgrow.Game.Levels;
+using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects;
 
 namespace Outgrow.Content.Scenes;
 
-/// <summary>The game as shipped: the main scene with its long-lived objects, then the level scenes.</summary>
+/// <summary>
+/// The game as shipped: the main scene with its long-lived objects over the player's store, then every level
+/// scene of the content catalogue in build order, each built from its level file when it loads.
+/// </summary>
 public sealed class ShippedContent : IGameContent
 {
-    public IReadOnlyList<SceneDefinition> Scenes { get; } =
-    [
-        new SceneDefinition("Main", BuildMainScene),
-        new SceneDefinition("Level 1", BuildFirstLevel),
-    ];
+    private readonly ISettingsStore store;
+    private readonly ContentCatalog catalog;
+    private readonly FigureModels figures = new();
+    private readonly PickupModels pickups = new();
+
+    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
+    {
+        this.store = store;
+        this.catalog = catalog ?? ContentCatalog.Shipped;
+        var scenes = new List<SceneDefinition> { new("Main", BuildMainScene) };
+        foreach (SceneEntry entry in this.catalog.Scenes)
+        {
+            if (entry.BuildIndex == 0)
+                continue;
+            int index = entry.BuildIndex;
+            scenes.Add(new SceneDefinition(entry.Name, _ => LevelSceneBuilder.Build(this.catalog.LoadLevel(index))));
+        }
+        Scenes = scenes;
+    }
+
+    public IReadOnlyList<SceneDefinition> Scenes { get; }
 
     public void RegisterResources(ResourceRegistry resources) { }
 
-    private static void BuildMainScene(Scene scene)
+    private void BuildMainScene(Scene scene)
     {
         _ = scene;
         var camera = new GameObject("Main Camera");
         camera.AddComponent(new CameraRig());
-        camera.Transform.Position = new Vector3(0, 18, -17);
-        camera.Transform.Rotation = Outgrow.Engine.Mathematics.Mathf.Euler(48, 0, 0);
-        var loader = new GameObject("Bootstrap");
-        loader.AddComponent(new FirstLevelLoader());
+        camera.Transform.Position = new Vector3(0, 22, -20);
+        camera.Transform.Rotation = Mathf.Euler(48, 0, 0);
+
+        new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
+        var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
+
+        SceneList list = catalog.SceneList;
+        var gmObject = new GameObject("GameManager");
+        gmObject.SetActive(false);
+        gmObject.AddComponent(new GameManager
+        {
+            playerDataManager = data,
+            characterPrefabs = [FigureTemplate("Character", skin: 0), FigureTemplate("Doll", skin: 3)],
+            collectiblePrefabs = [.. catalog.Collectibles.Parameters.Select(PickupTemplate)],
+            bonusStartIndex = list.BonusStartIndex,
+            tutorialStartIndex = list.TutorialStartIndex,
+            levelStartIndex = list.LevelStartIndex,
+        });
+        gmObject.SetActive(true);
+
         StartupOverlay.Build();
     }
 
-    private static void BuildFirstLevel(Scene scene)
+    /// <summary>A figure: the character on a root, its living body the rig in a skin, a shield around it.</summary>
+    private Template FigureTemplate(string name, int skin) => Template.FromFactory(name, (world, parent) =>
     {
-        _ = scene;
-        var models = new Outgrow.Content.Models.LevelModels(Outgrow.Content.Models.LevelPalette.ForLevel(0));
-        LevelDressing.Floor(models, 20, 20, Vector3.Zero);
-        LevelDressing.Border(models, 20, 20, Vector3.Zero);
-        LevelDressing.Prop("Crate", models.Crate, models.Material, new Vector3(-4, 0, 3), 20, 0.6f);
-        LevelDressing.Prop("Crate", models.Crate, models.Material, new Vector3(5, 0, -2), -10, 0.6f);
-        LevelDressing.Prop("Pillar", models.Pillar, models.Material, new Vector3(0, 0, 6), 0, 0.4f);
-    }
+        var root = new GameObject(world, name, parent);
+        var scale = new GameObject(world, "Scale", root.Transform);
+        var alive = new GameObject(world, "Alive", scale.Transform);
+        FigureRig rig = figures.Rig(skin);
+        var parts = new Transform[rig.Parts.Count];
+        for (int i = 0; i < rig.Parts.Count; i++)
+        {
+            RigPart part = rig.Parts[i];
+            var go = new GameObject(world, part.Name, part.Parent < 0 ? alive.Transform : parts[part.Parent]);
+            go.Transform.SetLocalPositionAndRotation(part.LocalPosition, part.LocalRotation);
+            if (part.Mesh is not null && part.Material is not null)
+                go.AddComponent(new MeshRenderer { Mesh = part.Mesh, Material = part.Material, ShadowRadius = i == 0 ? FigureModels.ShadowRadius : 0f });
+            parts[i] = go.Transform;
+        }
+        var shield = new GameObject(world, "Shield", scale.Transform);
+        shield.SetActive(false);
+        root.AddComponent(new Character { aliveCharacter = alive, protectionBarrier = shield, scaleObject = scale });
+        return root;
+    });
 
-    /// <summary>Begins loading the first level under the start-up overlay.</summary>
-    private sealed class FirstLevelLoader : Component
+    private CollectiblePrefab PickupTemplate(CollectibleParameter parameter)
     {
-        protected override void Start() => World.Scenes.LoadSceneAdditiveAsync(1);
+        CollectibleType kind = parameter.Resources.Count > 0 ? parameter.Resources[0].CollectibleType : CollectibleType.Gold;
+        Template template = Template.FromFactory(parameter.Name, (world, parent) =>
+        {
+            var root = new GameObject(world, parameter.Name, parent);
+            var model = new GameObject(world, "Model", root.Transform);
+            var renderer = model.AddComponent(new MeshRenderer { Material = pickups.Material, ShadowRadius = 0.3f });
+            switch (kind)
+            {
+                case CollectibleType.Gold:
+                    renderer.Mesh = pickups.Coin;
+                    break;
+                case CollectibleType.Key:
+                    renderer.Mesh = pickups.Key;
+                    break;
+                default:
+                    renderer.Mesh = pickups.Orb;
+                    renderer.GetOrCreatePropertyBlock().SetColor("_Color", PickupModels.OrbColor(kind));
+                    break;
+            }
+            root.AddComponent(new Collectible { parameter = parameter, model = model });
+            return root;
+        });
+        return new CollectiblePrefab(parameter, template);
     }
 }
 
@@ -54,53 +129,53 @@ public static class StartupOverlay
     public static LoadingStartManager Build()
     {
         var canvasObject = new GameObject("LoadingCanvas");
-        canvasObject.AddComponent(new UiCanvas { SortOrder = 100 });
+        canvasObject.AddComponent(new Outgrow.Engine.UI.UiCanvas { SortOrder = 100 });
 
         var groupObject = new GameObject("LoadingGroup", canvasObject.Transform);
-        var group = groupObject.AddComponent(new UiGroup());
+        var group = groupObject.AddComponent(new Outgrow.Engine.UI.UiGroup());
         group.Stretch();
 
-        var cover = new GameObject("Cover", groupObject.Transform).AddComponent(new UiImage { Color = new Vector4(0.36f, 0.62f, 0.98f, 1f) });
+        var cover = new GameObject("Cover", groupObject.Transform).AddComponent(new Outgrow.Engine.UI.UiImage { Color = new Vector4(0.36f, 0.62f, 0.98f, 1f) });
         cover.Stretch();
         cover.RaycastTarget = true;
 
-        var title = new GameObject("Title", groupObject.Transform).AddComponent(new UiText
+        var ink = new Vector4(0.13f, 0.23f, 0.5f, 1f);
+        var title = new GameObject("Title", groupObject.Transform).AddComponent(new Outgrow.Engine.UI.UiText
         {
             Text = "OUTGROW",
             FontSize = 150,
             Color = Vector4.One,
-            OutlineColor = new Vector4(0.13f, 0.23f, 0.5f, 1f),
+            OutlineColor = ink,
             OutlineWidth = 8,
         });
         title.Place(new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(1000, 200));
 
-        var track = new GameObject("BarTrack", groupObject.Transform).AddComponent(new UiImage
+        var track = new GameObject("BarTrack", groupObject.Transform).AddComponent(new Outgrow.Engine.UI.UiImage
         {
             Color = new Vector4(0.13f, 0.23f, 0.5f, 0.6f),
             CornerRadius = 30,
         });
         track.Place(new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(760, 60));
 
-        var bar = new GameObject("Bar", track.Transform).AddComponent(new UiImage
+        var bar = new GameObject("Bar", track.Transform).AddComponent(new Outgrow.Engine.UI.UiImage
         {
             Color = new Vector4(1f, 0.83f, 0.25f, 1f),
             CornerRadius = 24,
             Filled = true,
-            FillOrigin = FillOrigin.Left,
+            FillOrigin = Outgrow.Engine.UI.FillOrigin.Left,
             FillAmount = 0f,
         });
         bar.Stretch(6);
 
-        var caption = new GameObject("Caption", groupObject.Transform).AddComponent(new UiText
+        var caption = new GameObject("Caption", groupObject.Transform).AddComponent(new Outgrow.Engine.UI.UiText
         {
             Text = "Loading...",
             FontSize = 56,
-            OutlineColor = new Vector4(0.13f, 0.23f, 0.5f, 1f),
+            OutlineColor = ink,
             OutlineWidth = 4,
         });
         caption.Place(new Vector2(0.5f, 0.8f), new Vector2(0, 90), new Vector2(760, 80));
 
-        var manager = canvasObject.AddComponent(new LoadingStartManager { group = group, imgLoading = bar });
-        return manager;
+        return canvasObject.AddComponent(new LoadingStartManager { group = group, imgLoading = bar });
     }
 }

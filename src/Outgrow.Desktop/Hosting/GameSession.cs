@@ -1,24 +1,37 @@
 using Outgrow.Content.Scenes;
 using Outgrow.Engine;
+using Outgrow.Engine.Diagnostics;
+using Outgrow.Engine.Network;
+using Outgrow.Engine.Storage;
 using Outgrow.Game.Core;
 
 namespace Outgrow.Desktop.Hosting;
 
-/// <summary>One run of the game: the world built from the shipped content, shared by the window and headless hosts.</summary>
+/// <summary>
+/// One run of the game: the player's data folder and store, the crash report, and the world built from the
+/// shipped content, shared by the window and headless hosts.
+/// </summary>
 internal sealed class GameSession : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
-    public GameSession(Options options, IGameContent? content = null)
+    public GameSession(Options options)
     {
         Options = options;
+        DataFolderPath = DataFolder.Resolve(options.DataDir);
+        CrashReport.Open(DataFolderPath);
+        CrashReport.InstallUnhandledHandler();
+        NetworkReachability.ForceOffline = options.Offline;
+        Store = SqliteSettingsStore.OpenOrMemory(DataFolderPath);
         World = new World(options.Seed);
-        Content = content ?? new ShippedContent();
+        Content = new ShippedContent(Store);
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
     }
 
     public Options Options { get; }
+    public string DataFolderPath { get; }
+    public ISettingsStore Store { get; }
     public World World { get; }
     public IGameContent Content { get; }
 
@@ -29,5 +42,10 @@ internal sealed class GameSession : IDisposable
             overlay.OnApplicationResumed();
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        Store.Dispose();
+        CrashReport.Close();
+    }
 }
