@@ -54,7 +54,7 @@ public class ContentCatalogTests
 
         ContentValidationResult result = catalog.ValidateAll();
 
-        Assert.Equal("content ok: 7 scenes (1 bonus, 1 tutorial, 5 normal), 1 tables", result.Summary);
+        Assert.Equal("content ok: 7 scenes (1 bonus, 1 tutorial, 5 normal), 8 tables", result.Summary);
         Assert.Equal((1, 2, 3), (catalog.SceneList.BonusStartIndex, catalog.SceneList.TutorialStartIndex, catalog.SceneList.LevelStartIndex));
         Assert.Equal("Normal 3", catalog.LoadLevel(5).Name);
         Assert.Throws<ArgumentOutOfRangeException>(() => catalog.LoadLevel(0));
