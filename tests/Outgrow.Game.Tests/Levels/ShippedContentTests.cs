@@ -14,7 +14,7 @@ public class ShippedContentTests
         ContentValidationResult result = Catalog.ValidateAll();
 
         Assert.True(result.IsValid, result.Summary);
-        Assert.Equal($"content ok: {result.SceneCount} scenes (2 bonus, 1 tutorial, {result.NormalCount} normal), 1 tables", result.Summary);
+        Assert.Equal($"content ok: {result.SceneCount} scenes (2 bonus, 1 tutorial, {result.NormalCount} normal), 8 tables", result.Summary);
     }
 
     [Fact]
