@@ -4,6 +4,7 @@ using Outgrow.Content.Models;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Physics;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
@@ -170,6 +171,7 @@ public static class LevelSceneBuilder
             go.Transform.Position = new Vector3(w.Center.X, 0, w.Center.Y);
             go.Transform.Rotation = Mathf.Euler(0, w.Yaw, 0);
             go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+            go.AddComponent(new BoxColliderComponent(new Vector3(w.Size.X / 2f, height / 2f, w.Size.Y / 2f)) { Center = new Vector3(0, height / 2f, 0) });
         }
     }
 
@@ -187,16 +189,19 @@ public static class LevelSceneBuilder
                 case ObstacleKind.Crate:
                     go.Transform.LocalScale = new Vector3(o.Size.X / LevelModels.CrateSize, o.Height / LevelModels.CrateSize, o.Size.Y / LevelModels.CrateSize);
                     go.AddComponent(new MeshRenderer { Mesh = models.Crate, Material = models.Material, ShadowRadius = 0.55f });
+                    go.AddComponent(new BoxColliderComponent(new Vector3(o.Size.X / 2f, o.Height / 2f, o.Size.Y / 2f)) { Center = new Vector3(0, LevelModels.CrateSize / 2f, 0) });
                     break;
                 case ObstacleKind.Cylinder:
                     go.Transform.LocalScale = new Vector3(o.Radius / LevelModels.PillarRadius, o.Height / LevelModels.PillarHeight, o.Radius / LevelModels.PillarRadius);
                     go.AddComponent(new MeshRenderer { Mesh = models.Pillar, Material = models.Material, ShadowRadius = 0.4f });
+                    go.AddComponent(new CapsuleColliderComponent(o.Radius, MathF.Max(o.Height, o.Radius * 2f)) { Center = new Vector3(0, LevelModels.PillarHeight / 2f, 0) });
                     break;
                 default:
                     var mesh = new Mesh("level.block");
                     var b = new MeshBuilder(mesh) { Color = models.Palette.Accent };
                     b.RoundedBox(new Vector3(0, o.Height / 2f, 0), new Vector3(o.Size.X, o.Height, o.Size.Y), MathF.Min(0.2f, MathF.Min(o.Size.X, o.Size.Y) * 0.3f), 2);
                     go.AddComponent(new MeshRenderer { Mesh = mesh, Material = blockMaterial });
+                    go.AddComponent(new BoxColliderComponent(new Vector3(o.Size.X / 2f, o.Height / 2f, o.Size.Y / 2f)) { Center = new Vector3(0, o.Height / 2f, 0) });
                     break;
             }
         }

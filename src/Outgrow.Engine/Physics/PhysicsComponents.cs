@@ -1,0 +1,246 @@
+using System.Numerics;
+using Outgrow.Engine.Objects;
+
+namespace Outgrow.Engine.Physics;
+
+/// <summary>
+/// The world's physics: one <see cref="PhysicsWorld"/> stepped once per fixed step. Colliders sync their poses
+/// from their objects before the step; bodies write theirs back after it; trigger callbacks go to the components.
+/// Created on first use and kept for the world's life.
+/// </summary>
+public sealed class PhysicsScene
+{
+    private readonly List<ColliderComponent> colliders = [];
+    private readonly List<RigidBodyComponent> bodies = [];
+
+    private PhysicsScene(World world)
+    {
+        Physics = new PhysicsWorld(new PhysicsSettings { GroundPlane = true });
+        Physics.TriggerEntered += (trigger, other) => Dispatch(trigger, other, entered: true);
+        Physics.TriggerExited += (trigger, other) => Dispatch(trigger, other, entered: false);
+        world.FixedStep += Step;
+    }
+
+    public PhysicsWorld Physics { get; }
+
+    public static PhysicsScene Of(World world)
+    {
+        PhysicsScene? scene = world.GetService<PhysicsScene>();
+        if (scene is null)
+        {
+            scene = new PhysicsScene(world);
+            world.SetService(scene);
+        }
+        return scene;
+    }
+
+    internal void Register(ColliderComponent c) => colliders.Add(c);
+    internal void Unregister(ColliderComponent c) => colliders.Remove(c);
+    internal void Register(RigidBodyComponent b) => bodies.Add(b);
+    internal void Unregister(RigidBodyComponent b) => bodies.Remove(b);
+
+    private void Step(float dt)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+            colliders[i].SyncToPhysics();
+        Physics.Step(dt);
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].SyncFromPhysics();
+    }
+
+    private static void Dispatch(Collider trigger, Collider other, bool entered)
+    {
+        if (trigger.Owner is not ColliderComponent t || other.Owner is not ColliderComponent o)
+            return;
+        foreach (ITriggerListener listener in t.Listeners())
+        {
+            if (entered)
+                listener.OnTriggerEnter(t, o);
+            else
+                listener.OnTriggerExit(t, o);
+        }
+    }
+}
+
+/// <summary>Components on a trigger's object hear when other colliders enter and leave it.</summary>
+public interface ITriggerListener
+{
+    void OnTriggerEnter(ColliderComponent trigger, ColliderComponent other);
+    void OnTriggerExit(ColliderComponent trigger, ColliderComponent other);
+}
+
+/// <summary>A collider placed on an object: it follows the object, and joins the physics while enabled.</summary>
+public abstract class ColliderComponent : Component
+{
+    private readonly List<ITriggerListener> listeners = [];
+    private int syncedVersion = -1;
+
+    public abstract Collider Collider { get; }
+
+    /// <summary>Offset of the shape's centre from the object, in the object's frame.</summary>
+    public Vector3 Center { get; set; }
+
+    public bool IsTrigger
+    {
+        get => Collider.IsTrigger;
+        set => Collider.IsTrigger = value;
+    }
+
+    protected override void OnEnable()
+    {
+        Collider.Owner = this;
+        Collider.Layer = GameObject.Layer;
+        PhysicsScene scene = PhysicsScene.Of(World);
+        syncedVersion = -1;
+        SyncToPhysics();
+        if (Collider.World is null)
+            scene.Physics.Add(Collider);
+        Collider.Enabled = true;
+        scene.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        Collider.Enabled = false;
+        PhysicsScene.Of(World).Unregister(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Collider.World is not null)
+            PhysicsScene.Of(World).Physics.Remove(Collider);
+    }
+
+    internal IReadOnlyList<ITriggerListener> Listeners()
+    {
+        listeners.Clear();
+        GameObject.GetComponents(listeners);
+        return listeners;
+    }
+
+    /// <summary>Copies the object's placement into the collider when it changed (bodies drive their own).</summary>
+    internal void SyncToPhysics()
+    {
+        if (Collider.Body is { IsKinematic: false })
+            return;
+        int version = Transform.Version;
+        if (version == syncedVersion)
+            return;
+        syncedVersion = version;
+        Quaternion rotation = Transform.Rotation;
+        Collider.SetPose(Transform.Position + Vector3.Transform(Center * Transform.LossyScale, rotation), rotation);
+    }
+}
+
+public sealed class SphereColliderComponent(float radius = 0.5f) : ColliderComponent
+{
+    public override Collider Collider { get; } = new SphereCollider(radius);
+}
+
+public sealed class BoxColliderComponent(Vector3 halfExtents) : ColliderComponent
+{
+    public BoxColliderComponent() : this(new Vector3(0.5f)) { }
+
+    public override Collider Collider { get; } = new BoxCollider(halfExtents);
+}
+
+public sealed class CapsuleColliderComponent(float radius = 0.5f, float height = 2f) : ColliderComponent
+{
+    public override Collider Collider { get; } = new CapsuleCollider(radius, height);
+}
+
+/// <summary>A dynamic body on an object with a collider: physics moves the object.</summary>
+public sealed class RigidBodyComponent : Component
+{
+    public float Mass { get; set; } = 1f;
+
+    public RigidBody? Body { get; private set; }
+
+    protected override void OnEnable()
+    {
+        ColliderComponent? collider = GetComponent<ColliderComponent>();
+        if (collider is null)
+            return;
+        PhysicsScene scene = PhysicsScene.Of(World);
+        if (Body is null)
+        {
+            if (collider.Collider.World is null)
+                scene.Physics.Add(collider.Collider);
+            collider.Collider.SetPose(Transform.Position, Transform.Rotation);
+            Body = collider.Collider.Body ?? scene.Physics.AddBody(collider.Collider, Mass);
+        }
+        Body.WakeUp();
+        scene.Register(this);
+    }
+
+    protected override void OnDisable() => PhysicsScene.Of(World).Unregister(this);
+
+    internal void SyncFromPhysics()
+    {
+        if (Body is null || Body.IsKinematic)
+            return;
+        Transform.SetPositionAndRotation(Body.Position, Body.Rotation);
+    }
+}
+
+/// <summary>A figure's capsule mover: moves with collide-and-slide and reports what it touched.</summary>
+public sealed class CharacterMoverComponent : Component
+{
+    private float radius = 0.5f, height = 2f;
+
+    public CharacterMover? Mover { get; private set; }
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; if (Mover is not null) Mover.Radius = value; }
+    }
+
+    public float Height
+    {
+        get => height;
+        set { height = value; if (Mover is not null) Mover.Height = value; }
+    }
+
+    protected override void OnEnable()
+    {
+        if (Mover is null)
+        {
+            Mover = new CharacterMover(PhysicsScene.Of(World).Physics, Transform.Position, radius, height, GameObject.Layer);
+            Mover.Collider.Owner = this;
+        }
+        else
+        {
+            Mover.Position = Transform.Position;
+        }
+        Mover.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Mover is not null)
+            Mover.Enabled = false;
+    }
+
+    /// <summary>Moves by a displacement, sliding along what it hits, and places the object where it ended.</summary>
+    public CollisionFlags Move(Vector3 displacement)
+    {
+        if (Mover is null)
+        {
+            Transform.Position += displacement;
+            return CollisionFlags.None;
+        }
+        Mover.Position = Transform.Position;
+        CollisionFlags flags = Mover.Move(displacement);
+        Transform.Position = Mover.Position;
+        return flags;
+    }
+
+    /// <summary>Puts the capsule where the object is, without sweeping (after a teleport).</summary>
+    public void Teleport(Vector3 position)
+    {
+        Transform.Position = position;
+        if (Mover is not null)
+            Mover.Position = position;
+    }
+}
