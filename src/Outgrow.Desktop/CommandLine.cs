@@ -13,6 +13,7 @@ internal sealed record Options
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
     public bool ValidateContent { get; init; }
+    public string? Demo { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -30,6 +31,7 @@ internal static class CommandLine
           --offline           behave as if there were no network connection
           --screenshot FILE   with --frames N in a window: save the last frame as a PNG and exit
           --size WxH          window size in pixels (default 540x960, portrait)
+          --demo world        show the world engine: figures walking the navigation mesh, crates blown about
           --validate-content  check every shipped level file and data table, then exit (0 when all are valid)
           --help              show this help
         """;
@@ -48,6 +50,16 @@ internal static class CommandLine
                     break;
                 case "--offline":
                     options = options with { Offline = true };
+                    break;
+                case "--demo":
+                    if (!TryValue(args, ref i, arg, out string demo, out error))
+                        return false;
+                    if (demo != "world")
+                    {
+                        error = $"unknown demo '{demo}' (known: world)";
+                        return false;
+                    }
+                    options = options with { Demo = demo };
                     break;
                 case "--validate-content":
                     options = options with { ValidateContent = true };

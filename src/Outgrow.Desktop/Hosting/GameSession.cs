@@ -24,7 +24,7 @@ internal sealed class GameSession : IDisposable
         NetworkReachability.ForceOffline = options.Offline;
         Store = SqliteSettingsStore.OpenOrMemory(DataFolderPath);
         World = new World(options.Seed);
-        Content = new ShippedContent(Store);
+        Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store);
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
     }
