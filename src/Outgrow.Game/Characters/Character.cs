@@ -66,6 +66,9 @@ public class Character : Component
 
     public virtual void SetRole(Role newRole) => role = newRole;
 
+    /// <summary>How far the figure's attack reaches now, for anyone judging whether a target is in range.</summary>
+    public virtual float AttackReach() => 2.5f * ScaleRatio;
+
     /// <summary>Lets the weapon remove what it left in the level (traps, effects).</summary>
     public virtual void CleanUpWeapon() { }
 

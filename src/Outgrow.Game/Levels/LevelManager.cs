@@ -225,8 +225,15 @@ public class LevelManager : Component
             player.SetRole(Game.PlayerDataManager.GetRoleRandom());
     }
 
+    /// <summary>Opponents the player killed on this level (for the run report and the kill banner).</summary>
+    public int PlayerKills { get; set; }
+
+    /// <summary>Figures that died on this level, the player included.</summary>
+    public int Deaths { get; protected set; }
+
     public virtual void OnCharacterDie(Character character)
     {
+        Deaths++;
         if (!character.IsPlayer && !character.IsOutsider)
             CharacterAliveCount--;
         CheckGameResult();
