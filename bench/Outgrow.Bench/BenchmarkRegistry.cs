@@ -8,5 +8,10 @@ internal static class BenchmarkRegistry
         ["engine.frame"] = EngineFrameBench.Run,
         ["nav"] = NavBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["render"] = report =>
+        {
+            if (!Outgrow.Desktop.Rendering.RenderBench.Run(report.Figure))
+                Environment.ExitCode = 2;
+        },
     };
 }

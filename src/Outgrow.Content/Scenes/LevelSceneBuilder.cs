@@ -26,17 +26,7 @@ public static class LevelSceneBuilder
     {
         var root = new GameObject("Level " + level.Name);
         root.SetActive(false);
-        ModelPalette palette = ToModelPalette(level.Name, level.Map.Palette);
-        var models = new LevelModels(palette);
-
-        BuildFloor(root, level.Map, models);
-        BuildWalls(root, level.Map, palette);
-        BuildObstacles(root, level.Map, models);
-        BuildDecoration(root, level.Map);
-        NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
-        surface.Bake(NavigationInput(level.Map));
-        var sky = root.AddComponent(new LevelSky { Sky = palette.Sky });
-        _ = sky;
+        BuildMap(root, level);
 
         LevelManager manager = CreateManager(level.Manager);
         root.AddComponent(manager);
@@ -49,6 +39,20 @@ public static class LevelSceneBuilder
         }
         root.SetActive(true);
         return manager;
+    }
+
+    /// <summary>The level's floor, walls, obstacles, decoration, navigation mesh and sky under a root object.</summary>
+    public static void BuildMap(GameObject root, LevelDefinition level)
+    {
+        ModelPalette palette = ToModelPalette(level.Name, level.Map.Palette);
+        var models = new LevelModels(palette);
+        BuildFloor(root, level.Map, models);
+        BuildWalls(root, level.Map, palette);
+        BuildObstacles(root, level.Map, models);
+        BuildDecoration(root, level.Map);
+        NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
+        surface.Bake(NavigationInput(level.Map));
+        root.AddComponent(new LevelSky { Sky = palette.Sky });
     }
 
     private static LevelManager CreateManager(LevelManagerSettings s)

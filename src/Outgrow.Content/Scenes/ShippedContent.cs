@@ -77,18 +77,8 @@ public sealed class ShippedContent : IGameContent
     {
         var root = new GameObject(world, name, parent);
         var scale = new GameObject(world, "Scale", root.Transform);
-        var alive = new GameObject(world, "Alive", scale.Transform);
-        FigureRig rig = figures.Rig(skin);
-        var parts = new Transform[rig.Parts.Count];
-        for (int i = 0; i < rig.Parts.Count; i++)
-        {
-            RigPart part = rig.Parts[i];
-            var go = new GameObject(world, part.Name, part.Parent < 0 ? alive.Transform : parts[part.Parent]);
-            go.Transform.SetLocalPositionAndRotation(part.LocalPosition, part.LocalRotation);
-            if (part.Mesh is not null && part.Material is not null)
-                go.AddComponent(new MeshRenderer { Mesh = part.Mesh, Material = part.Material, ShadowRadius = i == 0 ? FigureModels.ShadowRadius : 0f });
-            parts[i] = go.Transform;
-        }
+        GameObject alive = FigureView.Build(figures, skin, scale.Transform);
+        alive.Name = "Alive";
         var shield = new GameObject(world, "Shield", scale.Transform);
         shield.SetActive(false);
         root.AddComponent(new Character { aliveCharacter = alive, protectionBarrier = shield, scaleObject = scale });

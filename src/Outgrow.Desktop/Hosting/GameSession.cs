@@ -24,9 +24,11 @@ internal sealed class GameSession : IDisposable
         NetworkReachability.ForceOffline = options.Offline;
         Store = SqliteSettingsStore.OpenOrMemory(DataFolderPath);
         World = new World(options.Seed);
-        Content = new ShippedContent(Store);
+        Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store);
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
+        if (options.Autoplay)
+            Autoplayer = new AutoPlayer(options.Seed);
     }
 
     public Options Options { get; }
@@ -34,6 +36,10 @@ internal sealed class GameSession : IDisposable
     public ISettingsStore Store { get; }
     public World World { get; }
     public IGameContent Content { get; }
+    public RunReport Report { get; } = new();
+
+    /// <summary>The computer player, when the run was asked to play itself.</summary>
+    public AutoPlayer? Autoplayer { get; }
 
     /// <summary>The app came back from the background (the window regained focus).</summary>
     public void OnApplicationResumed()

@@ -252,6 +252,14 @@ public class Character : Component, IUpdatable
 
     public void SetWeapon() => SetWeapon(Weapon.GetWeapon(this));
 
+    /// <summary>How far the figure's attack reaches now, for anyone judging whether a target is in range.</summary>
+    public virtual float AttackReach() => weapon switch
+    {
+        ConeFOVWeapon cone when cone.FieldOfView.HasParameter => cone.FieldOfView.ViewDistance,
+        RectangleFOVWeapon rectangle => rectangle.Size.Y + (rectangle.Size.X / 2f),
+        _ => 2.5f * ScaleRatio,
+    };
+
     public void SetWeapon(Weapon newWeapon)
     {
         weapon?.CleanUp();

@@ -54,6 +54,8 @@ public sealed class FieldOfView
         }
     }
 
+    public bool HasParameter => parameter is not null;
+
     public float FovAngle => Parameter.fov;
 
     public int RayCount => Parameter.rayCount;

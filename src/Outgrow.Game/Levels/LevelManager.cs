@@ -45,6 +45,7 @@ public class LevelManager : Component
     protected int totalCharacter;
     private Action<Character>? dieHandler;
     private Action<float>? sizeUpgradeHandler;
+    private Action<Character, Character>? killHandler;
     private IBreakable[] breakableObjects = [];
 
     public Character[] Characters => characters;
@@ -100,6 +101,8 @@ public class LevelManager : Component
         FindBreakableObjects();
         sizeUpgradeHandler ??= OnSizeUpgraded;
         Stats.SizeUpgraded += sizeUpgradeHandler;
+        killHandler ??= OnCharacterKill;
+        Character.OnKill += killHandler;
         Game.OnLevelFinishedLoading(this);
     }
 
@@ -340,8 +343,21 @@ public class LevelManager : Component
         }
     }
 
+    /// <summary>Opponents the player killed on this level (for the run report and the kill banner).</summary>
+    public int PlayerKills { get; set; }
+
+    /// <summary>Figures that died on this level, the player included.</summary>
+    public int Deaths { get; protected set; }
+
+    private void OnCharacterKill(Character killer, Character victim)
+    {
+        if (killer == player && victim.World == World && !victim.IsOutsider)
+            PlayerKills++;
+    }
+
     public virtual void OnCharacterDie(Character character)
     {
+        Deaths++;
         if (!character.IsPlayer && !character.IsOutsider)
             CharacterAliveCount--;
         CheckGameResult();
@@ -406,6 +422,8 @@ public class LevelManager : Component
             Character.OnDie -= dieHandler;
         if (sizeUpgradeHandler is not null)
             Stats.SizeUpgraded -= sizeUpgradeHandler;
+        if (killHandler is not null)
+            Character.OnKill -= killHandler;
         GameManager? game = GameManager.Instance;
         if (game is null)
             return;
