@@ -357,6 +357,9 @@ public class LevelManager : Component
 
     public virtual void OnCharacterDie(Character character)
     {
+        // The death event is shared by every running world; count only this one's.
+        if (character.World != World)
+            return;
         Deaths++;
         if (!character.IsPlayer && !character.IsOutsider)
             CharacterAliveCount--;
