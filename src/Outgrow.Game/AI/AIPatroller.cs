@@ -10,7 +10,10 @@ public sealed class AIPatroller : AIMover
 {
     public const float DESTINATION_REST_TIME = 0.2f;
 
-    /// <summary>Remaining path length under which the destination counts as reached.</summary>
+    /// <summary>
+    /// Remaining path length under which the destination counts as reached, beyond the agent's own radius: the crowd
+    /// keeps an agent its radius away from the mesh's edge, so a point drawn at the edge is never closer than that.
+    /// </summary>
     public const float ArrivalDistance = 0.5f;
 
     // -1 means not resting; 0 counts as a rest that ended long ago.
@@ -29,7 +32,7 @@ public sealed class AIPatroller : AIMover
 
     public override Vector3 GetNextPosition()
     {
-        if (agent.RemainingDistance > ArrivalDistance)
+        if (agent.RemainingDistance > ArrivalDistance + agent.Radius)
             return agent.Destination;
         if (reachDestinationTimeStamp == -1f)
         {
