@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Outgrow.Desktop;
 
 /// <summary>What the player (or a script) asked for on the command line.</summary>
-internal sealed record Options
+public sealed record Options
 {
     public bool Headless { get; init; }
     public int? Frames { get; init; }

@@ -13,7 +13,7 @@ namespace Outgrow.Desktop.Hosting;
 /// the play area for the "Movement" stick, lifted to attack, and taps (Space) to press through the screens.
 /// It chases figures it can beat, keeps away from bigger ones, and lifts the finger when a target is in reach.
 /// </summary>
-internal sealed class AutoPlayer
+public sealed class AutoPlayer
 {
     private static readonly Key[] NoKeys = [];
     private static readonly Key[] Tap = [Key.Space];

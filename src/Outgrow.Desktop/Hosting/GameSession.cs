@@ -11,7 +11,7 @@ namespace Outgrow.Desktop.Hosting;
 /// One run of the game: the player's data folder and store, the crash report, and the world built from the
 /// shipped content, shared by the window and headless hosts.
 /// </summary>
-internal sealed class GameSession : IDisposable
+public sealed class GameSession : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
 

@@ -10,7 +10,7 @@ namespace Outgrow.Desktop.Hosting;
 /// Watches a run: which levels were played, their results, the game states each went through, and the run's
 /// totals, including managed bytes allocated per frame during play after a warm-up. Written as JSON on request.
 /// </summary>
-internal sealed class RunReport
+public sealed class RunReport
 {
     /// <summary>Frames of play skipped before allocation is counted, so pools and caches are warm.</summary>
     public const int WarmupFrames = 120;
@@ -108,7 +108,7 @@ internal sealed class RunReport
         File.WriteAllText(path, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
     }
 
-    internal sealed class LevelEntry
+    public sealed class LevelEntry
     {
         public int DisplayLevel;
         public int SceneIndex;
