@@ -128,8 +128,11 @@ public sealed class World : IDisposable
 
     public void Destroy(Component? component) => Objects.Destroy(component);
 
+    /// <summary>Destroys every object (running their OnDestroy, so static subscriptions are dropped) and lets go of the thread.</summary>
     public void Dispose()
     {
+        current = this;
+        Objects.DestroyAll();
         if (current == this)
             current = null;
     }
