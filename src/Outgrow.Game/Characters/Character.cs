@@ -238,6 +238,8 @@ public class Character : Component, IUpdatable
     {
         if (levelEndSource is not null)
             levelEndSource.OnLevelEnd -= levelEndHandler;
+        // The AI behaviours listen to game-wide events; a destroyed figure's must not linger there.
+        (mover as IDisposable)?.Dispose();
     }
 
     // ---- roles and weapons ----
