@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outgrow.Content.Characters;
 using Outgrow.Content.Models;
+using Outgrow.Engine.Animation;
 using Outgrow.Engine.Physics;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Objects;
@@ -96,20 +97,10 @@ public sealed class ShippedContent : IGameContent
         var root = new GameObject(world, name, parent) { Layer = Layer.Player };
         var scale = new GameObject(world, "Scale", root.Transform);
         var alive = new GameObject(world, "Alive", scale.Transform);
-        FigureRig rig = figures.Rig(skin);
-        var parts = new Transform[rig.Parts.Count];
+        GameObject figure = FigureBuilder.Build(world, figures, skin, alive.Transform);
         var body = new List<MeshRenderer>();
-        for (int i = 0; i < rig.Parts.Count; i++)
-        {
-            RigPart part = rig.Parts[i];
-            var go = new GameObject(world, part.Name, part.Parent < 0 ? alive.Transform : parts[part.Parent]);
-            go.Transform.SetLocalPositionAndRotation(part.LocalPosition, part.LocalRotation);
-            if (part.Mesh is not null && part.Material is not null)
-                body.Add(go.AddComponent(new MeshRenderer { Mesh = part.Mesh, Material = part.Material, ShadowRadius = i == 0 ? FigureModels.ShadowRadius : 0f }));
-            parts[i] = go.Transform;
-        }
-
-        Transform hand = parts[rig.IndexOf(FigureRig.HandMount)];
+        figure.GetComponentsInChildren(body, includeInactive: true);
+        Transform hand = FindPart(figure.Transform, FigureRig.HandMount) ?? figure.Transform;
         var mounts = new WeaponUser?[Enum.GetValues<Skill>().Length];
         foreach (Skill s in Enum.GetValues<Skill>())
         {
@@ -154,10 +145,24 @@ public sealed class ShippedContent : IGameContent
         character.skinCharater = skinController;
         character.fovMeshFilter = reachRenderer;
         character.smokeMovementFX = smokePuff;
+        character.animator = figure.GetComponent<Animator>();
         root.AddComponent(character);
-        root.AddComponent(new SkillAnimTrigger { character = character });
+        // Animation events reach the components beside the animator.
+        figure.AddComponent(new SkillAnimTrigger { character = character });
         return root;
     });
+
+    private static Transform? FindPart(Transform t, string name)
+    {
+        if (t.GameObject.Name == name)
+            return t;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (FindPart(t.GetChild(i), name) is { } found)
+                return found;
+        }
+        return null;
+    }
 
     private static Mesh BuildShield()
     {

@@ -238,6 +238,8 @@ public class Character : Component, IUpdatable
     {
         if (levelEndSource is not null)
             levelEndSource.OnLevelEnd -= levelEndHandler;
+        // The AI behaviours listen to game-wide events; a destroyed figure's must not linger there.
+        (mover as IDisposable)?.Dispose();
     }
 
     // ---- roles and weapons ----
@@ -378,16 +380,30 @@ public class Character : Component, IUpdatable
         }
     }
 
+    // Whether the figure's animation sends the hit event itself; checked once per controller.
+    private AnimatorController? checkedController;
+    private bool controllerCarriesHit;
+
     private bool AnimationCarriesHit()
     {
-        AnimatorController? controller = animator?.Controller;
-        if (controller is null || animator!.IsDestroyed || !animator.Enabled || controller.Layers.Count == 0)
+        AnimatorController? controller = animator is { IsDestroyed: false, Enabled: true } a ? a.Controller : null;
+        if (controller is null)
             return false;
-        AnimatorState? state = controller.Layers[0].FindState(AttackStateHash);
-        return state is not null && state.Events.Count > 0;
+        if (controller != checkedController)
+        {
+            checkedController = controller;
+            controllerCarriesHit = false;
+            foreach (AnimatorControllerLayer layer in controller.Layers)
+            {
+                foreach (AnimatorState state in layer.States)
+                {
+                    foreach (AnimationEvent e in state.Events)
+                        controllerCarriesHit |= e.Name == SkillAnimTrigger.AttackFrameEvent;
+                }
+            }
+        }
+        return controllerCarriesHit;
     }
-
-    private static readonly int AttackStateHash = Animator.StringToHash(nameof(CharacterAction.Attack));
 
     private void PlayAttackSound()
     {

@@ -100,7 +100,7 @@ internal sealed class FlowFixture : IDisposable
     }
 }
 
-/// <summary>A figure with the parts the flow needs: the living body and a shield.</summary>
+/// <summary>A figure with the parts the flow needs: the living body and a shield; the Doll template makes Doll figures.</summary>
 internal static class TestFigure
 {
     public static Template Template(string name) => Outgrow.Engine.Objects.Template.FromFactory(name, (world, parent) =>
@@ -109,7 +109,11 @@ internal static class TestFigure
         var body = new GameObject(world, "Alive", go.Transform);
         var shield = new GameObject(world, "Shield", go.Transform);
         var scale = new GameObject(world, "Scale", go.Transform);
-        go.AddComponent(new Character { aliveCharacter = body, protectionBarrier = shield, scaleObject = scale });
+        Character character = name == "Doll" ? new CharacterDoll() : new Character();
+        character.aliveCharacter = body;
+        character.protectionBarrier = shield;
+        character.scaleObject = scale;
+        go.AddComponent(character);
         return go;
     });
 }
