@@ -128,18 +128,9 @@ public sealed class VoiceTable
 
     public bool IsActive(int slot) => slot >= 0 && slot < used && slots[slot].Active;
 
-    public VoiceId IdAt(int slot) => IsActive(slot) ? new VoiceId(slot, slots[slot].Generation) : VoiceId.None;
-
     public bool IsPausedAt(int slot) => slots[slot].Paused;
 
     public bool IsLoopAt(int slot) => slots[slot].Loop;
-
-    /// <summary>Puts a voice back to its start, for a device whose native playback just restarted a loop.</summary>
-    public void Rewind(int slot)
-    {
-        if (IsActive(slot))
-            slots[slot].Position = 0;
-    }
 
     private void Release(int slot)
     {
