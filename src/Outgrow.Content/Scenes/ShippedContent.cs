@@ -1,7 +1,9 @@
 using System.Numerics;
 using Outgrow.Content.Characters;
 using Outgrow.Content.Models;
+using Outgrow.Content.Sounds;
 using Outgrow.Engine.Animation;
+using Outgrow.Engine.Audio;
 using Outgrow.Engine.Physics;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Objects;
@@ -15,6 +17,7 @@ using Outgrow.Game.Data;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
+using Outgrow.Game.Services;
 
 namespace Outgrow.Content.Scenes;
 
@@ -61,6 +64,7 @@ public sealed class ShippedContent : IGameContent
         camera.Transform.Position = new Vector3(0, 22, -20);
         camera.Transform.Rotation = Mathf.Euler(48, 0, 0);
         CameraController cameraController = camera.AddComponent(new CameraController());
+        new GameObject("AudioListener", camera.Transform).AddComponent(new AudioListener());
 
         var roles = new RoleTable(ShippedRoles.Create());
         roles.ResetAll();
@@ -69,6 +73,7 @@ public sealed class ShippedContent : IGameContent
 
         new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
+        FlowServices.Sound = GameSounds.BuildManager(data);
 
         SceneList list = catalog.SceneList;
         var gmObject = new GameObject("GameManager");
