@@ -16,8 +16,8 @@ internal static class MusicTracks
         m.Pads(chords, 0.22f, octave: 4, cutoff: 1000f);
         m.Bass(chords, "R-------5-------", 0.32f);
         m.Arp(chords, "x.x.x.x.x.x.x.x.", [0, 1, 2, 3, 2, 1], 0.14f, octave: 5);
-        m.Drums("x.......x.......", "....o.......o...", "..x...x...x...x.", 0.7f, from: 2);
-        m.Melody(chords, key: 0, minor: false, seed: 3, from: 4, to: 12, amp: 0.15f, octave: 5, voice: MelodyVoice.Bell);
+        m.Drums("x.......x.......", "....o.......o...", "..x...x...x...x.", 0.55f, from: 2);
+        m.Melody(chords, key: 0, minor: false, seed: 3, from: 4, to: 12, amp: 0.2f, octave: 5, voice: MelodyVoice.Bell);
         return Finish(m);
     }
 
@@ -27,10 +27,10 @@ internal static class MusicTracks
         Chord[] chords = Chord.Progression("G Em C D");
         m.Pads(chords, 0.14f, octave: 4);
         m.Bass(chords, "R.R.O.R.R.R.O.R.", 0.38f);
-        m.Drums("x...x...x...x...", "....x.......x...", "x.x.x.x.x.x.x.x.", 0.9f, clap: true);
-        m.Drums(null, null, "..o...o...o...o.", 0.6f, from: 4);
-        m.Arp(chords, "x..x..x..x..x.x.", [0, 2, 1, 3], 0.11f, octave: 5);
-        m.Melody(chords, key: 7, minor: false, seed: 7, from: 4, to: 12, amp: 0.12f, octave: 5);
+        m.Drums("x...x...x...x...", "....x.......x...", "x.x.x.x.x.x.x.x.", 0.6f, clap: true);
+        m.Drums(null, null, "..o...o...o...o.", 0.45f, from: 4);
+        m.Arp(chords, "x..x..x..x..x.x.", [0, 2, 1, 3], 0.13f, octave: 5);
+        m.Melody(chords, key: 7, minor: false, seed: 7, from: 4, to: 12, amp: 0.18f, octave: 5);
         return Finish(m);
     }
 
@@ -40,9 +40,9 @@ internal static class MusicTracks
         Chord[] chords = Chord.Progression("Am F C G");
         m.Pads(chords, 0.13f, octave: 4, cutoff: 900f);
         m.Bass(chords, "R..R..R.R..R.5..", 0.4f);
-        m.Drums("x..x..x...x.....", "....x.......x...", "xxxxxxxxxxxxxxxx", 0.85f);
-        m.Arp(chords, "x.......x.......", [4, 2], 0.12f, octave: 5, bell: true);
-        m.Melody(chords, key: 9, minor: true, seed: 11, from: 2, to: 12, amp: 0.13f, octave: 5, voice: MelodyVoice.Mallet);
+        m.Drums("x..x..x...x.....", "....x.......x...", "xxxxxxxxxxxxxxxx", 0.6f);
+        m.Arp(chords, "x.......x.......", [4, 2], 0.14f, octave: 5, bell: true);
+        m.Melody(chords, key: 9, minor: true, seed: 11, from: 2, to: 12, amp: 0.2f, octave: 5, voice: MelodyVoice.Mallet);
         return Finish(m);
     }
 
@@ -52,9 +52,9 @@ internal static class MusicTracks
         Chord[] chords = Chord.Progression("F Dm Bb C");
         m.Pads(chords, 0.14f, octave: 4);
         m.Bass(chords, "R...R.5.R...R.5.", 0.38f);
-        m.Drums("x.....x.x.......", "....x.......x...", ".x.x.x.x.x.x.x.x", 0.85f);
-        m.Arp(chords, "xxxxxxxxxxxxxxxx", [0, 1, 2, 1], 0.07f, octave: 5);
-        m.Melody(chords, key: 5, minor: false, seed: 5, from: 4, to: 12, amp: 0.12f, octave: 5);
+        m.Drums("x.....x.x.......", "....x.......x...", ".x.x.x.x.x.x.x.x", 0.6f);
+        m.Arp(chords, "xxxxxxxxxxxxxxxx", [0, 1, 2, 1], 0.08f, octave: 5);
+        m.Melody(chords, key: 5, minor: false, seed: 5, from: 4, to: 12, amp: 0.18f, octave: 5);
         return Finish(m);
     }
 
@@ -64,10 +64,10 @@ internal static class MusicTracks
         Chord[] chords = Chord.Progression("D Bm G A");
         m.Pads(chords, 0.12f, octave: 4);
         m.Bass(chords, "R.O.R.O.R.O.R.O.", 0.36f);
-        m.Drums("x...x...x...x...", "....x.......x...", "x.x.x.x.x.x.x.x.", 0.9f, clap: true);
-        m.Drums(null, null, "..o...o...o...o.", 0.6f, from: 8);
-        m.Arp(chords, "x.xx.xx.x.xx.xx.", [0, 1, 2, 3], 0.09f, octave: 5, bell: true);
-        m.Melody(chords, key: 2, minor: false, seed: 21, from: 4, to: 16, amp: 0.12f, octave: 5);
+        m.Drums("x...x...x...x...", "....x.......x...", "x.x.x.x.x.x.x.x.", 0.6f, clap: true);
+        m.Drums(null, null, "..o...o...o...o.", 0.45f, from: 8);
+        m.Arp(chords, "x.xx.xx.x.xx.xx.", [0, 1, 2, 3], 0.11f, octave: 5, bell: true);
+        m.Melody(chords, key: 2, minor: false, seed: 21, from: 4, to: 16, amp: 0.18f, octave: 5);
         return Finish(m);
     }
 
@@ -78,9 +78,9 @@ internal static class MusicTracks
         Chord[] chords = Chord.Progression("Em C D B");
         m.Pads(chords, 0.12f, octave: 4, cutoff: 1100f);
         m.Bass(chords, "R.R.R.R.R.R.R.R.", 0.36f);
-        m.Drums("x...x...x...x...", "....x.......x.xx", "xxxxxxxxxxxxxxxx", 0.85f);
-        m.Arp(chords, "x...x...x...x...", [0, 1, 2, 1], 0.1f, octave: 4);
-        m.Melody(chords, key: 4, minor: true, seed: 13, from: 4, to: 12, amp: 0.1f, octave: 4, voice: MelodyVoice.Brass);
+        m.Drums("x...x...x...x...", "....x.......x.xx", "xxxxxxxxxxxxxxxx", 0.6f);
+        m.Arp(chords, "x...x...x...x...", [0, 1, 2, 1], 0.12f, octave: 4);
+        m.Melody(chords, key: 4, minor: true, seed: 13, from: 4, to: 12, amp: 0.15f, octave: 4, voice: MelodyVoice.Brass);
         return Finish(m);
     }
 
@@ -91,7 +91,7 @@ internal static class MusicTracks
         Chord[] chords = Chord.Progression("C F G C");
         m.Pads(chords, 0.14f, octave: 4);
         m.Bass(chords, "R...R...5...R...", 0.35f);
-        m.Drums("x...x...x...x...", "....x.......x.xx", "x.x.x.x.x.x.x.x.", 0.8f);
+        m.Drums("x...x...x...x...", "....x.......x.xx", "x.x.x.x.x.x.x.x.", 0.55f);
         m.Line("C5:2 E5:2 G5:4 E5:2 G5:2 C6:4 A5:4 F5:4 C6:4 A5:4 B5:4 G5:4 D6:4 B5:4 C6:12 r:4", 0, 0.16f, MelodyVoice.Brass);
         m.Line("E4:8 G4:4 E4:4 F4:8 A4:8 G4:8 B4:8 E5:12 r:4", 0, 0.1f, MelodyVoice.Brass);
         return Finish(m);
