@@ -22,7 +22,7 @@ internal sealed class FlowFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public FlowFixture(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1, int opponents = 1)
+    public FlowFixture(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1, int opponents = 1, Action<LevelManager>? configure = null)
     {
         FlowServices.Reset();
         CrashReport.Reset();
@@ -33,10 +33,10 @@ internal sealed class FlowFixture : IDisposable
             new("Main", _ => BuildMain(bonusSteps)),
             new("Bonus 1", _ => BuildLevel(1)),
             new("Bonus 2", _ => BuildLevel(1)),
-            new("Tutorial 1", _ => BuildLevel(1 + opponents)),
+            new("Tutorial 1", _ => BuildLevel(1 + opponents, configure)),
         };
         for (int i = 1; i <= normalLevels; i++)
-            scenes.Add(new SceneDefinition($"Level {i}", _ => BuildLevel(1 + opponents)));
+            scenes.Add(new SceneDefinition($"Level {i}", _ => BuildLevel(1 + opponents, configure)));
         World.Scenes.SetBuildList(scenes);
     }
 
@@ -82,15 +82,17 @@ internal sealed class FlowFixture : IDisposable
         gmObject.SetActive(true);
     }
 
-    private static void BuildLevel(int figures)
+    private static void BuildLevel(int figures, Action<LevelManager>? configure = null)
     {
         var root = new GameObject("Level");
+        root.SetActive(false);
         var level = root.AddComponent(new LevelManager
         {
             characterProperty = [new CharacterProperty(Role.Sword, figures)],
             characterPositions = [.. Enumerable.Range(0, figures).Select(i => new CharacterPosition(new Vector3(i * 3, 0, 0)))],
         });
-        _ = level;
+        configure?.Invoke(level);
+        root.SetActive(true);
     }
 
     public void Dispose()
