@@ -196,9 +196,18 @@ public sealed class UiTop : Component, IUpdatable
             btnSetting.Clicked += () => UiController.Instance?.UISetting?.Open();
     }
 
+    // The bar is built before the game manager exists: the first subscription waits for Start.
+    protected override void Start() => Subscribe();
+
     protected override void OnEnable()
     {
-        if (GameManager.Instance is not { } game)
+        if (subscribed is null)
+            Subscribe();
+    }
+
+    private void Subscribe()
+    {
+        if (GameManager.Instance is not { } game || game.World != World || subscribed is not null)
             return;
         subscribed = game.PlayerDataManager;
         subscribed.actionUITop += UpdateUi;
