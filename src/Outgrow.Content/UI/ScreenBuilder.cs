@@ -173,7 +173,7 @@ public static class ScreenBuilder
         icon.FillOrigin = FillOrigin.Bottom;
         UiText coins = Text(frame.Transform, "CoinReward", "+0", 60, BottomCenter, new Vector2(0, -30), new Vector2(300, 80), Yellow);
         UiImage barBack = Panel(t, "ProgressBack", TopCenter, at + new Vector2(0, 240), new Vector2(640, 70), new Vector4(0.1f, 0.15f, 0.35f, 0.8f), UiSpriteNames.Pill);
-        UiImage bar = Add(barBack.Transform, "Progress", new UiImage { Sprite = UiSpriteNames.Pill, Color = Green, Filled = true, FillOrigin = FillOrigin.Left }, Center, Vector2.Zero, new Vector2(628, 58));
+        UiImage bar = Add(barBack.Transform, "Progress", new UiImage { Sprite = UiSpriteNames.Pill, Sliced = true, Color = Green, Filled = true, FillOrigin = FillOrigin.Left }, Center, Vector2.Zero, new Vector2(628, 58));
         UiText percent = Text(barBack.Transform, "Percent", "0%", 50, Center, Vector2.Zero, new Vector2(600, 64));
         return new RewardTrackView { iconRewardBg = bg, iconReward = icon, imgProcessReward = bar, txtProcessReward = percent, txtCoinReward = coins };
     }
@@ -311,15 +311,15 @@ public static class ScreenBuilder
         root.SetActive(false);
         root.AddComponent(new UiElement()).Stretch();
         Transform t = root.Transform;
-        UiImage back = Panel(t, "Bar", TopCenter, new Vector2(0, 100), new Vector2(560, 60), new Vector4(0.1f, 0.15f, 0.35f, 0.75f), UiSpriteNames.Pill);
-        UiImage fill = Add(back.Transform, "Fill", new UiImage { Sprite = UiSpriteNames.Pill, Color = Yellow, Filled = true, FillOrigin = FillOrigin.Left, FillAmount = 0f }, Center, Vector2.Zero, new Vector2(548, 48));
-        UiImage left = Image(t, "Current", UiSpriteNames.Circle, TopCenter, new Vector2(-320, 100), new Vector2(120), Blue);
+        UiImage back = Panel(t, "Bar", TopCenter, new Vector2(0, 230), new Vector2(560, 60), new Vector4(0.1f, 0.15f, 0.35f, 0.75f), UiSpriteNames.Pill);
+        UiImage fill = Add(back.Transform, "Fill", new UiImage { Sprite = UiSpriteNames.Pill, Sliced = true, Color = Yellow, Filled = true, FillOrigin = FillOrigin.Left, FillAmount = 0f }, Center, Vector2.Zero, new Vector2(548, 48));
+        UiImage left = Image(t, "Current", UiSpriteNames.Circle, TopCenter, new Vector2(-320, 230), new Vector2(120), Blue);
         UiText current = Text(left.Transform, "Number", "1", 60, Center, Vector2.Zero, new Vector2(110, 90));
-        UiImage right = Image(t, "Next", UiSpriteNames.Circle, TopCenter, new Vector2(320, 100), new Vector2(120), new Vector4(0.55f, 0.6f, 0.75f, 1f));
+        UiImage right = Image(t, "Next", UiSpriteNames.Circle, TopCenter, new Vector2(320, 230), new Vector2(120), new Vector4(0.55f, 0.6f, 0.75f, 1f));
         UiText next = Text(right.Transform, "Number", "2", 60, Center, Vector2.Zero, new Vector2(110, 90));
-        GameObject bonus = Panel(t, "Bonus", TopCenter, new Vector2(0, 30), new Vector2(220, 60), Purple, UiSpriteNames.Pill).GameObject;
+        GameObject bonus = Panel(t, "Bonus", TopCenter, new Vector2(0, 160), new Vector2(220, 60), Purple, UiSpriteNames.Pill).GameObject;
         Text(bonus.Transform, "Label", "BONUS", 40, Center, Vector2.Zero, new Vector2(200, 50));
-        UiText label = Text(t, "PlayersLeft", "", 60, TopCenter, new Vector2(0, 190), new Vector2(800, 90));
+        UiText label = Text(t, "PlayersLeft", "", 60, TopCenter, new Vector2(0, 320), new Vector2(800, 90));
         var counter = root.AddComponent(new UIKillCounter { percentageDisplay = fill, percentageText = label });
         return root.AddComponent(new UILevelInfo { killCounter = counter, currentLevelText = current, nextLevelText = next, bonusLevelImg = bonus });
     }

@@ -205,7 +205,21 @@ internal sealed unsafe class UiDrawer : IDisposable
             DrawRadial(source, min, size, image.FillAmount, color);
             return;
         }
-        if (image.Filled)
+        if (image.Filled && image.Sliced)
+        {
+            // A sliced bar fills by shortening, so its rounded ends stay whole.
+            float f = image.FillAmount;
+            if (f <= 0f)
+                return;
+            switch (image.FillOrigin)
+            {
+                case FillOrigin.Left: size.X *= f; break;
+                case FillOrigin.Right: min.X += size.X * (1f - f); size.X *= f; break;
+                case FillOrigin.Top: size.Y *= f; break;
+                case FillOrigin.Bottom: min.Y += size.Y * (1f - f); size.Y *= f; break;
+            }
+        }
+        else if (image.Filled)
         {
             float f = image.FillAmount;
             if (f <= 0f)
