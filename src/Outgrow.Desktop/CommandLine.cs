@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Outgrow.Desktop;
 
 /// <summary>What the player (or a script) asked for on the command line.</summary>
-internal sealed record Options
+public sealed record Options
 {
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -14,6 +14,9 @@ internal sealed record Options
     public bool Help { get; init; }
     public bool ValidateContent { get; init; }
     public string? Demo { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
+    public string? Report { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -31,6 +34,9 @@ internal static class CommandLine
           --offline           behave as if there were no network connection
           --screenshot FILE   with --frames N in a window: save the last frame as a PNG and exit
           --size WxH          window size in pixels (default 540x960, portrait)
+          --autoplay          let the computer play: it moves, attacks and presses through the screens
+          --levels N          stop after N levels have ended (won or lost)
+          --report FILE       write a JSON report of the run (levels, results, states, totals)
           --demo world        show the world engine: figures walking the navigation mesh, crates blown about
           --validate-content  check every shipped level file and data table, then exit (0 when all are valid)
           --help              show this help
@@ -50,6 +56,19 @@ internal static class CommandLine
                     break;
                 case "--offline":
                     options = options with { Offline = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--levels":
+                    if (!TryInt(args, ref i, arg, 1, out int levels, out error))
+                        return false;
+                    options = options with { Levels = levels };
+                    break;
+                case "--report":
+                    if (!TryValue(args, ref i, arg, out string report, out error))
+                        return false;
+                    options = options with { Report = report };
                     break;
                 case "--demo":
                     if (!TryValue(args, ref i, arg, out string demo, out error))

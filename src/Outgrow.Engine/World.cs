@@ -76,6 +76,12 @@ public sealed class World : IDisposable
     /// <summary>Raised after the frame updates and before late updates, with the scaled frame time.</summary>
     public event Action<float>? FrameStep;
 
+    /// <summary>Stopwatch ticks the most recent fixed step took (fixed updates, physics, navigation); for benchmarks.</summary>
+    public long LastFixedStepTicks { get; private set; }
+
+    /// <summary>Fixed steps run since the world started.</summary>
+    public long FixedStepsRun { get; private set; }
+
     /// <summary>Makes this the world that new objects on this thread go to.</summary>
     public void MakeCurrent() => current = this;
 
@@ -88,12 +94,15 @@ public sealed class World : IDisposable
         Objects.RunStarts();
         for (int i = 0; i < steps; i++)
         {
+            long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Time.InFixedStep = true;
             Objects.RunFixedUpdate();
             FixedStep?.Invoke(Time.FixedDeltaTime);
             Coroutines.ResumeFixed();
             Time.AdvanceFixed();
             Time.InFixedStep = false;
+            LastFixedStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
+            FixedStepsRun++;
         }
         Input.UpdateJoysticks();
         Objects.RunUpdate();
@@ -128,8 +137,11 @@ public sealed class World : IDisposable
 
     public void Destroy(Component? component) => Objects.Destroy(component);
 
+    /// <summary>Destroys every object (running their OnDestroy, so static subscriptions are dropped) and lets go of the thread.</summary>
     public void Dispose()
     {
+        current = this;
+        Objects.DestroyAll();
         if (current == this)
             current = null;
     }

@@ -1,13 +1,17 @@
 using System.Numerics;
+using Outgrow.Content.Characters;
 using Outgrow.Content.Data;
 using Outgrow.Content.Models;
 using Outgrow.Content.UI;
+using Outgrow.Engine.Animation;
+using Outgrow.Engine.Physics;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Rendering;
 using Outgrow.Engine.Scenes;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Data;
 using Outgrow.Game.Levels;
@@ -27,6 +31,11 @@ public sealed class ShippedContent : IGameContent
     private readonly ContentCatalog catalog;
     private readonly FigureModels figures = new();
     private readonly PickupModels pickups = new();
+    private readonly WeaponModels weapons = new();
+    private readonly Mesh shieldMesh = BuildShield();
+    private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
+    private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
+    private Template? smokePuff;
 
     public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
     {
@@ -54,6 +63,12 @@ public sealed class ShippedContent : IGameContent
         camera.AddComponent(new CameraRig());
         camera.Transform.Position = new Vector3(0, 22, -20);
         camera.Transform.Rotation = Mathf.Euler(48, 0, 0);
+        CameraController cameraController = camera.AddComponent(new CameraController());
+
+        var roles = new RoleTable(ShippedRoles.Create());
+        roles.ResetAll();
+        camera.World.SetService(roles);
+        smokePuff = SmokePuff();
 
         new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
@@ -70,7 +85,8 @@ public sealed class ShippedContent : IGameContent
         {
             playerDataManager = data,
             uiController = screens,
-            characterPrefabs = [FigureTemplate("Character", skin: 0), FigureTemplate("Doll", skin: 3)],
+            mainCamera = cameraController,
+            characterPrefabs = [FigureTemplate("Character", skin: 0, doll: false), FigureTemplate("Doll", skin: 3, doll: true)],
             collectiblePrefabs = [.. catalog.Collectibles.Parameters.Select(PickupTemplate)],
             bonusStartIndex = list.BonusStartIndex,
             tutorialStartIndex = list.TutorialStartIndex,
@@ -81,17 +97,111 @@ public sealed class ShippedContent : IGameContent
         StartupOverlay.Build();
     }
 
-    /// <summary>A figure: the character on a root, its living body the rig in a skin, a shield around it.</summary>
-    private Template FigureTemplate(string name, int skin) => Template.FromFactory(name, (world, parent) =>
+    /// <summary>
+    /// A figure: the character and its capsule on a root; under it the scale object with the living body (the rig,
+    /// a model per skill on the hand), the shield and the player's ring; beside it, flat on the floor, the reach.
+    /// </summary>
+    private Template FigureTemplate(string name, int skin, bool doll) => Template.FromFactory(name, (world, parent) =>
     {
-        var root = new GameObject(world, name, parent);
+        var root = new GameObject(world, name, parent) { Layer = Layer.Player };
         var scale = new GameObject(world, "Scale", root.Transform);
-        GameObject alive = FigureView.Build(figures, skin, scale.Transform);
-        alive.Name = "Alive";
+        var alive = new GameObject(world, "Alive", scale.Transform);
+        GameObject figure = FigureBuilder.Build(world, figures, skin, alive.Transform);
+        var body = new List<MeshRenderer>();
+        figure.GetComponentsInChildren(body, includeInactive: true);
+        Transform hand = FindPart(figure.Transform, FigureRig.HandMount) ?? figure.Transform;
+        var mounts = new WeaponUser?[Enum.GetValues<Skill>().Length];
+        foreach (Skill s in Enum.GetValues<Skill>())
+        {
+            var model = new GameObject(world, "Weapon " + s, hand);
+            model.AddComponent(new MeshRenderer { Mesh = weapons.For(s), Material = weapons.Material });
+            mounts[(int)s] = model.AddComponent(s == Skill.HAMMER ? new CaptainWeaponUser { weaponType = (int)s } : new WeaponUser { weaponType = (int)s });
+            model.SetActive(false);
+        }
+
         var shield = new GameObject(world, "Shield", scale.Transform);
+        shield.AddComponent(new MeshRenderer { Mesh = shieldMesh, Material = shieldMaterial, Pass = RenderPass.Transparent });
         shield.SetActive(false);
-        root.AddComponent(new Character { aliveCharacter = alive, protectionBarrier = shield, scaleObject = scale });
+
+        var ring = new GameObject(world, "PlayerRing", scale.Transform);
+        ring.AddComponent(new MeshRenderer { Mesh = figures.PlayerRingMesh, Material = ringMaterial, Pass = RenderPass.GroundMarker });
+        ring.SetActive(false);
+
+        // The reach is not under the scale object: its mesh already grows with the figure.
+        var reach = new GameObject(world, "Reach", root.Transform);
+        reach.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
+        var reachRenderer = reach.AddComponent(new MeshRenderer
+        {
+            Material = new Material("reach", new Color(1f, 1f, 1f, 0.45f)) { Unlit = true, DoubleSided = true },
+            Pass = RenderPass.GroundMarker,
+        });
+
+        SkinLook look = figures.Skins[skin];
+        var skinController = root.AddComponent(new SkinCharaterController
+        {
+            weaponMounts = mounts,
+            bodyRenderers = [.. body],
+            playerRing = ring,
+            skinColor = look.BodyColor,
+            skinName = look.Name,
+        });
+        var capsule = root.AddComponent(new CharacterMoverComponent { Radius = 0.42f, Height = FigureModels.Height });
+        Character character = doll ? new CharacterDoll() : new Character();
+        character.aliveCharacter = alive;
+        character.protectionBarrier = shield;
+        character.scaleObject = scale;
+        character.capsule = capsule;
+        character.skinCharater = skinController;
+        character.fovMeshFilter = reachRenderer;
+        character.smokeMovementFX = smokePuff;
+        character.animator = figure.GetComponent<Animator>();
+        root.AddComponent(character);
+        // Animation events reach the components beside the animator.
+        figure.AddComponent(new SkillAnimTrigger { character = character });
         return root;
+    });
+
+    private static Transform? FindPart(Transform t, string name)
+    {
+        if (t.GameObject.Name == name)
+            return t;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (FindPart(t.GetChild(i), name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private static Mesh BuildShield()
+    {
+        var mesh = new Mesh("figure.shield");
+        new MeshBuilder(mesh) { Color = Color32.White }.Sphere(new Vector3(0f, 0.75f, 0f), 0.95f, 18, 12);
+        return mesh;
+    }
+
+    /// <summary>A soft grey puff left behind a running figure; it goes back to the pool after a second.</summary>
+    private static Template SmokePuff() => Template.FromFactory("SmokePuff", (world, parent) =>
+    {
+        var go = new GameObject(world, "SmokePuff", parent);
+        var settings = new ParticleSettings
+        {
+            MaxParticles = 8,
+            Duration = 0.05f,
+            Bursts = [new ParticleBurst(0f, 6)],
+            LifetimeMin = 0.4f,
+            LifetimeMax = 0.7f,
+            SpeedMin = 0.3f,
+            SpeedMax = 0.9f,
+            SizeMin = 0.2f,
+            SizeMax = 0.35f,
+            ConeAngle = 80f,
+            Gravity = new Vector3(0f, 0.6f, 0f),
+            StartColor = new Color(0.92f, 0.92f, 0.95f, 0.8f),
+        };
+        go.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(settings, world.CosmeticRandom.Next()) });
+        go.AddComponent(new AutoDestructor { timeDestroy = 1f });
+        return go;
     });
 
     private CollectiblePrefab PickupTemplate(CollectibleParameter parameter)

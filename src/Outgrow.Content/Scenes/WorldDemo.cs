@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outgrow.Content.Models;
+using Outgrow.Engine;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
@@ -56,7 +57,7 @@ public sealed class WorldDemo : IGameContent
         for (int i = 0; i < Walkers; i++)
         {
             Vector3 start = DemoWalker.RandomPoint(surface, level.Manager.MapCenter, size / 2f, random);
-            GameObject figure = FigureView.Build(figures, i % SkinLook.Count, null);
+            GameObject figure = FigureBuilder.Build(World.Current, figures, i % SkinLook.Count, null);
             figure.Name = "Walker " + i;
             figure.Transform.Position = start;
             figure.AddComponent(new NavMeshAgent { Speed = 3.2f + (i % 4) * 0.3f, Radius = 0.45f, StoppingDistance = 0.2f, AngularSpeed = 540f });

@@ -11,7 +11,7 @@ namespace Outgrow.Desktop.Hosting;
 /// One run of the game: the player's data folder and store, the crash report, and the world built from the
 /// shipped content, shared by the window and headless hosts.
 /// </summary>
-internal sealed class GameSession : IDisposable
+public sealed class GameSession : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
@@ -27,6 +27,8 @@ internal sealed class GameSession : IDisposable
         Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store);
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
+        if (options.Autoplay)
+            Autoplayer = new AutoPlayer(options.Seed);
     }
 
     public Options Options { get; }
@@ -34,6 +36,10 @@ internal sealed class GameSession : IDisposable
     public ISettingsStore Store { get; }
     public World World { get; }
     public IGameContent Content { get; }
+    public RunReport Report { get; } = new();
+
+    /// <summary>The computer player, when the run was asked to play itself.</summary>
+    public AutoPlayer? Autoplayer { get; }
 
     /// <summary>The app came back from the background (the window regained focus).</summary>
     public void OnApplicationResumed()

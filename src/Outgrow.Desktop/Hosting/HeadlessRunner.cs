@@ -11,11 +11,27 @@ internal static class HeadlessRunner
 
     public static int Run(GameSession session, TextWriter output)
     {
-        int frames = session.Options.Frames ?? DefaultFrames;
+        Options options = session.Options;
+        // With a level count the run lasts until that many levels ended, unless a frame limit comes first.
+        int frames = options.Frames ?? (options.Levels is null ? DefaultFrames : int.MaxValue);
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        int frame = 0;
+        for (; frame < frames; frame++)
+        {
+            session.Autoplayer?.Feed(session.World);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             session.World.Step(GameSession.HeadlessFrameTime);
+            session.Report.OnFrame(session.World, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (options.Levels is int levels && session.Report.LevelsEnded >= levels)
+            {
+                frame++;
+                break;
+            }
+        }
         clock.Stop();
+        frames = frame;
+        if (options.Report is not null)
+            session.Report.Write(options.Report, session.World);
 
         double simulated = session.World.Time.UnscaledTime;
         double wall = clock.Elapsed.TotalSeconds;

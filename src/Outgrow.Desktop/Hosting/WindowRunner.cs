@@ -44,10 +44,20 @@ internal static unsafe class WindowRunner
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
-                input.Feed(session.World.Input);
+                // The computer player replaces the hands; feeding both would confuse press and release.
+                if (session.Autoplayer is { } autoplayer)
+                {
+                    session.World.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    autoplayer.Feed(session.World);
+                }
+                else
+                {
+                    input.Feed(session.World.Input);
+                }
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // The UI takes its presses before the world updates, so the joystick never sees them.
                 Outgrow.Engine.UI.UiPointer.For(session.World).Process(session.World, screen);
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 session.World.Update(Raylib.GetFrameTime());
 
                 bool focused = Raylib.IsWindowFocused();
@@ -67,12 +77,17 @@ internal static unsafe class WindowRunner
                     exitCode = 1;
                 Raylib.EndDrawing();
                 session.World.EndFrame();
+                session.Report.OnFrame(session.World, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                if (options.Levels is int levels && session.Report.LevelsEnded >= levels)
+                    last = true;
                 if (last)
                     break;
             }
         }
         finally
         {
+            if (options.Report is not null)
+                session.Report.Write(options.Report, session.World);
             ui.Dispose();
             Raylib.CloseWindow();
         }

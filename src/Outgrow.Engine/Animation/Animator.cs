@@ -9,7 +9,9 @@ namespace Outgrow.Engine.Animation;
 /// The world advances every enabled animator once per frame, after the frame updates (so parameters set in an
 /// update take effect in the same frame) and before late updates. Per layer and update: time advances, events
 /// crossed are sent, behaviours update, a finished crossfade completes, then at most one transition is taken.
-/// Disabled, it keeps its state and the figure stays in its last pose. Updating allocates nothing.
+/// Disabled, it keeps its state and the figure stays in its last pose. Events go to the enabled
+/// <see cref="IAnimationEventReceiver"/> components of its object (and, for events that ask, of its descendants).
+/// Updating allocates nothing.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -569,7 +571,12 @@ public sealed class Animator : Component
             else
                 GameObject.GetComponents(list);
             for (int i = 0; i < list.Count; i++)
+            {
+                // A switched-off component (a hidden weapon model) does not react.
+                if (list[i] is Component c && !c.IsActiveAndEnabled)
+                    continue;
                 list[i].OnAnimationEvent(e.Name);
+            }
         }
         finally
         {

@@ -146,6 +146,31 @@ public sealed class ObjectRegistry
         Remove(go);
     }
 
+    /// <summary>Removes every object at once, roots first; used when the world shuts down.</summary>
+    internal void DestroyAll()
+    {
+        var roots = new List<GameObject>();
+        foreach (GameObject go in live)
+        {
+            if (go.Transform.Parent is null)
+                roots.Add(go);
+        }
+        // Later objects depend on earlier ones (levels on the game manager), so they go first.
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                DestroyImmediate(roots[i]);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.DebugLog.LogException(e);
+            }
+        }
+        destroyObjects.Clear();
+        destroyComponents.Clear();
+    }
+
     private static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;

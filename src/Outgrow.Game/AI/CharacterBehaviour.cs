@@ -1,9 +1,20 @@
+using Outgrow.Game.Characters;
+
 namespace Outgrow.Game.AI;
 
-/// <summary>Base of every movement behaviour: the ways out of it, tested in the order they were added.</summary>
+/// <summary>Base of every movement behaviour: the figure it moves and the ways out of it, tested in the order they were added.</summary>
 public abstract class CharacterBehaviour
 {
+    protected readonly Character character = null!;
     private List<Transition> transitions = [];
+
+    /// <summary>A behaviour not bound to a figure (graphs built in isolation).</summary>
+    protected CharacterBehaviour() { }
+
+    protected CharacterBehaviour(Character character) =>
+        this.character = character ?? throw new ArgumentNullException(nameof(character));
+
+    public Character Character => character;
 
     public List<Transition> Transitions
     {

@@ -11,7 +11,7 @@ namespace Outgrow.Game.Data;
 
 /// <summary>
 /// Everything the game keeps between runs, each value under its own key of the settings store, written at once.
-/// Values that cannot be read (a number stored as text, broken JSON, a negative balance) read as their
+/// Values that cannot be read (text where a number belongs or the reverse, broken JSON, a negative balance) read as their
 /// defaults with a debug-log line; nothing here throws for bad stored data.
 /// </summary>
 public sealed class PlayerDataManager : Component
@@ -77,7 +77,7 @@ public sealed class PlayerDataManager : Component
     {
         if (dataLevel is not null)
             return dataLevel;
-        string text = Store.GetString(KeyDataLevel, "");
+        string text = ReadText(KeyDataLevel);
         if (string.IsNullOrWhiteSpace(text))
         {
             dataLevel = new DataLevel();
@@ -105,7 +105,7 @@ public sealed class PlayerDataManager : Component
 
     public Stats GetStats()
     {
-        string text = Store.GetString(KeyStats, "");
+        string text = ReadText(KeyStats);
         if (string.IsNullOrWhiteSpace(text))
             return new Stats();
         if (JsonRecord.TryDeserialize(text, out Stats? stats, out string error) && stats is not null && stats.speed >= 0 && stats.atkSpeed >= 0 && stats.size >= 0)
@@ -131,7 +131,7 @@ public sealed class PlayerDataManager : Component
         SetIdEquipSkin(type, id);
     }
 
-    public int GetIdEquipSkin(TypeEquipment type) => ReadInt(EquipKey(type), -1, allowNegative: true);
+    public int GetIdEquipSkin(TypeEquipment type) => ReadInt(EquipKey(type), -1, min: -1);
 
     public void SetIdEquipSkin(TypeEquipment type, int id)
     {
@@ -168,29 +168,29 @@ public sealed class PlayerDataManager : Component
 
     public int GetNumberWatchDailyVideo() => ReadInt(KeyNumberWatchDailyVideo, NumberSpinDaily);
     public void SetNumberWatchDailyVideo(int value) => Store.SetInt(KeyNumberWatchDailyVideo, value);
-    public bool GetFreeSpin() => ReadInt(KeyFreeSpin, 1, allowNegative: true) > 0;
+    public bool GetFreeSpin() => ReadInt(KeyFreeSpin, 1, min: int.MinValue) > 0;
     public void SetFreeSpin(bool value) => Store.SetInt(KeyFreeSpin, value ? 1 : 0);
     public int GetNumberWatchVideoSpin() => ReadInt(KeyNumberWatchVideoSpin, 0);
     public void SetNumberWatchVideoSpin(int value) => Store.SetInt(KeyNumberWatchVideoSpin, value);
-    public string GetTimeLoginSpinFreeWheel() => Store.GetString(KeyTimeSpinFreeWheel, "");
+    public string GetTimeLoginSpinFreeWheel() => ReadText(KeyTimeSpinFreeWheel);
     public void SetTimeLoginSpinFreeWheel(string value) => Store.SetString(KeyTimeSpinFreeWheel, value);
-    public string GetTimeLoginSpinVideo() => Store.GetString(KeyTimeLoginSpinVideo, "");
+    public string GetTimeLoginSpinVideo() => ReadText(KeyTimeLoginSpinVideo);
     public void SetTimeLoginSpinVideo(string value) => Store.SetString(KeyTimeLoginSpinVideo, value);
 
     // Gift box.
 
-    public string GetTimeLoginOpenGift() => Store.GetString(KeyTimeLoginOpenGift, "");
+    public string GetTimeLoginOpenGift() => ReadText(KeyTimeLoginOpenGift);
     public void SetTimeLoginOpenGift(string value) => Store.SetString(KeyTimeLoginOpenGift, value);
 
     // Audio switches.
 
     public void SetSoundSetting(bool on) => Store.SetInt(KeySoundSetting, on ? 1 : 0);
-    public bool GetSoundSetting() => ReadInt(KeySoundSetting, 1, allowNegative: true) == 1;
+    public bool GetSoundSetting() => ReadInt(KeySoundSetting, 1, min: int.MinValue) == 1;
     public void SetMusicSetting(bool on) => Store.SetInt(KeyMusicSetting, on ? 1 : 0);
-    public bool GetMusicSetting() => ReadInt(KeyMusicSetting, 1, allowNegative: true) == 1;
+    public bool GetMusicSetting() => ReadInt(KeyMusicSetting, 1, min: int.MinValue) == 1;
 
     public void SetNumberPlay(int value) => Store.SetInt(KeyNumberPlay, value);
-    public int GetNumberPlay() => ReadInt(KeyNumberPlay, 0, allowNegative: true);
+    public int GetNumberPlay() => ReadInt(KeyNumberPlay, 0, min: int.MinValue);
 
     // Role choice memory.
 
@@ -204,7 +204,7 @@ public sealed class PlayerDataManager : Component
 
     public Role[]? GetLastLevelRoles()
     {
-        string text = Store.GetString(KeyLastLevelRoles, "");
+        string text = ReadText(KeyLastLevelRoles);
         if (string.IsNullOrEmpty(text))
             return null;
         string[] parts = text.Split(',');
@@ -257,8 +257,24 @@ public sealed class PlayerDataManager : Component
         return value;
     }
 
-    /// <summary>Reads an int; text where a number belongs, or a negative count, reads as the default.</summary>
-    private int ReadInt(string key, int defaultValue, bool allowNegative = false)
+    /// <summary>Reads a text; a number where a text belongs reads as the empty text, the default of every text key.</summary>
+    private string ReadText(string key)
+    {
+        if (!Store.HasKey(key))
+            return "";
+        // A number read as text gives the default, so only a stored number comes back as the probe.
+        const string probe = "\u0001";
+        string text = Store.GetString(key, probe);
+        if (text == probe)
+        {
+            DebugLog.LogWarning($"Stored {key} holds a number where a text belongs; using the empty text.");
+            return "";
+        }
+        return text;
+    }
+
+    /// <summary>Reads an int; text where a number belongs, or a value below <paramref name="min"/>, reads as the default.</summary>
+    private int ReadInt(string key, int defaultValue, int min = 0)
     {
         if (!Store.HasKey(key))
             return defaultValue;
@@ -270,9 +286,9 @@ public sealed class PlayerDataManager : Component
             return defaultValue;
         }
         int value = Store.GetInt(key, defaultValue);
-        if (!allowNegative && value < 0)
+        if (value < min)
         {
-            DebugLog.LogWarning($"Stored {key} is negative ({value}); using {defaultValue}.");
+            DebugLog.LogWarning($"Stored {key} is out of range ({value}); using {defaultValue}.");
             return defaultValue;
         }
         return value;

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Outgrow.Engine;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Objects;
 using Outgrow.Game.Levels.Definitions;
@@ -42,6 +44,9 @@ public class LevelManager : Component
     public List<Collectible> collectibles = [];
     protected int totalCharacter;
     private Action<Character>? dieHandler;
+    private Action<float>? sizeUpgradeHandler;
+    private Action<Character, Character>? killHandler;
+    private IBreakable[] breakableObjects = [];
 
     public Character[] Characters => characters;
     public Character? Player => player;
@@ -53,6 +58,9 @@ public class LevelManager : Component
     public float MapSize => mapSize;
     public IReadOnlyList<Collectible> Collectibles => collectibles;
     public bool IsKeySpawned { get; set; }
+
+    /// <summary>Every breakable prop found in the level at set-up.</summary>
+    public IReadOnlyList<IBreakable> BreakableObjects => breakableObjects;
     public bool IsSpecialLevel => characterPositions.Length == 1;
     public bool IsPlayerRoleChoosable => characterProperty.Length >= 2 && !isForcePlayerRole;
 
@@ -61,7 +69,23 @@ public class LevelManager : Component
 
     protected GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("The game manager is not running.");
 
-    protected override void Start() => SetUp();
+    /// <summary>The level of a world while its scene is loaded; weapons, movers and figures read its settings.</summary>
+    public static LevelManager? Of(World world) => world.GetService<LevelManager>();
+
+    protected override void OnEnable() => World.SetService(this);
+
+    protected override void OnDisable()
+    {
+        if (World.GetService<LevelManager>() == this)
+            World.SetService<LevelManager>(null);
+    }
+
+    // A level scene opened without a running game (tools, tests) only holds its settings.
+    protected override void Start()
+    {
+        if (GameManager.Instance is { } gm && gm.World == World)
+            SetUp();
+    }
 
     protected override void OnDestroy() => CleanUp();
 
@@ -74,7 +98,28 @@ public class LevelManager : Component
         Result = LevelResult.NotDecided;
         SpawnCollectibles();
         SpawnCharacters();
+        FindBreakableObjects();
+        sizeUpgradeHandler ??= OnSizeUpgraded;
+        Stats.SizeUpgraded += sizeUpgradeHandler;
+        killHandler ??= OnCharacterKill;
+        Character.OnKill += killHandler;
         Game.OnLevelFinishedLoading(this);
+    }
+
+    private void FindBreakableObjects()
+    {
+        var found = new List<IBreakable>();
+        List<GameObject> roots = [];
+        GameObject.Scene.GetRootGameObjects(roots);
+        foreach (GameObject root in roots)
+            root.GetComponentsInChildren(found, includeInactive: true);
+        breakableObjects = [.. found];
+    }
+
+    private void OnSizeUpgraded(float amount)
+    {
+        if (player is { IsDestroyed: false } p && p.IsAlive)
+            p.ScaleUp(amount);
     }
 
     protected void SpawnCollectibles()
@@ -115,9 +160,11 @@ public class LevelManager : Component
             SpawnRandomly();
         else
             SpawnManually();
-        float baseScale = characterBaseScale.Length > 0 ? characterBaseScale[0] : 1f;
-        player.ScaleRatio = baseScale + GameManager.Stats.GetValue(Stats.Type.Size);
+        player.SetScale(PlayerBaseScale);
     }
+
+    /// <summary>The player's start size: the level's first base scale plus the bought size.</summary>
+    protected float PlayerBaseScale => (characterBaseScale.Length > 0 ? characterBaseScale[0] : 1f) + GameManager.Stats.GetValue(Stats.Type.Size);
 
     protected void SpawnManually()
     {
@@ -149,8 +196,10 @@ public class LevelManager : Component
             if (a > a0 - 12f && a < a0 + 12f)
             {
                 r = Uniform(random, minDistance / 2f, mapSize / 2f - 12f);
+                // Pushing by a flat 12 can still land within 12 of the player (r just below r0 ends just above it);
+                // move the opponent clear of the player's band instead, outward when the map allows.
                 if (r > r0 - 12f && r < r0 + 12f)
-                    r += 12f;
+                    r = r0 + 12f <= mapSize / 2f ? r0 + 12f : MathF.Max(minDistance / 2f, r0 - 12f);
             }
             else
             {
@@ -182,10 +231,13 @@ public class LevelManager : Component
     /// <summary>Puts a figure on the mesh near a point, facing the camera, renewed for a new level.</summary>
     public virtual void SetUpCharacter(Character character, Vector3 position)
     {
+        character.BeginReTransform();
         NavMeshSurface? surface = NavMeshSurface.Of(World);
         if (surface is not null && surface.SamplePosition(position, 15f, out NavMeshHit hit))
             position = hit.Position;
-        character.Transform.SetPositionAndRotation(position, Mathf.Euler(0, 180, 0));
+        character.SetPosition(position);
+        character.Transform.Rotation = Mathf.Euler(0, 180, 0);
+        character.EndReTransform();
         character.GameObject.SetActive(true);
         character.Renew(true);
         float scale = 1f;
@@ -195,7 +247,11 @@ public class LevelManager : Component
     }
 
     /// <summary>Deals roles to every figure; the SHOW_ROLE state calls it.</summary>
-    public virtual void StartLevel() => SetRoleForCharacters();
+    public virtual void StartLevel()
+    {
+        SetRoleForCharacters();
+        player?.SetAtkSpeed();
+    }
 
     /// <summary>Deals the role pool without replacement, then applies the player's forced or random role.</summary>
     public virtual void SetRoleForCharacters()
@@ -223,10 +279,90 @@ public class LevelManager : Component
             player.SetRole(playerRole);
         else if (isRandomPlayerRole)
             player.SetRole(Game.PlayerDataManager.GetRoleRandom());
+        // The player's role as it now stands decides the Doll: forced, drawn, or kept from the deal.
+        if (player.Role == Role.Hugger && !player.IsDoll)
+            SpawnCharacterDoll(player.Transform.Position);
+        SpawnBotDoll();
+    }
+
+    /// <summary>The Hugger player plays as the Doll: the pool's Doll player takes the old player's place.</summary>
+    public virtual void SpawnCharacterDoll(Vector3 position)
+    {
+        Character old = player!;
+        Game.CharacterPool.ReturnCharacter(old);
+        Character doll = Game.CharacterPool.GetCharacterDoll(true);
+        doll.GameObject.SetActive(true);
+        doll.IsPlayer = true;
+        SetUpCharacter(doll, position);
+        doll.SetRole(Role.Hugger);
+        doll.SetScale(PlayerBaseScale);
+        doll.CanKill = true;
+        doll.ScaleUp(0.5f);
+        for (int i = 0; i < characters.Length; i++)
+        {
+            if (characters[i] is { IsPlayer: true })
+            {
+                characters[i] = doll;
+                break;
+            }
+        }
+        player = doll;
+    }
+
+    /// <summary>
+    /// Turns some opponents into Doll bots: 3 on the first display level, 1 up to level 6, then 1 to 3. A level with
+    /// fewer opponents turns all of them.
+    /// </summary>
+    public virtual void SpawnBotDoll()
+    {
+        var candidates = new List<int>();
+        for (int i = 0; i < characters.Length; i++)
+        {
+            if (characters[i] is { IsPlayer: false })
+                candidates.Add(i);
+        }
+        int displayLevel = Game.DataLevel.displayLevel;
+        int count = displayLevel <= 1 ? 3 : displayLevel <= 6 ? 1 : World.Random.Next(1, 4);
+        count = Math.Min(count, candidates.Count);
+        for (int n = 0; n < count; n++)
+        {
+            int pick = World.Random.Next(0, candidates.Count);
+            int slot = candidates[pick];
+            candidates.RemoveAt(pick);
+            Character old = characters[slot];
+            Vector3 position = old.Transform.Position;
+            Game.CharacterPool.ReturnCharacter(old);
+            Character doll = Game.CharacterPool.GetCharacterDoll(false);
+            characters[slot] = doll;
+            SetUpCharacter(doll, position);
+            doll.GameObject.SetActive(true);
+            doll.SetRole(Role.Hugger);
+            doll.CanKill = true;
+            if (displayLevel <= 1 && characterBaseScale.Length > 0)
+                doll.SetScale(characterBaseScale[World.Random.Next(0, characterBaseScale.Length)]);
+            else
+                doll.ScaleUp(0.5f);
+        }
+    }
+
+    /// <summary>Opponents the player killed on this level (for the run report and the kill banner).</summary>
+    public int PlayerKills { get; set; }
+
+    /// <summary>Figures that died on this level, the player included.</summary>
+    public int Deaths { get; protected set; }
+
+    private void OnCharacterKill(Character killer, Character victim)
+    {
+        if (killer == player && victim.World == World && !victim.IsOutsider)
+            PlayerKills++;
     }
 
     public virtual void OnCharacterDie(Character character)
     {
+        // The death event is shared by every running world; count only this one's.
+        if (character.World != World)
+            return;
+        Deaths++;
         if (!character.IsPlayer && !character.IsOutsider)
             CharacterAliveCount--;
         CheckGameResult();
@@ -289,6 +425,10 @@ public class LevelManager : Component
     {
         if (dieHandler is not null)
             Character.OnDie -= dieHandler;
+        if (sizeUpgradeHandler is not null)
+            Stats.SizeUpgraded -= sizeUpgradeHandler;
+        if (killHandler is not null)
+            Character.OnKill -= killHandler;
         GameManager? game = GameManager.Instance;
         if (game is null)
             return;
@@ -314,5 +454,6 @@ public class LevelManager : Component
             if (c is not null && !c.IsDestroyed)
                 game.CollectiblePool.ReturnCollectible(c);
         }
+        DiePoser.DestroyAll(World);
     }
 }

@@ -1,3 +1,4 @@
+using Outgrow.Engine.Diagnostics;
 using Outgrow.Game.Core;
 
 namespace Outgrow.Game.Levels;
@@ -8,17 +9,54 @@ namespace Outgrow.Game.Levels;
 /// </summary>
 public sealed class LevelProgression(GameManager gm)
 {
-    /// <summary>Initialises a record read at start; an initialised record passes unchanged.</summary>
+    /// <summary>
+    /// Initialises a record read at start; an initialised record passes unchanged unless it points at no
+    /// scene of its kind (stored by a build with more levels, or damaged), which is brought back in range.
+    /// </summary>
     public DataLevel UpdateDataLevel(DataLevel record)
     {
-        if (record.levelCountToBonus >= 0)
-            return record;
-        record.bonusStepInterstitialIndex = 0;
-        record.levelType = record.displayLevel == 1 ? LevelType.Tutorial : LevelType.NormalLevel;
-        record.levelCountToBonus = gm.bonusStepInterstitial[0];
-        record.level = Math.Min(record.level, gm.NormalLevelCount);
-        gm.PlayerDataManager.SetDataLevel(record);
+        bool initialise = record.levelCountToBonus < 0;
+        if (initialise)
+        {
+            record.bonusStepInterstitialIndex = 0;
+            record.levelType = record.displayLevel == 1 ? LevelType.Tutorial : LevelType.NormalLevel;
+            record.levelCountToBonus = gm.bonusStepInterstitial[0];
+            record.level = Math.Min(record.level, gm.NormalLevelCount);
+        }
+        bool repaired = Repair(record);
+        if (initialise || repaired)
+            gm.PlayerDataManager.SetDataLevel(record);
         return record;
+    }
+
+    /// <summary>
+    /// Loading a level past the last scene of its kind fails, and a bonus number or spacing index out of range
+    /// fails at a later win; such a record is brought back in range so that the game always starts.
+    /// </summary>
+    private bool Repair(DataLevel record)
+    {
+        int bonusCount = gm.tutorialStartIndex - gm.bonusStartIndex;
+        int lastOfKind = record.levelType switch
+        {
+            LevelType.Bonus => bonusCount,
+            LevelType.Tutorial => gm.levelStartIndex - gm.tutorialStartIndex,
+            _ => gm.NormalLevelCount,
+        };
+        bool levelInRange = record.level >= 1 && record.level <= lastOfKind;
+        bool bonusInRange = record.bonusLevelIndex >= 0 && record.bonusLevelIndex <= bonusCount;
+        bool spacingInRange = record.bonusStepInterstitialIndex >= 0;
+        if (levelInRange && bonusInRange && spacingInRange)
+            return false;
+
+        string before = record.ToString();
+        if (!levelInRange)
+            record.level = record.levelType == LevelType.NormalLevel ? Math.Clamp(record.level, 1, lastOfKind) : 1;
+        if (!bonusInRange || (!levelInRange && record.levelType == LevelType.Bonus))
+            record.bonusLevelIndex = record.levelType == LevelType.Bonus ? record.level : 0;
+        if (!spacingInRange)
+            record.bonusStepInterstitialIndex = 0;
+        DebugLog.LogWarning($"Stored level record ({before}) points outside the game's levels; playing {record} instead.");
+        return true;
     }
 
     /// <summary>Advances the record after a won level and stores it.</summary>

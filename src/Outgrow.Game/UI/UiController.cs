@@ -151,11 +151,38 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
     /// <summary>Escape opens the settings (pausing the game) or closes them again.</summary>
     public void OnUpdate()
     {
-        if (UISetting is null || !World.Input.GetKeyDown(Key.Escape))
+        InputState input = World.Input;
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
+            PrimaryButton()?.Click();
+        if (UISetting is null || !input.GetKeyDown(Key.Escape))
             return;
         if (UISetting.IsShow)
             UISetting.Close();
         else
             UISetting.Open();
+    }
+
+    /// <summary>The one clear action of the topmost screen, which Space and Enter press.</summary>
+    public UiButton? PrimaryButton()
+    {
+        if (Dialog is { isShow: true })
+            return Dialog.btnClose;
+        if (UISetting is { IsShow: true })
+            return UISetting.btnClose;
+        if (PopupRewardEndGame is { IsShow: true } reward)
+            return reward.btnClaim is { GameObject.ActiveSelf: true } ? reward.btnClaim : reward.btnClose;
+        if (PopupChestKey is { IsShow: true } chest)
+            return chest.btnDone is { GameObject.ActiveSelf: true } ? chest.btnDone : chest.btnClose;
+        if (PopupChooseRole is { IsShow: true } choose)
+            return choose.btNoThanks;
+        if (UIUpgrade is { IsShow: true } upgrade)
+            return upgrade.btnBG;
+        if (UiWin is { IsShow: true } win)
+            return win.btnCollectGold;
+        if (UiLose is { IsShow: true } lose)
+            return lose.btnRetry;
+        if (UiMainLobby is { IsShow: true } lobby)
+            return lobby.BtnPlay;
+        return null;
     }
 }

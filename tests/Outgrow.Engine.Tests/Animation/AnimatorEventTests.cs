@@ -66,7 +66,7 @@ public sealed class AnimatorEventTests
     }
 
     [Fact]
-    public void Events_reach_receivers_on_the_animators_object_and_on_its_children_only_when_asked()
+    public void Events_reach_enabled_receivers_on_the_animators_object_and_on_its_children_only_when_asked()
     {
         AnimatorController c = NewController();
         AnimatorState s = c.AddLayer("base").AddState("S", Ramp());
@@ -75,9 +75,12 @@ public sealed class AnimatorEventTests
         using var f = new AnimatorFixture(c);
         EventRecorder root = f.Root.AddComponent<EventRecorder>();
         EventRecorder child = f.B.GameObject.AddComponent<EventRecorder>();
+        EventRecorder switchedOff = f.C.GameObject.AddComponent<EventRecorder>();
+        switchedOff.Enabled = false;
         f.Step(20);
         Assert.Equal(["own", "broadcast"], root.Received.Select(e => e.Name));
         Assert.Equal(["broadcast"], child.Received.Select(e => e.Name));
+        Assert.Empty(switchedOff.Received);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ internal sealed class FlowFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public FlowFixture(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1, int opponents = 1, Func<IGameScreens>? screens = null)
+    public FlowFixture(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1, int opponents = 1, Action<LevelManager>? configure = null, Func<IGameScreens>? screens = null)
     {
         FlowServices.Reset();
         UiServices.Reset();
@@ -34,10 +34,10 @@ internal sealed class FlowFixture : IDisposable
             new("Main", _ => BuildMain(bonusSteps, screens)),
             new("Bonus 1", _ => BuildLevel(1)),
             new("Bonus 2", _ => BuildLevel(1)),
-            new("Tutorial 1", _ => BuildLevel(1 + opponents)),
+            new("Tutorial 1", _ => BuildLevel(1 + opponents, configure)),
         };
         for (int i = 1; i <= normalLevels; i++)
-            scenes.Add(new SceneDefinition($"Level {i}", _ => BuildLevel(1 + opponents)));
+            scenes.Add(new SceneDefinition($"Level {i}", _ => BuildLevel(1 + opponents, configure)));
         World.Scenes.SetBuildList(scenes);
     }
 
@@ -84,15 +84,17 @@ internal sealed class FlowFixture : IDisposable
         gmObject.SetActive(true);
     }
 
-    private static void BuildLevel(int figures)
+    private static void BuildLevel(int figures, Action<LevelManager>? configure = null)
     {
         var root = new GameObject("Level");
+        root.SetActive(false);
         var level = root.AddComponent(new LevelManager
         {
             characterProperty = [new CharacterProperty(Role.Sword, figures)],
             characterPositions = [.. Enumerable.Range(0, figures).Select(i => new CharacterPosition(new Vector3(i * 3, 0, 0)))],
         });
-        _ = level;
+        configure?.Invoke(level);
+        root.SetActive(true);
     }
 
     public void Dispose()
@@ -103,7 +105,7 @@ internal sealed class FlowFixture : IDisposable
     }
 }
 
-/// <summary>A figure with the parts the flow needs: the living body and a shield.</summary>
+/// <summary>A figure with the parts the flow needs: the living body and a shield; the Doll template makes Doll figures.</summary>
 internal static class TestFigure
 {
     public static Template Template(string name) => Outgrow.Engine.Objects.Template.FromFactory(name, (world, parent) =>
@@ -112,7 +114,11 @@ internal static class TestFigure
         var body = new GameObject(world, "Alive", go.Transform);
         var shield = new GameObject(world, "Shield", go.Transform);
         var scale = new GameObject(world, "Scale", go.Transform);
-        go.AddComponent(new Character { aliveCharacter = body, protectionBarrier = shield, scaleObject = scale });
+        Character character = name == "Doll" ? new CharacterDoll() : new Character();
+        character.aliveCharacter = body;
+        character.protectionBarrier = shield;
+        character.scaleObject = scale;
+        go.AddComponent(character);
         return go;
     });
 }

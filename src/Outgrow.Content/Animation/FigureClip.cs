@@ -1,0 +1,240 @@
+using System.Numerics;
+using Outgrow.Content.Models;
+using Outgrow.Engine.Animation;
+using Outgrow.Engine.Mathematics;
+using Outgrow.Engine.Tweens;
+
+namespace Outgrow.Content.Animation;
+
+/// <summary>The figure's posable parts as the animator's bone indices, in the rig's order.</summary>
+public static class FigureBones
+{
+    public const int Body = 0, Head = 1, EyeL = 2, EyeR = 3, ArmL = 4, ArmR = 5, LegL = 6, LegR = 7, HandMount = 8, HeadMount = 9;
+    public const int Count = 10;
+
+    public static IReadOnlyList<string> Names { get; } =
+    [
+        FigureRig.Body, FigureRig.Head, FigureRig.EyeL, FigureRig.EyeR, FigureRig.ArmL, FigureRig.ArmR,
+        FigureRig.LegL, FigureRig.LegR, FigureRig.HandMount, FigureRig.HeadMount,
+    ];
+}
+
+/// <summary>
+/// Offsets from the rest pose that a figure clip builds up for one sample: turns in degrees about each part's own
+/// axes, moves in metres, and scale factors. Directions in the part's frame (the figure faces +Z, right hand on +X):
+/// body and head +X lean forward (nod), +Y turn right, +Z tip left; an arm or leg -X swings forward.
+/// </summary>
+public ref struct FigureMotion
+{
+    private readonly Span<Vector3> turns;
+    private readonly Span<Vector3> moves;
+    private readonly Span<Vector3> scales;
+    private readonly Span<byte> touched;
+
+    internal const byte Turned = 1, Moved = 2, Scaled = 4;
+
+    internal FigureMotion(Span<Vector3> turns, Span<Vector3> moves, Span<Vector3> scales, Span<byte> touched)
+    {
+        this.turns = turns;
+        this.moves = moves;
+        this.scales = scales;
+        this.touched = touched;
+    }
+
+    public readonly void Turn(int bone, float x, float y, float z)
+    {
+        turns[bone] += new Vector3(x, y, z);
+        touched[bone] |= Turned;
+    }
+
+    public readonly void Move(int bone, float x, float y, float z)
+    {
+        moves[bone] += new Vector3(x, y, z);
+        touched[bone] |= Moved;
+    }
+
+    public readonly void Scale(int bone, float x, float y, float z)
+    {
+        scales[bone] *= new Vector3(x, y, z);
+        touched[bone] |= Scaled;
+    }
+
+    /// <summary>Squash (below 1) or stretch (above 1) along Y, keeping the volume roughly the same.</summary>
+    public readonly void Squash(int bone, float y)
+    {
+        float side = 1f / MathF.Sqrt(MathF.Max(y, 0.1f));
+        Scale(bone, side, y, side);
+    }
+
+    /// <summary>
+    /// Swings an arm: <paramref name="forward"/> degrees to the front (180 is straight up), <paramref name="outward"/>
+    /// degrees away from the body (negative: across it), <paramref name="twist"/> about its length.
+    /// </summary>
+    public readonly void Arm(int arm, float forward, float outward, float twist = 0f) =>
+        Turn(arm, -forward, twist, arm == FigureBones.ArmR ? outward : -outward);
+
+    /// <summary>Swings a leg from the hip, like <see cref="Arm"/>.</summary>
+    public readonly void Leg(int leg, float forward, float outward = 0f) =>
+        Turn(leg, -forward, 0f, leg == FigureBones.LegR ? outward : -outward);
+
+    /// <summary>Closes both eyes by <paramref name="amount"/> (1 shut), as a blink or a happy squint.</summary>
+    public readonly void Blink(float amount)
+    {
+        float y = 1f - 0.9f * Mathf.Clamp01(amount);
+        Scale(FigureBones.EyeL, 1f, y, 1f);
+        Scale(FigureBones.EyeR, 1f, y, 1f);
+    }
+
+    internal readonly void WriteTo(Pose pose)
+    {
+        for (int i = 0; i < touched.Length; i++)
+        {
+            byte t = touched[i];
+            if ((t & Turned) != 0)
+                pose.RotateFromRest(i, Mathf.Euler(turns[i]));
+            if ((t & Moved) != 0)
+                pose.MoveFromRest(i, moves[i]);
+            if ((t & Scaled) != 0)
+                pose.ScaleFromRest(i, scales[i]);
+        }
+    }
+}
+
+/// <summary>A clip of the figure written as offsets from its rest pose.</summary>
+public abstract class FigureClip(string name, float length, bool isLooping) : AnimationClip(name, length, isLooping)
+{
+    public sealed override void Sample(float normalizedTime, Pose pose)
+    {
+        Span<Vector3> turns = stackalloc Vector3[FigureBones.Count];
+        Span<Vector3> moves = stackalloc Vector3[FigureBones.Count];
+        Span<Vector3> scales = stackalloc Vector3[FigureBones.Count];
+        Span<byte> touched = stackalloc byte[FigureBones.Count];
+        scales.Fill(Vector3.One);
+        var motion = new FigureMotion(turns, moves, scales, touched);
+        Pose(normalizedTime, ref motion);
+        motion.WriteTo(pose);
+    }
+
+    /// <summary>Adds this clip's offsets at <paramref name="t"/> (0..1 of a pass).</summary>
+    protected abstract void Pose(float t, ref FigureMotion m);
+
+    /// <summary>A wave of <paramref name="cycles"/> whole periods per pass, so looping clips join up.</summary>
+    protected static float Wave(float t, float cycles, float phase = 0f) => MathF.Sin(2f * MathF.PI * (cycles * t + phase));
+
+    /// <summary>0 away from <paramref name="at"/>, rising smoothly to 1 there and back within <paramref name="halfWidth"/>.</summary>
+    protected static float Bump(float t, float at, float halfWidth)
+    {
+        float d = MathF.Abs(t - at) / halfWidth;
+        return d >= 1f ? 0f : 1f - d * d * (3f - 2f * d);
+    }
+}
+
+/// <summary>One key of a curve: the value reached at a time, eased in from the key before.</summary>
+public readonly record struct Key(float Time, float Value, Ease Into = Ease.InOutSine);
+
+/// <summary>A value over a pass of a clip, through keys in time order; flat before the first and after the last.</summary>
+public sealed class Curve
+{
+    private readonly Key[] keys;
+
+    public Curve(params Key[] keys)
+    {
+        if (keys.Length == 0)
+            throw new ArgumentException("A curve needs a key.", nameof(keys));
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (keys[i].Time < keys[i - 1].Time)
+                throw new ArgumentException("Keys must be in time order.", nameof(keys));
+        }
+        this.keys = keys;
+    }
+
+    public float At(float t)
+    {
+        if (t <= keys[0].Time)
+            return keys[0].Value;
+        for (int i = 1; i < keys.Length; i++)
+        {
+            Key b = keys[i];
+            if (t < b.Time)
+            {
+                Key a = keys[i - 1];
+                float u = (t - a.Time) / (b.Time - a.Time);
+                return a.Value + (b.Value - a.Value) * Easing.Evaluate(b.Into, u);
+            }
+        }
+        return keys[^1].Value;
+    }
+}
+
+/// <summary>What a keyed track drives.</summary>
+public enum Channel
+{
+    TurnX, TurnY, TurnZ,
+    MoveX, MoveY, MoveZ,
+
+    /// <summary>Squash and stretch along Y (1 = rest).</summary>
+    Squash,
+
+    /// <summary>An arm or leg swung forward (degrees).</summary>
+    Forward,
+
+    /// <summary>An arm or leg swung away from the body (degrees).</summary>
+    Outward,
+
+    /// <summary>Eyes closing (0 open, 1 shut); the bone is ignored.</summary>
+    Blink,
+}
+
+/// <summary>A figure clip made of keyed tracks, with room for procedural touches on top.</summary>
+public class KeyedClip(string name, float length, bool isLooping) : FigureClip(name, length, isLooping)
+{
+    private readonly List<(int Bone, Channel Channel, Curve Curve)> tracks = [];
+
+    public KeyedClip Track(int bone, Channel channel, params Key[] keys)
+    {
+        tracks.Add((bone, channel, new Curve(keys)));
+        return this;
+    }
+
+    /// <summary>The same track on both arms (outward mirrors, so both open or both close).</summary>
+    public KeyedClip Arms(Channel channel, params Key[] keys) => Track(FigureBones.ArmL, channel, keys).Track(FigureBones.ArmR, channel, keys);
+
+    public KeyedClip Legs(Channel channel, params Key[] keys) => Track(FigureBones.LegL, channel, keys).Track(FigureBones.LegR, channel, keys);
+
+    protected override void Pose(float t, ref FigureMotion m)
+    {
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            (int bone, Channel channel, Curve curve) = tracks[i];
+            float v = curve.At(t);
+            switch (channel)
+            {
+                case Channel.TurnX: m.Turn(bone, v, 0f, 0f); break;
+                case Channel.TurnY: m.Turn(bone, 0f, v, 0f); break;
+                case Channel.TurnZ: m.Turn(bone, 0f, 0f, v); break;
+                case Channel.MoveX: m.Move(bone, v, 0f, 0f); break;
+                case Channel.MoveY: m.Move(bone, 0f, v, 0f); break;
+                case Channel.MoveZ: m.Move(bone, 0f, 0f, v); break;
+                case Channel.Squash: m.Squash(bone, v); break;
+                case Channel.Forward:
+                    if (bone is FigureBones.LegL or FigureBones.LegR)
+                        m.Leg(bone, v);
+                    else
+                        m.Arm(bone, v, 0f);
+                    break;
+                case Channel.Outward:
+                    if (bone is FigureBones.LegL or FigureBones.LegR)
+                        m.Leg(bone, 0f, v);
+                    else
+                        m.Arm(bone, 0f, v);
+                    break;
+                default: m.Blink(v); break;
+            }
+        }
+        Extra(t, ref m);
+    }
+
+    /// <summary>Procedural motion added over the keyed tracks (shakes, breathing).</summary>
+    protected virtual void Extra(float t, ref FigureMotion m) { }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Outgrow.Engine;
+using Outgrow.Engine.Input;
+using Outgrow.Engine.Rendering;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+
+namespace Outgrow.Desktop.Hosting;
+
+/// <summary>
+/// Plays the game the way a reasonable person would, through the same inputs a person has: a finger dragged on
+/// the play area for the "Movement" stick, lifted to attack, and taps (Space) to press through the screens.
+/// It chases figures it can beat, keeps away from bigger ones, and lifts the finger when a target is in reach.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private static readonly Key[] NoKeys = [];
+    private static readonly Key[] Tap = [Key.Space];
+
+    private readonly Random random;
+    private GameState? lastState;
+    private float stateTime;
+    private bool fingerDown;
+    private int liftFrames;
+    private float attackCooldown;
+    private Vector2 wander;
+    private float wanderTime;
+
+    public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
+
+    public void Feed(World world)
+    {
+        InputState input = world.Input;
+        Vector2 screen = input.ScreenSize;
+        float dt = 1f / 60f;
+        GameManager? game = GameManager.Instance;
+        GameState? state = game?.GameStateController.Current;
+        if (state != lastState)
+        {
+            lastState = state;
+            stateTime = 0f;
+        }
+        stateTime += dt;
+
+        if (game is null || state is null || !game.HasLevel)
+        {
+            Release(input, screen);
+            return;
+        }
+        switch (state)
+        {
+            case GameState.LOBBY when stateTime > 0.6f:
+            case GameState.CHOOSE_ROLE when stateTime > 0.6f:
+            case GameState.END_GAME when stateTime > 1.5f:
+                // A tap every half second until the screen moves on.
+                bool tap = ((int)(stateTime * 2f) & 1) == 0 && !fingerDown;
+                input.Feed(screen / 2f, false, tap ? Tap : NoKeys);
+                return;
+            case GameState.IN_GAME:
+            case GameState.PRE_START_GAME:
+            case GameState.REVIVE:
+                Play(input, screen, game, dt);
+                return;
+            default:
+                Release(input, screen);
+                return;
+        }
+    }
+
+    private void Release(InputState input, Vector2 screen)
+    {
+        fingerDown = false;
+        input.Feed(screen / 2f, false, NoKeys);
+    }
+
+    private void Play(InputState input, Vector2 screen, GameManager game, float dt)
+    {
+        LevelManager level = game.CurrentLevelManager!;
+        Character? player = level.player;
+        if (player is null || !player.IsAlive)
+        {
+            Release(input, screen);
+            return;
+        }
+        attackCooldown -= dt;
+        Vector3 me = player.Transform.Position;
+        Vector3 steer = Vector3.Zero;
+        Character? target = null;
+        float best = float.MaxValue;
+        foreach (Character c in level.characters)
+        {
+            if (c is null || c == player || !c.IsAlive || c.IsDestroyed)
+                continue;
+            Vector3 to = c.Transform.Position - me;
+            to.Y = 0;
+            float d = to.Length();
+            if (d < 0.01f)
+                continue;
+            // Much bigger figures that can kill are to be avoided; everything else is prey.
+            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
+            if (dangerous && d < 7f)
+                steer -= to / (d * d) * 6f;
+            else if (!dangerous && d < best)
+            {
+                best = d;
+                target = c;
+            }
+        }
+        if (target is not null)
+        {
+            Vector3 to = target.Transform.Position - me;
+            to.Y = 0;
+            steer += Vector3.Normalize(to);
+        }
+        else
+        {
+            wanderTime -= dt;
+            if (wanderTime <= 0f)
+            {
+                float a = (float)(random.NextDouble() * Math.PI * 2);
+                wander = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                wanderTime = 1.5f;
+            }
+            steer += new Vector3(wander.X, 0, wander.Y);
+        }
+
+        float reach = player.AttackReach();
+        bool inReach = target is not null && best <= reach && player.CanKill;
+        if (liftFrames > 0)
+        {
+            liftFrames--;
+            Release(input, screen);
+            return;
+        }
+        if (inReach && attackCooldown <= 0f && fingerDown)
+        {
+            // Lifting the finger attacks.
+            attackCooldown = 0.8f;
+            liftFrames = 2;
+            Release(input, screen);
+            return;
+        }
+
+        Vector2 axes = ToStick(steer, game.World);
+        Vector2 origin = new(screen.X * 0.5f, screen.Y * 0.7f);
+        float radius = MathF.Min(screen.X, screen.Y) * 0.12f;
+        if (!fingerDown)
+        {
+            fingerDown = true;
+            input.Feed(origin, true, NoKeys);
+            return;
+        }
+        input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>A ground direction as stick axes, relative to where the camera looks.</summary>
+    private static Vector2 ToStick(Vector3 direction, World world)
+    {
+        var flat = new Vector2(direction.X, direction.Z);
+        if (flat.LengthSquared() < 1e-6f)
+            return Vector2.Zero;
+        flat = Vector2.Normalize(flat);
+        if (world.GetService<CameraRig>() is { } rig)
+        {
+            Vector3 f = rig.Transform.Forward;
+            float yaw = MathF.Atan2(f.X, f.Z);
+            float c = MathF.Cos(yaw), s = MathF.Sin(yaw);
+            // Undo the camera's turn so "up" on the stick stays "away from the camera".
+            flat = new Vector2(flat.X * c - flat.Y * s, flat.X * s + flat.Y * c);
+        }
+        return flat;
+    }
+}

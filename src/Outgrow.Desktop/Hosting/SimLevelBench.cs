@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Outgrow.Engine.Serialization;
+using Outgrow.Engine.Storage;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+
+namespace Outgrow.Desktop.Hosting;
+
+/// <summary>
+/// Plays the largest shipped level (15 opponents) headless with the computer player for a fixed stretch of
+/// game time, replaying it after every end, and measures speed, the physics step and allocation.
+/// </summary>
+public static class SimLevelBench
+{
+    /// <summary>Normal level number of the 15-opponent level in the shipped scene list.</summary>
+    public const int LevelNumber = 30;
+    private const float SimSeconds = 120f;
+
+    public static void Run(Action<string, double, string> figure)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Start on the big level, with no bonus level due, as a returning player would.
+            using (var seed = SqliteSettingsStore.Open(dataDir))
+            {
+                seed.SetString("DataLevel", JsonRecord.Serialize(new DataLevel
+                {
+                    level = LevelNumber,
+                    levelType = LevelType.NormalLevel,
+                    levelCountToBonus = 1000,
+                    bonusStepInterstitialIndex = 0,
+                    displayLevel = 40,
+                }));
+                seed.SetInt("DataMaxLevelReached", 10_000);
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
+            using var session = new GameSession(options);
+            var world = session.World;
+            var steps = new List<double>(8192);
+            long allocated = 0, frames = 0, lastStep = 0;
+            var wall = new Stopwatch();
+            int frame = 0;
+            // Warm up until the level is being played.
+            while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
+            {
+                session.Autoplayer!.Feed(world);
+                world.Step(GameSession.HeadlessFrameTime);
+            }
+            for (int i = 0; i < 300; i++)
+            {
+                session.Autoplayer!.Feed(world);
+                world.Step(GameSession.HeadlessFrameTime);
+            }
+            float start = world.Time.UnscaledTime;
+            lastStep = world.FixedStepsRun;
+            wall.Start();
+            while (world.Time.UnscaledTime - start < SimSeconds)
+            {
+                session.Autoplayer!.Feed(world);
+                bool inGame = GameManager.Instance?.GameStateController.Current == GameState.IN_GAME;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(GameSession.HeadlessFrameTime);
+                session.Report.OnFrame(world, 0);
+                if (inGame)
+                {
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    frames++;
+                    if (world.FixedStepsRun != lastStep)
+                        steps.Add(world.LastFixedStepTicks * 1e6 / Stopwatch.Frequency);
+                }
+                lastStep = world.FixedStepsRun;
+            }
+            wall.Stop();
+            steps.Sort();
+            figure("sim.level.realtime_ratio", SimSeconds / wall.Elapsed.TotalSeconds, "x");
+            figure("sim.level.step_us", steps.Count > 0 ? steps[steps.Count / 2] : 0, "us");
+            figure("sim.level.alloc_bytes_per_frame", frames > 0 ? (double)allocated / frames : 0, "B");
+            figure("sim.level.levels_ended", session.Report.LevelsEnded, "levels");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Tests.Core;
+
+namespace Outgrow.Game.Tests.Characters;
+
+// Deaths and kills go through events shared by every world, so these run apart from the flow tests.
+[Collection(ProcessWideCollection.Name)]
+public class CharacterRulesTests
+{
+    // Killer size, victim size, victim carries its size, killer may grow, level limit → killer size after the kill.
+    [Theory]
+    [InlineData(1f, 1f, true, true, -1f, 1.5f)]
+    [InlineData(1f, 2f, true, true, -1f, 2f)]
+    [InlineData(2f, 0.5f, true, true, 0f, 2.25f)]
+    [InlineData(1f, 1f, false, true, -1f, 1f)]
+    [InlineData(1f, 1f, true, false, -1f, 1f)]
+    [InlineData(1.8f, 1f, true, true, 2f, 2f)]
+    [InlineData(2.5f, 1f, true, true, 2f, 2f)]
+    public void AKillGrowsTheKillerByHalfTheVictimsSizeWithinTheLevelLimit(float killerSize, float victimSize, bool contain, bool mayGrow, float maxScale, float expected)
+    {
+        using var f = new ArenaFixture();
+        f.Level.maxScaleSize = maxScale;
+        Character killer = f.Figure(Vector3.Zero);
+        Character victim = f.Figure(new Vector3(0, 0, 2));
+        killer.ScaleRatio = killerSize;
+        victim.SetScale(victimSize);
+        victim.ContainScaleUpValue = contain;
+        killer.IsScaleUp = mayGrow;
+        int scaleEvents = 0;
+        killer.OnScaleChange += _ => scaleEvents++;
+
+        killer.Kill(victim);
+
+        Assert.False(victim.IsAlive);
+        Assert.Equal(expected, killer.ScaleRatio, 4);
+        // Growth by nothing still flashes and tells listeners; a figure that may not grow tells nobody.
+        Assert.Equal(mayGrow ? 1 : 0, scaleEvents);
+    }
+
+    [Fact]
+    public void AFigureDiesOnceCannotKillItselfAndOnlyAKillerThatMayKillKills()
+    {
+        using var f = new ArenaFixture();
+        Character a = f.Figure(Vector3.Zero);
+        Character b = f.Figure(new Vector3(0, 0, 2));
+        Character c = f.Figure(new Vector3(2, 0, 0));
+        var deaths = new List<Character>();
+        var kills = new List<(Character, Character)>();
+        void OnDie(Character x) { if (x.World == f.World) deaths.Add(x); }
+        void OnKill(Character k, Character v) { if (k.World == f.World) kills.Add((k, v)); }
+        Character.OnDie += OnDie;
+        Character.OnKill += OnKill;
+        try
+        {
+            a.Kill(a);
+            Assert.True(a.IsAlive);
+
+            c.CanKill = false;
+            c.Kill(b);
+            Assert.True(b.IsAlive);
+
+            a.Kill(b);
+            a.Kill(b);
+            c.CanKill = true;
+            c.Kill(b);
+            b.Die(null);
+
+            Assert.Equal([b], deaths);
+            Assert.Equal([(a, b)], kills);
+            Assert.Equal(1.5f, a.ScaleRatio, 4);
+            Assert.Equal(1f, c.ScaleRatio, 4);
+            Assert.False(b.CanKill);
+            Assert.False(b.CanMove);
+
+            // Renewed for a new level, it can die again.
+            b.Renew(true);
+            a.Kill(b);
+            Assert.Equal([b, b], deaths);
+        }
+        finally
+        {
+            Character.OnDie -= OnDie;
+            Character.OnKill -= OnKill;
+        }
+    }
+
+    [Fact]
+    public void ADeadFigureLeavesAFallenCopyThatGoesWhenItIsRenewed()
+    {
+        using var f = new ArenaFixture();
+        Character a = f.Figure(Vector3.Zero);
+        Character b = f.Figure(new Vector3(0, 0, 2));
+        a.Kill(b);
+        DiePoser poser = Assert.Single(DiePoser.All(f.World));
+        Assert.Same(b, poser.Victim);
+        Assert.Equal(b.Transform.Position, poser.Transform.Position);
+        f.Step(40);
+        // Toppled onto its back.
+        Assert.InRange(Vector3.Dot(poser.Transform.Up, Vector3.UnitY), -0.2f, 0.2f);
+        b.Renew(true);
+        f.Step();
+        Assert.Empty(DiePoser.All(f.World));
+    }
+
+    [Fact]
+    public void TheKillerFlashesWhiteBrieflyAndGrowsWithAnOvershoot()
+    {
+        using var f = new ArenaFixture();
+        Character a = f.Figure(Vector3.Zero);
+        Character b = f.Figure(new Vector3(0, 0, 2));
+        a.Kill(b);
+        bool flashed = false;
+        float peak = 0f;
+        for (int i = 0; i < 70; i++)
+        {
+            f.Step();
+            flashed |= a.SkinCharater!.IsEmissive;
+            peak = MathF.Max(peak, a.ScaleObject!.Transform.LocalScale.X);
+        }
+        Assert.True(flashed, "the killer flashes");
+        Assert.False(a.SkinCharater!.IsEmissive);
+        Assert.True(peak > 1.5f, $"the growth overshoots, peak {peak}");
+        Assert.Equal(1.5f, a.ScaleObject!.Transform.LocalScale.X, 3);
+    }
+
+    // Role, player, size, level bonuses, speed resource, speed upgrades → units per second.
+    [Theory]
+    [InlineData(Role.Sword, false, 1f, 0f, 0, 3.5f)] // 4 - 0.5
+    [InlineData(Role.Sword, true, 1f, 0f, 0, 5f)] // 4 + 1
+    [InlineData(Role.Sword, true, 2f, 0f, 0, 5.5f)] // twice the size: a tenth faster
+    [InlineData(Role.Sword, true, 1f, 2f, 10, 7.5f)] // + picked-up 2 + bought 0.5
+    [InlineData(Role.Sword, false, 1f, 2f, 10, 5.5f)] // the AI gets no bought speed
+    [InlineData(Role.Sword, false, 1f, -10f, 0, 0f)] // never below zero
+    public void SpeedIsRoleBasePlusLevelBonusGrownBySizePlusPickedAndBoughtSpeed(Role role, bool player, float size, float pickedUp, int speedLevels, float expected)
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero, role: role, isPlayer: player);
+        c.ScaleRatio = size;
+        c.Collector.SetResource(CollectibleType.Speed, pickedUp);
+        int before = GameManager.Stats.speed;
+        GameManager.Stats.speed = speedLevels;
+        try
+        {
+            Assert.Equal(expected, c.Speed, 4);
+        }
+        finally
+        {
+            GameManager.Stats.speed = before;
+        }
+    }
+
+    [Fact]
+    public void OverSpeedShowsFromEightExtraSpeedUnlessInvisible()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        c.overSpeedFX = new Outgrow.Engine.Objects.GameObject(f.World, "fx", c.Transform);
+        (float speed, float invisible, bool shown)[] cases = [(7.9f, 0f, false), (8f, 0f, true), (9f, 1f, false), (0f, 0f, false)];
+        foreach (var (speed, invisible, shown) in cases)
+        {
+            c.Collector.SetResource(CollectibleType.Speed, speed);
+            c.Collector.SetResource(CollectibleType.Invisible, invisible);
+            _ = c.Speed;
+            Assert.Equal(shown, c.overSpeedFX.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void AFrozenFigureStaysFrozenUntilItDiesOrIsRenewed()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        c.objIce = new Outgrow.Engine.Objects.GameObject(f.World, "ice", c.Transform);
+        c.StartFreezee(5f);
+        f.Step(600);
+        Assert.False(c.CanMove);
+        Assert.True(c.objIce.ActiveSelf);
+        c.Renew(true);
+        Assert.True(c.CanMove);
+        Assert.False(c.objIce.ActiveSelf);
+    }
+}

@@ -1,0 +1,65 @@
+using Outgrow.Engine.Objects;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Tests.Core;
+using Outgrow.Game.Tests.Flow;
+
+namespace Outgrow.Game.Tests.Levels;
+
+[Collection(ProcessWideCollection.Name)]
+public class LevelResultTests
+{
+    // Time level, who dies in order ("p" the player, "o" an opponent, "x" an outsider) → result, figures left counted.
+    [Theory]
+    [InlineData(false, "p", LevelResult.Lose, 4)]
+    [InlineData(false, "po", LevelResult.Lose, 3)] // later deaths change nothing
+    [InlineData(false, "ooo", LevelResult.Win, 1)]
+    [InlineData(false, "oop", LevelResult.Lose, 2)]
+    [InlineData(true, "ooo", LevelResult.NotDecided, 1)] // on a time level the timer decides
+    [InlineData(false, "xxo", LevelResult.NotDecided, 3)] // outsiders are not counted
+    public void TheLevelIsLostWhenThePlayerDiesAndWonWhenTheLastCountedOpponentDies(bool timeLevel, string deaths, LevelResult result, int left)
+    {
+        using var f = new FlowFixture(opponents: 3);
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        f.Level.isTimeLevel = timeLevel;
+        var opponents = new Queue<Character>(f.Level.characters.Where(c => !c.IsPlayer));
+        foreach (char who in deaths)
+        {
+            Character victim = who switch
+            {
+                'p' => f.Level.player!,
+                'o' => opponents.Dequeue(),
+                _ => Outsider(f),
+            };
+            victim.Die(null);
+        }
+        Assert.Equal(result, f.Level.Result);
+        Assert.Equal(left, f.Level.CharacterAliveCount);
+    }
+
+    private static Character Outsider(FlowFixture f)
+    {
+        // A figure of the level's own content, as hiding figures are.
+        var go = new GameObject(f.World, "Outsider", f.Level.Transform);
+        var alive = new GameObject(f.World, "Alive", go.Transform);
+        var c = go.AddComponent(new Character { aliveCharacter = alive });
+        Assert.True(c.IsOutsider);
+        return c;
+    }
+
+    [Fact]
+    public void TheFirstDisplayLevelTurnsOpponentsIntoDollBotsAndEveryFigureHoldsAWeapon()
+    {
+        using var f = new FlowFixture(opponents: 4);
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        Character[] figures = f.Level.characters;
+        Assert.Equal(3, figures.Count(c => c.IsDoll && !c.IsPlayer));
+        Assert.All(figures.Where(c => c.IsDoll), c => Assert.Equal(Role.Hugger, c.Role));
+        Assert.All(figures, c => Assert.NotNull(c.Weapon));
+        Assert.True(f.Level.player!.CanKill);
+        Assert.Equal(5, figures.Distinct().Count());
+    }
+}
