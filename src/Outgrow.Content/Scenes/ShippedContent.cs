@@ -1,6 +1,8 @@
 using System.Numerics;
 using Outgrow.Content.Characters;
+using Outgrow.Content.Data;
 using Outgrow.Content.Models;
+using Outgrow.Content.UI;
 using Outgrow.Engine.Animation;
 using Outgrow.Engine.Physics;
 using Outgrow.Engine.Mathematics;
@@ -15,6 +17,7 @@ using Outgrow.Game.Data;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Content.Scenes;
 
@@ -70,12 +73,18 @@ public sealed class ShippedContent : IGameContent
         new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
 
+        DataTables? tables = DataTables.Load().Tables;
+        if (tables is not null)
+            data.RewardTrackLength = Math.Max(1, tables.DataRewardEndGame.Datas.Count);
+        UiController screens = ScreenBuilder.Build(tables);
+
         SceneList list = catalog.SceneList;
         var gmObject = new GameObject("GameManager");
         gmObject.SetActive(false);
         gmObject.AddComponent(new GameManager
         {
             playerDataManager = data,
+            uiController = screens,
             mainCamera = cameraController,
             characterPrefabs = [FigureTemplate("Character", skin: 0, doll: false), FigureTemplate("Doll", skin: 3, doll: true)],
             collectiblePrefabs = [.. catalog.Collectibles.Parameters.Select(PickupTemplate)],

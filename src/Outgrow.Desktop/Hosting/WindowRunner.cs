@@ -25,6 +25,9 @@ internal static unsafe class WindowRunner
             return 2;
         }
         Raylib.SetWindowMinSize(270, 320);
+        // Escape opens the settings screen rather than closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Outgrow.Game.UI.SafeLinkOpener.Launcher = new Outgrow.Game.UI.ProcessLinkLauncher();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
 
@@ -51,6 +54,9 @@ internal static unsafe class WindowRunner
                 {
                     input.Feed(session.World.Input);
                 }
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // The UI takes its presses before the world updates, so the joystick never sees them.
+                Outgrow.Engine.UI.UiPointer.For(session.World).Process(session.World, screen);
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 session.World.Update(Raylib.GetFrameTime());
 
@@ -63,7 +69,6 @@ internal static unsafe class WindowRunner
                 Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
                 Outgrow.Engine.Rendering.RenderRegistry.For(session.World).Collect(session.World, renderFrame);
                 renderer.Render(renderFrame);
-                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 ui.Draw(session.World, screen);
                 DrawJoystick(session.World.Input.GetJoystick("Movement"));
 
@@ -83,6 +88,7 @@ internal static unsafe class WindowRunner
         {
             if (options.Report is not null)
                 session.Report.Write(options.Report, session.World);
+            ui.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
