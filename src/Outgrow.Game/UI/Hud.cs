@@ -168,6 +168,8 @@ public sealed class UIKillCounter : Component, IUpdatable
             maxTime = level.levelTime;
             elapsedTime = 0f;
             wasInGame = false;
+            // Every second of the clock is built now, so the ticking label never allocates during play.
+            TimeText.Warm((int)MathF.Ceiling(maxTime));
             ShowTime();
             return;
         }
@@ -230,7 +232,6 @@ public sealed class UIKillCounter : Component, IUpdatable
         if (percentageDisplay is not null && maxTime > 0f)
             percentageDisplay.FillAmount = elapsedTime / maxTime;
         int seconds = (int)MathF.Max(0f, MathF.Ceiling(maxTime - elapsedTime));
-        percentageText?.SetNumber("{0}", seconds);
         if (percentageText is not null)
             percentageText.Text = TimeText.MinutesSeconds(seconds);
     }
@@ -239,14 +240,22 @@ public sealed class UIKillCounter : Component, IUpdatable
 /// <summary>"mm:ss" texts, built once per second value.</summary>
 public static class TimeText
 {
+    private const int MaxCached = 4096;
     private static readonly Dictionary<int, string> Cache = [];
+
+    /// <summary>Builds the texts of 0 to <paramref name="seconds"/> ahead of use.</summary>
+    public static void Warm(int seconds)
+    {
+        for (int s = Math.Min(seconds, MaxCached - 1); s >= 0; s--)
+            MinutesSeconds(s);
+    }
 
     public static string MinutesSeconds(int seconds)
     {
         if (!Cache.TryGetValue(seconds, out string? text))
         {
             text = TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString(@"mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
-            if (Cache.Count < 4096)
+            if (Cache.Count < MaxCached)
                 Cache[seconds] = text;
         }
         return text;

@@ -3,6 +3,7 @@ using Outgrow.Content.UI;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
 using Outgrow.Game.Tests.Flow;
 using Outgrow.Game.UI;
 
@@ -34,9 +35,9 @@ internal sealed class ScriptedVideo : IRewardedVideo
 /// <summary>The flow fixture with the shipped screens and tables, stopped in the lobby.</summary>
 internal sealed class ScreenFixture : IDisposable
 {
-    public ScreenFixture(ISettingsStore? store = null, int opponents = 1)
+    public ScreenFixture(ISettingsStore? store = null, int opponents = 1, Action<LevelManager>? configure = null)
     {
-        Flow = new FlowFixture(store, opponents: opponents, screens: () => ScreenBuilder.Build(DataTables.Load().Tables));
+        Flow = new FlowFixture(store, opponents: opponents, configure: configure, screens: () => ScreenBuilder.Build(DataTables.Load().Tables));
         Video = new ScriptedVideo(() => Flow.World.Time.FrameCount);
         UiServices.Videos = Video;
         UiServices.Sounds = Sounds;
@@ -68,6 +69,13 @@ internal sealed class ScreenFixture : IDisposable
         Flow.Level.EndGame(LevelResult.Win);
         Flow.StepUntilState(GameState.END_GAME);
         return Ui.UiWin!;
+    }
+
+    /// <summary>Starts the current level and steps into play.</summary>
+    public void Play()
+    {
+        Game.StartCurrentLevel();
+        Flow.StepUntilState(GameState.IN_GAME);
     }
 
     public void Dispose() => Flow.Dispose();
