@@ -46,6 +46,8 @@ public static class ScreenBuilder
         controller.UiShowRole = BuildShowRole(hud.Transform);
         controller.UiTimeCountdown = BuildCountdown(hud.Transform);
         controller.ObjTutHand = BuildTutHand(hud.Transform);
+        controller.Congratulation = BuildCongratulation(hud.Transform);
+        controller.TutorialHowToKill = BuildHowToKill(hud.Transform);
 
         controller.UiMainLobby = BuildLobby(screens.Transform, out UiButton upgradeButton);
         controller.UiWin = BuildWin(screens.Transform);
@@ -343,6 +345,38 @@ public static class ScreenBuilder
         UiText title = Text(root.Transform, "Title", "Starting in", 70, Center, new Vector2(0, -120), new Vector2(800, 100));
         UiText number = Text(root.Transform, "Number", "3", 260, Center, new Vector2(0, 80), new Vector2(400, 300), Yellow, 16);
         return root.AddComponent(new UiTimeCountdown { txtTime = number, txtTitle = title });
+    }
+
+    private static Congratulation BuildCongratulation(Transform parent)
+    {
+        // Always active and drawn at scale 0 between kills: the banner must be listening from the first frame of play.
+        var root = new GameObject("Congratulation", parent);
+        root.AddComponent(new UiElement()).Place(Center, new Vector2(0, -430), Vector2.Zero);
+        UiElement holder = Box(root.Transform, "ImageHolder", Center, Vector2.Zero, Vector2.Zero);
+        UiImage image = Image(holder.Transform, "Image", UiSpriteNames.SingleKill[0], Center, Vector2.Zero, new Vector2(640, 240));
+        image.Transform.LocalScale = Vector3.Zero;
+        UiText word = Text(image.Transform, "Word", "", 96, Center, new Vector2(0, -6), new Vector2(460, 120), Vector4.One, 8);
+        return root.AddComponent(new Congratulation
+        {
+            singleKillSprites = UiSpriteNames.SingleKill,
+            multiKillSprites = UiSpriteNames.MultiKill,
+            singleKillTexts = ["GOOD!", "GREAT!", "PERFECT!", "TOTAL!"],
+            multiKillTexts = ["DOUBLE KILL!", "MULTI KILL!", "ULTRA KILL!"],
+            imageHolder = holder,
+            image = image,
+            label = word,
+        });
+    }
+
+    private static Tutorial_HowToKill BuildHowToKill(Transform parent)
+    {
+        var root = new GameObject("Tutorial_HowToKill", parent);
+        root.AddComponent(new UiElement()).Stretch();
+        UiText hint = Text(root.Transform, "Text", "RUN INTO OTHERS TO KILL THEM", 64, BottomCenter, new Vector2(0, -700), new Vector2(960, 100));
+        hint.GameObject.SetActive(false);
+        UiImage hand = Image(root.Transform, "Hand", UiSpriteNames.Hand, BottomCenter, new Vector2(-200, -520), new Vector2(180), new Vector4(1, 1, 1, 0));
+        hand.Transform.LocalScale = new Vector3(3f, 3f, 1f);
+        return root.AddComponent(new Tutorial_HowToKill { handRectTransform = hand, handImg = hand, text = hint.GameObject, tutorialLevelsOnly = true });
     }
 
     private static GameObject BuildTutHand(Transform parent)

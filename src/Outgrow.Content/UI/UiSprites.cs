@@ -33,6 +33,10 @@ public static class UiSprites
         };
         for (int i = 0; i < UiSpriteNames.SkillIcons.Length; i++)
             images.Add(SkillSprite(UiSpriteNames.SkillIcons[i], i));
+        for (int i = 0; i < UiSpriteNames.SingleKill.Length; i++)
+            images.Add(KillBadge(UiSpriteNames.SingleKill[i], Hue(0.13f - (i * 0.04f), 0.75f, 1f), false));
+        for (int i = 0; i < UiSpriteNames.MultiKill.Length; i++)
+            images.Add(KillBadge(UiSpriteNames.MultiKill[i], Hue(0.98f - (i * 0.09f), 0.7f, 1f), true));
         var names = new HashSet<string>(images.Select(i => i.Name), StringComparer.Ordinal);
         if (icons is not null)
         {
@@ -233,6 +237,25 @@ public static class UiSprites
         p.Fill(Grow(head, 4), Ink);
         p.Fill(face, White);
         return p.ToImage(UiSpriteNames.Skull);
+    }
+
+    /// <summary>A ribbon banner with folded tails, the word drawn over it; multi-kill ribbons carry a star burst behind.</summary>
+    private static SpriteImage KillBadge(string name, Vector4 color, bool burst)
+    {
+        const int W = 640, H = 240;
+        var p = new SpritePainter(W, H);
+        Vector4 dark = new(color.X * 0.6f, color.Y * 0.6f, color.Z * 0.6f, 1f);
+        if (burst)
+            p.Fill(Star(new Vector2(W / 2f, H / 2f), 118, 80, 14), GoldLight);
+        Shape leftTail = Polygon(new Vector2(6, 84), new Vector2(110, 84), new Vector2(110, 196), new Vector2(6, 196), new Vector2(44, 140));
+        Shape rightTail = Polygon(new Vector2(W - 6, 84), new Vector2(W - 110, 84), new Vector2(W - 110, 196), new Vector2(W - 6, 196), new Vector2(W - 44, 140));
+        p.Fill(Grow(Union(leftTail, rightTail), 4), Ink);
+        p.Fill(Union(leftTail, rightTail), dark);
+        Shape body = RoundRect(70, 50, W - 140, 130, 26);
+        p.Fill(Grow(body, 6), Ink);
+        p.Fill(body, Vertical(Vector4.Lerp(color, White, 0.35f), color, 50, 180));
+        p.Fill(RoundRect(96, 60, W - 192, 28, 14), new Vector4(1, 1, 1, 0.4f));
+        return p.ToImage(name);
     }
 
     private static SpriteImage ItemBackground(string name, Vector4 color)

@@ -33,6 +33,8 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
     public GameObject? Loading;
     public GameObject? ObjTutHand;
     public UILevelInfo? LevelInfoDisplay;
+    public Congratulation? Congratulation;
+    public Tutorial_HowToKill? TutorialHowToKill;
     public PopupDialogCanvas? Dialog;
     public WaitingCanvas? Waiting;
     public PopupRateGame? RateGame;

@@ -11,6 +11,12 @@ public interface IUiSounds
     void PlayShowRole();
     void PlayCountdown();
     void PlayOverTime();
+
+    /// <summary>The single-kill cheer of the given index (good, great, perfect, total).</summary>
+    void PlaySingleKill(int index) { }
+
+    /// <summary>The multi-kill stinger of the given index (double, multi, ultra).</summary>
+    void PlayMultiKill(int index) { }
 }
 
 /// <summary>Rewarded videos as the screens ask for them (the advert manager implements it).</summary>
@@ -55,6 +61,8 @@ public sealed class SilentUiSounds : IUiSounds
     public void PlayShowRole() => Calls.Add("show_role");
     public void PlayCountdown() => Calls.Add("countdown");
     public void PlayOverTime() => Calls.Add("over_time");
+    public void PlaySingleKill(int index) => Calls.Add("single_kill_" + index);
+    public void PlayMultiKill(int index) => Calls.Add("multi_kill_" + index);
 }
 
 /// <summary>

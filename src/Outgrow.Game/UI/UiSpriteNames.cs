@@ -30,6 +30,10 @@ public static class UiSpriteNames
     public const string Video = "video";
     public const string Skull = "skull";
 
+    /// <summary>Kill banner badges: one kill (good, great, perfect, total), then several in one frame (double, multi, ultra).</summary>
+    public static readonly string[] SingleKill = ["kill_good", "kill_great", "kill_perfect", "kill_total"];
+    public static readonly string[] MultiKill = ["kill_double", "kill_multi", "kill_ultra"];
+
     /// <summary>Weapon icon of a role: roles and skills run in parallel, so the skill icon of the same index.</summary>
     public static string RoleIcon(Role role) => SkillIcons[(int)role];
 
