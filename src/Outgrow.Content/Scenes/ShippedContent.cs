@@ -1,7 +1,9 @@
 using System.Numerics;
 using Outgrow.Content.Characters;
+using Outgrow.Content.Data;
 using Outgrow.Content.Models;
 using Outgrow.Content.Sounds;
+using Outgrow.Content.UI;
 using Outgrow.Engine.Animation;
 using Outgrow.Engine.Audio;
 using Outgrow.Engine.Physics;
@@ -18,6 +20,7 @@ using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
 using Outgrow.Game.Services;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Content.Scenes;
 
@@ -73,7 +76,17 @@ public sealed class ShippedContent : IGameContent
 
         new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
-        FlowServices.Sound = GameSounds.BuildManager(data);
+        SoundManager sound = GameSounds.BuildManager(data);
+        FlowServices.Sound = sound;
+        UiServices.Sounds = sound;
+        Outgrow.Engine.UI.UiButton.ClickSound = sound.PlaySoundButton;
+        UISetting.MusicApplied = sound.SettingMusic;
+        UISetting.SoundApplied = sound.SettingFxSound;
+
+        DataTables? tables = DataTables.Load().Tables;
+        if (tables is not null)
+            data.RewardTrackLength = Math.Max(1, tables.DataRewardEndGame.Datas.Count);
+        UiController screens = ScreenBuilder.Build(tables);
 
         SceneList list = catalog.SceneList;
         var gmObject = new GameObject("GameManager");
@@ -81,6 +94,7 @@ public sealed class ShippedContent : IGameContent
         gmObject.AddComponent(new GameManager
         {
             playerDataManager = data,
+            uiController = screens,
             mainCamera = cameraController,
             characterPrefabs = [FigureTemplate("Character", skin: 0, doll: false), FigureTemplate("Doll", skin: 3, doll: true)],
             collectiblePrefabs = [.. catalog.Collectibles.Parameters.Select(PickupTemplate)],

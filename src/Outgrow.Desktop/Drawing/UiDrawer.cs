@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Outgrow.Engine;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.UI;
@@ -6,36 +7,86 @@ using Raylib_cs;
 
 namespace Outgrow.Desktop.Drawing;
 
-/// <summary>Draws every active canvas, lowest sort order first, elements in sibling order (later ones on top).</summary>
-internal sealed unsafe class UiDrawer
+/// <summary>
+/// Draws every active canvas, lowest sort order first, elements in sibling order (later ones on top), with
+/// sprites from the world's atlas (uploaded once as one texture), masks as scissor rectangles and texts laid
+/// out once per change. Steady frames allocate nothing.
+/// </summary>
+internal sealed unsafe class UiDrawer : IDisposable
 {
-    private readonly List<UiCanvas> canvases = [];
-    private readonly Utf8Cache utf8 = new();
-    private readonly GameFont font;
+    private const int MaxMaskDepth = 8;
 
-    public UiDrawer(GameFont font) => this.font = font;
+    private readonly List<UiCanvas> canvases = [];
+    private readonly TextLayouts texts;
+    private readonly GameFont font;
+    private readonly Rectangle[] scissors = new Rectangle[MaxMaskDepth];
+    private int scissorDepth;
+    private SpriteAtlas? uploaded;
+    private Texture2D atlasTexture;
+
+    public UiDrawer(GameFont font)
+    {
+        this.font = font;
+        texts = new TextLayouts(font);
+    }
+
     private static readonly Comparison<UiCanvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+
+    /// <summary>Texts laid out so far (a steady frame adds none).</summary>
+    public int TextLayoutCount => texts.LayoutsBuilt;
 
     public void Draw(World world, Vector2 screenSize)
     {
+        SpriteAtlas? atlas = SpriteAtlas.For(world);
+        if (!ReferenceEquals(atlas, uploaded))
+            Upload(atlas);
         canvases.Clear();
         world.Objects.FindObjectsOfType(canvases);
         canvases.Sort(BySortOrder);
         foreach (UiCanvas canvas in canvases)
         {
+            if (!canvas.Enabled)
+                continue;
             canvas.LayoutFor(screenSize);
+            scissorDepth = 0;
             DrawTree(canvas.GameObject, canvas, 1f);
         }
+    }
+
+    private void Upload(SpriteAtlas? atlas)
+    {
+        if (uploaded is not null)
+            Raylib.UnloadTexture(atlasTexture);
+        uploaded = atlas;
+        atlasTexture = default;
+        if (atlas is null)
+            return;
+        fixed (byte* p = atlas.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            atlasTexture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(atlasTexture, TextureFilter.Bilinear);
     }
 
     private void DrawTree(GameObject go, UiCanvas canvas, float alpha)
     {
         if (!go.ActiveInHierarchy)
             return;
+        bool masked = false;
         for (int i = 0; i < go.ComponentCount; i++)
         {
             switch (go.GetComponentAt(i))
             {
+                case UiElement { Hidden: true }:
+                    return;
                 case UiGroup group when group.Enabled:
                     alpha *= group.Alpha;
                     break;
@@ -43,21 +94,73 @@ internal sealed unsafe class UiDrawer
                     DrawImage(image, canvas, alpha);
                     break;
                 case UiText text when text.Enabled:
-                    DrawText(text, canvas, alpha);
+                    texts.Draw(text, canvas, alpha);
+                    break;
+                case UiMask mask when mask.Enabled && !masked && mask.GetComponent<UiElement>() is { } element:
+                    masked = PushScissor(element, canvas);
                     break;
             }
         }
-        if (alpha <= 0.001f)
-            return;
-        for (int i = 0; i < go.Transform.ChildCount; i++)
-            DrawTree(go.Transform.GetChild(i).GameObject, canvas, alpha);
+        if (alpha > 0.001f)
+        {
+            for (int i = 0; i < go.Transform.ChildCount; i++)
+                DrawTree(go.Transform.GetChild(i).GameObject, canvas, alpha);
+        }
+        if (masked)
+            PopScissor();
     }
 
-    private static void DrawImage(UiImage image, UiCanvas canvas, float alpha)
+    private bool PushScissor(UiElement element, UiCanvas canvas)
     {
-        UiRect rect = image.Rect;
+        if (scissorDepth >= MaxMaskDepth)
+            return false;
+        UiRect rect = element.DrawnRect;
+        Vector2 min = canvas.ToScreen(rect.Min);
+        Vector2 max = canvas.ToScreen(rect.Max);
+        var r = new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        if (scissorDepth > 0)
+            r = Intersect(r, scissors[scissorDepth - 1]);
+        scissors[scissorDepth++] = r;
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+        return true;
+    }
+
+    private void PopScissor()
+    {
+        scissorDepth--;
+        if (scissorDepth > 0)
+        {
+            Rectangle r = scissors[scissorDepth - 1];
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private void DrawImage(UiImage image, UiCanvas canvas, float alpha)
+    {
+        UiRect rect = image.DrawnRect;
         Vector2 min = canvas.ToScreen(rect.Min);
         Vector2 size = canvas.ToScreen(rect.Size);
+        if (size.X <= 0.5f || size.Y <= 0.5f)
+            return;
+        Color color = ToColor(image.Color, alpha);
+        if (color.A == 0)
+            return;
+        if (image.Sprite is not null && uploaded is not null && uploaded.TryGet(image.Sprite, out AtlasSprite sprite))
+        {
+            DrawSprite(image, sprite, min, size, color, canvas.Scale);
+            return;
+        }
         if (image.Filled)
         {
             float f = image.FillAmount;
@@ -69,16 +172,15 @@ internal sealed unsafe class UiDrawer
                 case FillOrigin.Bottom: min.Y += size.Y * (1f - f); size.Y *= f; break;
                 case FillOrigin.Radial:
                     {
-                        Vector2 center = min + size / 2f;
+                        Vector2 center = min + (size / 2f);
                         float outer = MathF.Min(size.X, size.Y) / 2f;
-                        Raylib.DrawRing(center, outer * 0.75f, outer, -90f, -90f + 360f * f, 48, ToColor(image.Color, alpha));
+                        Raylib.DrawRing(center, outer * (1f - image.RingThickness), outer, -90f, -90f + (360f * f), 48, color);
                         return;
                     }
             }
             if (size.X <= 0.5f || size.Y <= 0.5f)
                 return;
         }
-        Color color = ToColor(image.Color, alpha);
         var r = new Rectangle(min.X, min.Y, size.X, size.Y);
         float radius = image.CornerRadius * canvas.Scale;
         float shorter = MathF.Min(size.X, size.Y);
@@ -88,47 +190,124 @@ internal sealed unsafe class UiDrawer
             Raylib.DrawRectangleRec(r, color);
     }
 
-    private void DrawText(UiText text, UiCanvas canvas, float alpha)
+    private void DrawSprite(UiImage image, AtlasSprite sprite, Vector2 min, Vector2 size, Color color, float scale)
     {
-        if (string.IsNullOrEmpty(text.Text))
-            return;
-        byte[] bytes = utf8.Get(text.Text);
-        Font font = this.font.Font;
-        float fontSize = text.FontSize * canvas.Scale;
-        float spacing = this.font.Spacing(fontSize);
-        UiRect rect = text.Rect;
-        Vector2 min = canvas.ToScreen(rect.Min);
-        Vector2 size = canvas.ToScreen(rect.Size);
-        fixed (byte* p = bytes)
+        var source = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        if (image.PreserveAspect && !image.Sliced)
         {
-            Vector2 measured = Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, spacing);
-            // Shrink long texts to their box rather than letting them overflow.
-            if (measured.X > size.X && measured.X > 0)
+            float fit = MathF.Min(size.X / sprite.Width, size.Y / sprite.Height);
+            var fitted = new Vector2(sprite.Width * fit, sprite.Height * fit);
+            min += (size - fitted) / 2f;
+            size = fitted;
+        }
+        if (image.Filled && image.FillOrigin == FillOrigin.Radial)
+        {
+            DrawRadial(source, min, size, image.FillAmount, color);
+            return;
+        }
+        if (image.Filled && image.Sliced)
+        {
+            // A sliced bar fills by shortening, so its rounded ends stay whole.
+            float f = image.FillAmount;
+            if (f <= 0f)
+                return;
+            switch (image.FillOrigin)
             {
-                float shrink = size.X / measured.X;
-                fontSize *= shrink;
-                spacing *= shrink;
-                measured *= shrink;
+                case FillOrigin.Left: size.X *= f; break;
+                case FillOrigin.Right: min.X += size.X * (1f - f); size.X *= f; break;
+                case FillOrigin.Top: size.Y *= f; break;
+                case FillOrigin.Bottom: min.Y += size.Y * (1f - f); size.Y *= f; break;
             }
-            float x = text.Align switch
+        }
+        else if (image.Filled)
+        {
+            float f = image.FillAmount;
+            if (f <= 0f)
+                return;
+            switch (image.FillOrigin)
             {
-                TextAlign.Left => min.X,
-                TextAlign.Right => min.X + size.X - measured.X,
-                _ => min.X + (size.X - measured.X) / 2f,
+                case FillOrigin.Left:
+                    source.Width *= f; size.X *= f; break;
+                case FillOrigin.Right:
+                    source.X += source.Width * (1f - f); source.Width *= f; min.X += size.X * (1f - f); size.X *= f; break;
+                case FillOrigin.Top:
+                    source.Height *= f; size.Y *= f; break;
+                case FillOrigin.Bottom:
+                    source.Y += source.Height * (1f - f); source.Height *= f; min.Y += size.Y * (1f - f); size.Y *= f; break;
+            }
+        }
+        var dest = new Rectangle(min.X, min.Y, size.X, size.Y);
+        if (image.Sliced && sprite.Border != Vector4.Zero)
+        {
+            // Borders are drawn at the canvas scale, never larger than half the box.
+            float k = MathF.Min(scale, MathF.Min(size.X / (sprite.Border.X + sprite.Border.Z), size.Y / (sprite.Border.Y + sprite.Border.W)));
+            var patch = new NPatchInfo
+            {
+                Source = source,
+                Left = (int)sprite.Border.X,
+                Top = (int)sprite.Border.Y,
+                Right = (int)sprite.Border.Z,
+                Bottom = (int)sprite.Border.W,
+                Layout = NPatchLayout.NinePatch,
             };
-            var position = new Vector2(x, min.Y + (size.Y - measured.Y) / 2f);
-            float outline = text.OutlineWidth * canvas.Scale;
-            if (outline > 0.5f)
+            if (MathF.Abs(k - 1f) < 0.001f)
             {
-                Color outlineColor = ToColor(text.OutlineColor, alpha);
-                for (int i = 0; i < 8; i++)
-                {
-                    float angle = i * MathF.PI / 4f;
-                    var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline;
-                    Raylib.DrawTextEx(font, (sbyte*)p, position + offset, fontSize, spacing, outlineColor);
-                }
+                Raylib.DrawTextureNPatch(atlasTexture, patch, dest, Vector2.Zero, 0f, color);
             }
-            Raylib.DrawTextEx(font, (sbyte*)p, position, fontSize, spacing, ToColor(text.Color, alpha));
+            else
+            {
+                // raylib draws patch borders at texture size: draw into a box scaled by 1/k, then scale with rlgl.
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(dest.X, dest.Y, 0f);
+                Rlgl.Scalef(k, k, 1f);
+                Raylib.DrawTextureNPatch(atlasTexture, patch, new Rectangle(0, 0, dest.Width / k, dest.Height / k), Vector2.Zero, 0f, color);
+                Rlgl.PopMatrix();
+            }
+            return;
+        }
+        Raylib.DrawTexturePro(atlasTexture, source, dest, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>A clockwise sweep from the top, as a triangle fan clipped to the box.</summary>
+    private void DrawRadial(Rectangle source, Vector2 min, Vector2 size, float fill, Color color)
+    {
+        if (fill <= 0f)
+            return;
+        const int Segments = 48;
+        int count = Math.Max(1, (int)MathF.Ceiling(Segments * fill));
+        Vector2 center = min + (size / 2f);
+        Rlgl.SetTexture(atlasTexture.Id);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vector2 previous = EdgePoint(0f);
+        for (int i = 1; i <= count; i++)
+        {
+            Vector2 next = EdgePoint(fill * i / count);
+            Vertex(center);
+            Vertex(next);
+            Vertex(previous);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
+
+        Vector2 EdgePoint(float t)
+        {
+            float a = (t * MathF.Tau) - (MathF.PI / 2f);
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float hx = size.X / 2f, hy = size.Y / 2f;
+            float k = MathF.Min(MathF.Abs(d.X) < 1e-5f ? float.MaxValue : hx / MathF.Abs(d.X), MathF.Abs(d.Y) < 1e-5f ? float.MaxValue : hy / MathF.Abs(d.Y));
+            return center + (d * k);
+        }
+
+        void Vertex(Vector2 p)
+        {
+            float u = (source.X + ((p.X - min.X) / size.X * source.Width)) / atlasTexture.Width;
+            float v = (source.Y + ((p.Y - min.Y) / size.Y * source.Height)) / atlasTexture.Height;
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(p.X, p.Y);
         }
     }
 
@@ -137,4 +316,11 @@ internal sealed unsafe class UiDrawer
         (byte)Math.Clamp(c.Y * 255f, 0f, 255f),
         (byte)Math.Clamp(c.Z * 255f, 0f, 255f),
         (byte)Math.Clamp(c.W * alpha * 255f, 0f, 255f));
+
+    public void Dispose()
+    {
+        if (uploaded is not null)
+            Raylib.UnloadTexture(atlasTexture);
+        uploaded = null;
+    }
 }

@@ -23,6 +23,7 @@ public sealed class RunReport
     private int playFrames;
     private long playBytes;
     private long playFramesCounted;
+    private long allocFreeFrames;
     private float levelStart;
 
     public int LevelsEnded => levels.Count(l => l.Result != null);
@@ -46,6 +47,8 @@ public sealed class RunReport
             {
                 playBytes += frameBytes;
                 playFramesCounted++;
+                if (frameBytes == 0)
+                    allocFreeFrames++;
             }
         }
     }
@@ -100,6 +103,8 @@ public sealed class RunReport
                 realtimeRatio = wallSeconds > 0 ? Math.Round(sim / wallSeconds, 1) : 0,
                 allocBytesPerFrame = playFramesCounted > 0 ? Math.Round((double)playBytes / playFramesCounted, 1) : 0,
                 errors = DebugLog.ErrorCount - errorsAtStart,
+                // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
+                allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
             },
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -27,6 +27,9 @@ internal static unsafe class WindowRunner
             return 2;
         }
         Raylib.SetWindowMinSize(270, 320);
+        // Escape opens the settings screen rather than closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Outgrow.Game.UI.SafeLinkOpener.Launcher = new Outgrow.Game.UI.ProcessLinkLauncher();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         IAudioDevice audio = RaylibAudioDevice.OpenOrSilent(Console.Error);
@@ -55,6 +58,9 @@ internal static unsafe class WindowRunner
                 {
                     input.Feed(session.World.Input);
                 }
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // The UI takes its presses before the world updates, so the joystick never sees them.
+                Outgrow.Engine.UI.UiPointer.For(session.World).Process(session.World, screen);
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 session.World.Update(Raylib.GetFrameTime());
 
@@ -67,7 +73,6 @@ internal static unsafe class WindowRunner
                 Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
                 Outgrow.Engine.Rendering.RenderRegistry.For(session.World).Collect(session.World, renderFrame);
                 renderer.Render(renderFrame);
-                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 ui.Draw(session.World, screen);
                 DrawJoystick(session.World.Input.GetJoystick("Movement"));
 
@@ -87,6 +92,7 @@ internal static unsafe class WindowRunner
         {
             if (options.Report is not null)
                 session.Report.Write(options.Report, session.World);
+            ui.Dispose();
             // The world keeps a device that stays open; raylib's sounds are unloaded before its device closes.
             AudioSystem.Install(session.World, new SilentAudioDevice());
             audio.Dispose();

@@ -52,12 +52,14 @@ public sealed class PhysicsScene
     {
         if (trigger.Owner is not ColliderComponent t || other.Owner is not ColliderComponent o)
             return;
-        foreach (ITriggerListener listener in t.Listeners())
+        // Indexed, not foreach: enumerating through the interface would allocate on every trigger event.
+        List<ITriggerListener> listeners = t.Listeners();
+        for (int i = 0; i < listeners.Count; i++)
         {
             if (entered)
-                listener.OnTriggerEnter(t, o);
+                listeners[i].OnTriggerEnter(t, o);
             else
-                listener.OnTriggerExit(t, o);
+                listeners[i].OnTriggerExit(t, o);
         }
     }
 }
@@ -111,7 +113,7 @@ public abstract class ColliderComponent : Component
             PhysicsScene.Of(World).Physics.Remove(Collider);
     }
 
-    internal IReadOnlyList<ITriggerListener> Listeners()
+    internal List<ITriggerListener> Listeners()
     {
         listeners.Clear();
         GameObject.GetComponents(listeners);

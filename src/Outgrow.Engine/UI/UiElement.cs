@@ -20,6 +20,88 @@ public class UiElement : Component
 
     public bool RaycastTarget { get; set; }
 
+    /// <summary>Point of the rectangle that scaling keeps in place and <see cref="AnchoredPosition"/> names (0,0 top left).</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Skips drawing and hit tests of this element and its subtree without deactivating it.</summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>Where the pivot sits relative to the anchors; setting it moves the rectangle without resizing it.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get => Vector2.Lerp(OffsetMin, OffsetMax, Pivot);
+        set
+        {
+            Vector2 delta = value - AnchoredPosition;
+            OffsetMin += delta;
+            OffsetMax += delta;
+        }
+    }
+
+    /// <summary>Size beyond the anchored area: the whole size for an element anchored at one point.</summary>
+    public Vector2 SizeDelta
+    {
+        get => OffsetMax - OffsetMin;
+        set
+        {
+            Vector2 pivotAt = AnchoredPosition;
+            OffsetMin = pivotAt - (value * Pivot);
+            OffsetMax = pivotAt + (value * (Vector2.One - Pivot));
+        }
+    }
+
+    /// <summary>Draws this element after (over) its siblings.</summary>
+    public void BringToFront() => Transform.SetAsLastSibling();
+
+    /// <summary>Draws this element before (under) its siblings.</summary>
+    public void SendToBack() => Transform.SetAsFirstSibling();
+
+    /// <summary>
+    /// The mapping from laid-out canvas points to drawn ones: each element's and its ancestors' local scale,
+    /// applied about their pivots, so a pressed button and its label shrink together.
+    /// </summary>
+    public UiMapping Mapping
+    {
+        get
+        {
+            UiMapping parent = UiMapping.Identity;
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<UiElement>() is { } element)
+                {
+                    parent = element.Mapping;
+                    break;
+                }
+                if (t.GameObject.GetComponent<UiCanvas>() is not null)
+                    break;
+            }
+            Vector3 s3 = Transform.LocalScale;
+            var s = new Vector2(s3.X, s3.Y);
+            if (s == Vector2.One)
+                return parent;
+            UiRect r = Rect;
+            Vector2 pivot = r.Min + (r.Size * Pivot);
+            return parent.Then(s, pivot);
+        }
+    }
+
+    /// <summary>The rectangle as drawn on the canvas, with every scale above applied.</summary>
+    public UiRect DrawnRect => Mapping.Apply(Rect);
+
+    /// <summary>The canvas this element belongs to, or null when it is not under one.</summary>
+    public UiCanvas? Canvas
+    {
+        get
+        {
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<UiCanvas>() is { } canvas)
+                    return canvas;
+            }
+            return null;
+        }
+    }
+
     /// <summary>Sets a fixed-size rectangle centred on an anchor point, moved by <paramref name="position"/>.</summary>
     public UiElement Place(Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -81,6 +163,21 @@ public class UiElement : Component
     }
 }
 
+/// <summary>A scale and an offset: maps p to p * Scale + Offset.</summary>
+public readonly record struct UiMapping(Vector2 Scale, Vector2 Offset)
+{
+    public static UiMapping Identity => new(Vector2.One, Vector2.Zero);
+
+    public Vector2 Apply(Vector2 p) => (p * Scale) + Offset;
+
+    public UiRect Apply(UiRect r) => new(Apply(r.Min), r.Size * Scale);
+
+    public Vector2 Inverse(Vector2 p) => new(Scale.X == 0 ? 0 : (p.X - Offset.X) / Scale.X, Scale.Y == 0 ? 0 : (p.Y - Offset.Y) / Scale.Y);
+
+    /// <summary>This mapping after a scale about a laid-out point.</summary>
+    public UiMapping Then(Vector2 scale, Vector2 pivot) => new(scale * Scale, ((pivot * (Vector2.One - scale)) * Scale) + Offset);
+}
+
 public readonly record struct UiRect(Vector2 Min, Vector2 Size)
 {
     public Vector2 Max => Min + Size;
@@ -127,6 +224,9 @@ public sealed class UiCanvas : Component
 public sealed class UiGroup : UiElement, IFadeTarget
 {
     public float Alpha { get; set; } = 1f;
+
+    /// <summary>When false, nothing in the subtree takes the pointer (a screen fading out).</summary>
+    public bool Interactable { get; set; } = true;
 }
 
 public enum FillOrigin
@@ -156,6 +256,23 @@ public sealed class UiImage : UiElement, IFillTarget
 
     /// <summary>Sprite name in the atlas; null draws a plain shape.</summary>
     public string? Sprite { get; set; }
+
+    /// <summary>Stretches the sprite's middle and keeps its borders (see <see cref="AtlasSprite.Border"/>).</summary>
+    public bool Sliced { get; set; }
+
+    /// <summary>Fits the sprite inside the rectangle with its own proportions.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Width of the ring drawn by a radial fill without a sprite, as a share of the radius.</summary>
+    public float RingThickness { get; set; } = 0.25f;
+
+    /// <summary>Sizes the rectangle to the sprite's pixels (one atlas pixel per reference pixel), times a factor.</summary>
+    public void SetNativeSize(SpriteAtlas? atlas, float factor = 1f)
+    {
+        if (atlas is null || Sprite is null || !atlas.TryGet(Sprite, out AtlasSprite sprite))
+            return;
+        SizeDelta = new Vector2(sprite.Width, sprite.Height) * factor;
+    }
 }
 
 public enum TextAlign
@@ -165,10 +282,52 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A line of text with an optional outline.</summary>
+public enum TextVerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// Text with an optional outline and colour markup (<c>&lt;color=yellow&gt;9&lt;/color&gt;</c>, see <see cref="RichText"/>);
+/// long texts wrap at spaces when <see cref="Wrap"/> is set and shrink to their box when <see cref="ShrinkToFit"/> is.
+/// </summary>
 public sealed class UiText : UiElement
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            text = value ?? "";
+            numberFormat = null;
+        }
+    }
+
+    public bool Wrap { get; set; }
+    public bool ShrinkToFit { get; set; } = true;
+    public bool RichText { get; set; } = true;
+    public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.1f;
+
+    private int numberShown = int.MinValue;
+    private string? numberFormat;
+
+    /// <summary>Shows a number through a format, building the string only when the number or format changes.</summary>
+    public void SetNumber(string format, int value)
+    {
+        if (value == numberShown && ReferenceEquals(format, numberFormat))
+            return;
+        text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, value);
+        numberShown = value;
+        numberFormat = format;
+    }
+
     public float FontSize { get; set; } = 48f;
     public Vector4 Color { get; set; } = Vector4.One;
     public Vector4 OutlineColor { get; set; } = new(0, 0, 0, 1);

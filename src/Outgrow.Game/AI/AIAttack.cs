@@ -12,7 +12,10 @@ public sealed class AIAttack : AIMover
     {
         base.Move();
         SetMovingState(false);
-        agent.SetDestination(character.Transform.Position);
+        // Standing still: ask for a new (empty) path only when the agent still aims elsewhere, not every step.
+        Vector3 here = character.Transform.Position;
+        if (Vector3.DistanceSquared(agent.Destination, here) > 0.01f)
+            agent.SetDestination(here);
         character.Attack();
     }
 

@@ -196,8 +196,10 @@ public class LevelManager : Component
             if (a > a0 - 12f && a < a0 + 12f)
             {
                 r = Uniform(random, minDistance / 2f, mapSize / 2f - 12f);
+                // Pushing by a flat 12 can still land within 12 of the player (r just below r0 ends just above it);
+                // move the opponent clear of the player's band instead, outward when the map allows.
                 if (r > r0 - 12f && r < r0 + 12f)
-                    r += 12f;
+                    r = r0 + 12f <= mapSize / 2f ? r0 + 12f : MathF.Max(minDistance / 2f, r0 - 12f);
             }
             else
             {

@@ -13,9 +13,10 @@ namespace Outgrow.Game.UI;
 /// The stored sound and music switches are applied when it starts and again when the settings screen toggles them.
 /// Identifiers from several small enumerations pick the clip; positional effects play on the caller's source with
 /// the effects volume. Music ducks under stingers (kill streaks, role announcements, revive, reward, over-time).
-/// Misused identifiers raise <see cref="ArgumentException"/> ("{id} is not supported").
+/// Misused identifiers raise <see cref="ArgumentException"/> ("{id} is not supported"). The screens reach it
+/// as their <see cref="IUiSounds"/>.
 /// </summary>
-public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUpdatable
+public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSounds, IUpdatable
 {
     public const float MusicFadeSeconds = 1f;
 
@@ -297,6 +298,31 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUpda
         if (index >= 0 && index < soundData.ListAudioCollects.Count)
             PlayFxSound(soundData.ListAudioCollects[index]);
     }
+
+    // The screens' sounds.
+
+    void IUiSounds.PlayButton() => PlaySoundButton();
+
+    void IUiSounds.PlayReward() => PlaySoundReward();
+
+    /// <summary>The role banner: the monster is announced as the villain, every armed role as a hero.</summary>
+    void IUiSounds.PlayShowRole()
+    {
+        GameManager? game = GameManager.Instance;
+        Role? role = game is { HasLevel: true } ? game.CurrentLevelManager?.player?.Role : null;
+        if (role == Role.Monster)
+            PlaySoundStartVillain();
+        else
+            PlaySoundStartHero();
+    }
+
+    void IUiSounds.PlayCountdown() => PlaySoundCountdown();
+
+    void IUiSounds.PlayOverTime() => PlaySoundOverTime();
+
+    void IUiSounds.PlaySingleKill(int index) => PlayFxSound(Pick(soundData.AudioSingleKills, index));
+
+    void IUiSounds.PlayMultiKill(int index) => PlayStinger(Pick(soundData.AudioMultiKills, index));
 
     private void PlayStinger(AudioClip? clip)
     {

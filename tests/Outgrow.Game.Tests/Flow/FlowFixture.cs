@@ -22,21 +22,22 @@ internal sealed class FlowFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public FlowFixture(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1, int opponents = 1)
+    public FlowFixture(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1, int opponents = 1, Action<LevelManager>? configure = null, Func<IGameScreens>? screens = null)
     {
         FlowServices.Reset();
+        UiServices.Reset();
         CrashReport.Reset();
         Store = store ?? new MemorySettingsStore();
         World = new World(seed);
         var scenes = new List<SceneDefinition>
         {
-            new("Main", _ => BuildMain(bonusSteps)),
+            new("Main", _ => BuildMain(bonusSteps, screens)),
             new("Bonus 1", _ => BuildLevel(1)),
             new("Bonus 2", _ => BuildLevel(1)),
-            new("Tutorial 1", _ => BuildLevel(1 + opponents)),
+            new("Tutorial 1", _ => BuildLevel(1 + opponents, configure)),
         };
         for (int i = 1; i <= normalLevels; i++)
-            scenes.Add(new SceneDefinition($"Level {i}", _ => BuildLevel(1 + opponents)));
+            scenes.Add(new SceneDefinition($"Level {i}", _ => BuildLevel(1 + opponents, configure)));
         World.Scenes.SetBuildList(scenes);
     }
 
@@ -67,7 +68,7 @@ internal sealed class FlowFixture : IDisposable
 
     public int StepUntilState(GameState state, int maxFrames = 2000) => StepUntil(() => State == state, maxFrames);
 
-    private void BuildMain(int[]? bonusSteps)
+    private void BuildMain(int[]? bonusSteps, Func<IGameScreens>? screens)
     {
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(Store));
         var gmObject = new GameObject("GameManager");
@@ -75,6 +76,7 @@ internal sealed class FlowFixture : IDisposable
         var gm = gmObject.AddComponent(new GameManager
         {
             playerDataManager = data,
+            uiController = screens?.Invoke() ?? new PlaceholderScreens(),
             characterPrefabs = [TestFigure.Template("Character"), TestFigure.Template("Doll")],
         });
         if (bonusSteps is not null)
@@ -82,21 +84,24 @@ internal sealed class FlowFixture : IDisposable
         gmObject.SetActive(true);
     }
 
-    private static void BuildLevel(int figures)
+    private static void BuildLevel(int figures, Action<LevelManager>? configure = null)
     {
         var root = new GameObject("Level");
+        root.SetActive(false);
         var level = root.AddComponent(new LevelManager
         {
             characterProperty = [new CharacterProperty(Role.Sword, figures)],
             characterPositions = [.. Enumerable.Range(0, figures).Select(i => new CharacterPosition(new Vector3(i * 3, 0, 0)))],
         });
-        _ = level;
+        configure?.Invoke(level);
+        root.SetActive(true);
     }
 
     public void Dispose()
     {
         World.Dispose();
         FlowServices.Reset();
+        UiServices.Reset();
     }
 }
 

@@ -1,4 +1,3 @@
-using Outgrow.Engine.Scenes;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Core;
 using Outgrow.Game.Data;
@@ -22,19 +21,10 @@ public class ProgressionTests : IDisposable
         return open;
     }
 
-    /// <summary>
-    /// A level listens to the process-wide death event until it is destroyed, so the level is unloaded before
-    /// the world is dropped; otherwise it would end levels of later tests.
-    /// </summary>
+    /// <summary>Ends the running game; disposing its world destroys its level, which stops listening for deaths.</summary>
     private void Shut()
     {
-        if (open is null)
-            return;
-        SceneManager scenes = open.World.Scenes;
-        for (int i = scenes.SceneCount - 1; i >= 1; i--)
-            scenes.UnloadSceneAsync(scenes.GetSceneAt(i));
-        open.Step(2);
-        open.Dispose();
+        open?.Dispose();
         open = null;
     }
 

@@ -138,6 +138,22 @@ public class SoundManagerTests
         all.Add(("PlaySoundSlapHit", (m, s) => m.PlaySoundSlapHit(s)));
         all.Add(("PlaySoundCountdown", (m, _) => m.PlaySoundCountdown()));
         all.Add(("PlaySoundKey", (m, _) => m.PlaySoundKey()));
+        // The screens ask through their own interface.
+        all.Add(("IUiSounds.PlayButton", (m, _) => ((IUiSounds)m).PlayButton()));
+        all.Add(("IUiSounds.PlayReward", (m, _) => ((IUiSounds)m).PlayReward()));
+        all.Add(("IUiSounds.PlayShowRole", (m, _) => ((IUiSounds)m).PlayShowRole()));
+        all.Add(("IUiSounds.PlayCountdown", (m, _) => ((IUiSounds)m).PlayCountdown()));
+        all.Add(("IUiSounds.PlayOverTime", (m, _) => ((IUiSounds)m).PlayOverTime()));
+        for (int i = 0; i < 4; i++)
+        {
+            int index = i;
+            all.Add(($"IUiSounds.PlaySingleKill({index})", (m, _) => ((IUiSounds)m).PlaySingleKill(index)));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            all.Add(($"IUiSounds.PlayMultiKill({index})", (m, _) => ((IUiSounds)m).PlayMultiKill(index)));
+        }
         return all;
     }
 
@@ -164,6 +180,8 @@ public class SoundManagerTests
         Assert.Equal(3, Enum.GetValues<BreakableObjectSound>().Select(b => played[$"BreakableObjectSound.{b} on a source"]).Distinct().Count());
         Assert.Equal(3, Enum.GetValues<MultiKill>().Select(k => played[$"MultiKill.{k}"]).Distinct().Count());
         Assert.Same(rig.Sound.soundData.ListAudioCollects[0], played["TypeSoundIngame.PICK_COIN"]);
+        Assert.Same(played["MultiKill.ULTRA_KILL"], played["IUiSounds.PlayMultiKill(2)"]);
+        Assert.Same(played["SingleKill.TOTAL"], played["IUiSounds.PlaySingleKill(3)"]);
         // The preload covers every clip the table holds, so no first play stalls on an upload.
         Assert.Superset(rig.Device.Preloaded, new HashSet<AudioClip>(rig.Sound.soundData.AllClips()));
     }

@@ -58,12 +58,19 @@ public abstract class SpawnerBase : Component, ICollectibleSpawner
     }
 }
 
-/// <summary>Scatters pick-ups over a disc around itself.</summary>
-public sealed class CircleSpawner : SpawnerBase
+/// <summary>
+/// Places a number of pick-ups at random points of its own shape, giving back the previous batch first.
+/// </summary>
+public abstract class ScatterSpawner : SpawnerBase
 {
     public int amount;
-    public float radius = 10f;
     public Collectible?[] collectibles = [];
+
+    /// <summary>A random point of the shape, in the spawner's own frame.</summary>
+    protected abstract Vector3 RandomLocalPoint(Random random);
+
+    /// <summary>What the log names when a point cannot be placed.</summary>
+    protected abstract Vector3 FailureReportPoint(Vector3 point);
 
     public override void Spawn()
     {
@@ -71,14 +78,10 @@ public sealed class CircleSpawner : SpawnerBase
         collectibles = new Collectible?[amount];
         for (int i = 0; i < amount; i++)
         {
-            Random random = World.Random;
-            float distance = (float)random.NextDouble() * radius;
-            float angle = (float)(random.NextDouble() * 360.0);
-            Vector3 offset = VectorUlti.GetVectorFromAngle(angle) * distance;
-            Vector3 point = Transform.TransformPoint(offset);
+            Vector3 point = Transform.TransformPoint(RandomLocalPoint(World.Random));
             collectibles[i] = Place(point, $"{Name} {i}");
             if (collectibles[i] is null)
-                DebugLog.Log($"{Name} {point}");
+                DebugLog.Log($"{Name} {FailureReportPoint(point)}");
         }
     }
 
@@ -90,35 +93,36 @@ public sealed class CircleSpawner : SpawnerBase
     }
 }
 
-/// <summary>Scatters pick-ups over a rectangle centred on itself.</summary>
-public sealed class RectangleSpawner : SpawnerBase
+/// <summary>Scatters pick-ups over a disc around itself.</summary>
+public sealed class CircleSpawner : ScatterSpawner
 {
-    public int amount = 1;
+    public float radius = 10f;
+
+    protected override Vector3 RandomLocalPoint(Random random)
+    {
+        float distance = (float)random.NextDouble() * radius;
+        float angle = (float)(random.NextDouble() * 360.0);
+        return VectorUlti.GetVectorFromAngle(angle) * distance;
+    }
+
+    protected override Vector3 FailureReportPoint(Vector3 point) => point;
+}
+
+/// <summary>Scatters pick-ups over a rectangle centred on itself.</summary>
+public sealed class RectangleSpawner : ScatterSpawner
+{
     public Vector3 size = new(10, 0, 10);
-    public Collectible?[] collectibles = [];
 
-    public override void Spawn()
+    public RectangleSpawner() => amount = 1;
+
+    protected override Vector3 RandomLocalPoint(Random random)
     {
-        ReturnAll(collectibles);
-        collectibles = new Collectible?[amount];
-        for (int i = 0; i < amount; i++)
-        {
-            Random random = World.Random;
-            float x = ((float)random.NextDouble() - 0.5f) * size.X;
-            float z = ((float)random.NextDouble() - 0.5f) * size.Z;
-            Vector3 point = Transform.TransformPoint(new Vector3(x, 0, z));
-            collectibles[i] = Place(point, $"{Name} {i}");
-            if (collectibles[i] is null)
-                DebugLog.Log($"{Name} {Transform.Position}");
-        }
+        float x = ((float)random.NextDouble() - 0.5f) * size.X;
+        float z = ((float)random.NextDouble() - 0.5f) * size.Z;
+        return new Vector3(x, 0, z);
     }
 
-    public override Collectible?[] GetCollectible()
-    {
-        if (collectibles.Length == 0)
-            Spawn();
-        return collectibles;
-    }
+    protected override Vector3 FailureReportPoint(Vector3 point) => Transform.Position;
 }
 
 /// <summary>Places one pick-up where it stands.</summary>

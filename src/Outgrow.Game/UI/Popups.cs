@@ -1,0 +1,426 @@
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.UI;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Data;
+using Outgrow.Game.Data.Tables;
+using Outgrow.Game.Levels;
+
+namespace Outgrow.Game.UI;
+
+/// <summary>Before a level: a few random roles (never those of the last offer) to play with for a video.</summary>
+public sealed class PopupChooseRole : UICanvas
+{
+    public const string Placement = "video_reward_choose_role";
+
+    public RoleChooserItem[] roleChooserItems = [];
+    public UiButton? btNoThanks;
+    public RoleChooserItem? roleChosenItem;
+
+    protected override void OnCreate()
+    {
+        foreach (RoleChooserItem item in roleChooserItems)
+            item.popupChooseRole = this;
+        if (btNoThanks is not null)
+            btNoThanks.Clicked += OnClickBtnNoThanks;
+    }
+
+    public override void Show(bool isShown, bool isHideMain)
+    {
+        base.Show(isShown, isHideMain);
+        if (isShown && isShow)
+            Offer();
+    }
+
+    /// <summary>Deals roles to the chooser items, each from the roles not offered last time.</summary>
+    public void Offer()
+    {
+        if (GameManager.Instance is not { } game)
+            return;
+        PlayerDataManager data = game.PlayerDataManager;
+        Role[]? last = data.GetLastLevelRoles();
+        var candidates = new List<Role>();
+        foreach (Role r in Enum.GetValues<Role>())
+        {
+            if (last is null || Array.IndexOf(last, r) < 0)
+                candidates.Add(r);
+        }
+        var offered = new Role[Math.Min(roleChooserItems.Length, candidates.Count)];
+        for (int j = 0; j < offered.Length; j++)
+        {
+            int pick = World.Random.Next(0, candidates.Count);
+            offered[j] = candidates[pick];
+            roleChooserItems[j].Init(candidates[pick]);
+            candidates[pick] = candidates[^1];
+            candidates.RemoveAt(candidates.Count - 1);
+        }
+        data.SetLastLevelRoles(offered);
+    }
+
+    public void OnRoleChosen(RoleChooserItem item) => roleChosenItem = item;
+
+    public void ShowAd() => RewardedVideoForms.Direct(Placement, OnVideoReward);
+
+    public void OnVideoReward(int _)
+    {
+        OnBackPressed();
+        if (GameManager.Instance is not { } game || game.IsLevelLoading || roleChosenItem is null)
+            return;
+        if (game.CurrentLevelManager is { } level)
+        {
+            level.isForcePlayerRole = true;
+            level.playerRole = roleChosenItem.Role;
+            level.playerWeaponIndex = roleChosenItem.WeaponIndex;
+        }
+        game.GameStateController.ChangeState(GameState.SHOW_ROLE);
+    }
+
+    public void OnClickBtnNoThanks()
+    {
+        if (GameManager.Instance is not { } game || game.IsLevelLoading)
+            return;
+        if (game.CurrentLevelManager is { } level)
+            level.isForcePlayerRole = false;
+        game.GameStateController.ChangeState(GameState.SHOW_ROLE);
+        OnBackPressed();
+    }
+}
+
+/// <summary>One offered role: its colour, name and weapon icon; a tap asks for the video.</summary>
+public sealed class RoleChooserItem : Component
+{
+    public UiButton? button;
+    public UiImage? imageRole;
+    public UiImage? imageWeapon;
+    public UiText? textMesh;
+    public PopupChooseRole? popupChooseRole;
+
+    public Role Role { get; private set; }
+    public int WeaponIndex { get; private set; } = -1;
+
+    protected override void Awake()
+    {
+        if (button is not null)
+        {
+            button.PlaysClickSound = false;
+            button.Clicked += () =>
+            {
+                UiServices.Sounds.PlayButton();
+                popupChooseRole?.OnRoleChosen(this);
+                popupChooseRole?.ShowAd();
+            };
+        }
+    }
+
+    public void Init(Role role)
+    {
+        Role = role;
+        WeaponIndex = (int)role;
+        if (button is not null)
+            button.SetNormalColor(RoleLook.Color(role));
+        if (textMesh is not null)
+            textMesh.Text = RoleNames.Plain(role);
+        if (imageWeapon is not null)
+            imageWeapon.Sprite = UiSpriteNames.RoleIcon(role);
+    }
+}
+
+/// <summary>The three stat upgrades, bought with coins or a video.</summary>
+public sealed class UIUpgrade : UICanvasPopup
+{
+    public UIUpgradeItem[] items = [];
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        foreach (UIUpgradeItem item in items)
+            item.UIUpgrade = this;
+    }
+
+    public override void Show(bool isShown, bool isHideMain)
+    {
+        base.Show(isShown, isHideMain);
+        if (isShown && isShow)
+            InitAll();
+    }
+
+    public void InitAll()
+    {
+        foreach (UIUpgradeItem item in items)
+            item.Init();
+    }
+}
+
+/// <summary>One stat row: level label, price (coinInitial + level × coinIncrease), buy or watch a video.</summary>
+public sealed class UIUpgradeItem : Component
+{
+    public const string Placement = "video_reward_upgrade";
+
+    public Stats.Type statsType;
+    public string spriteEnable = UiSpriteNames.Button;
+    public string spriteDisable = UiSpriteNames.Button;
+    public UiImage? imgIcon;
+    public UiButton? btnWatchVideo;
+    public UiButton? btnAction;
+    public UiText? txtPrice;
+    public UiText? txtLevel;
+    public int coinInitial = 50;
+    public int coinIncrease = 50;
+    public int currentPrice;
+    public bool isInit;
+    public UIUpgrade? UIUpgrade;
+
+    protected override void Awake()
+    {
+        if (GameManager.Instance is { } game)
+        {
+            coinInitial = game.CoinInitial;
+            coinIncrease = game.CoinIncrease;
+        }
+        if (btnAction is not null)
+            btnAction.Clicked += UpgradeByGold;
+        if (btnWatchVideo is not null)
+            btnWatchVideo.Clicked += WatchVideo;
+        isInit = true;
+    }
+
+    protected override void OnDestroy() => btnAction?.RemoveAllListeners();
+
+    public int Level => GameManager.Stats.GetStat(statsType);
+
+    public static int Price(int coinInitial, int coinIncrease, int level) => coinInitial + (level * coinIncrease);
+
+    public void Init()
+    {
+        int level = Level;
+        txtLevel?.SetNumber("LV{0}", level + 1);
+        currentPrice = Price(coinInitial, coinIncrease, level);
+        txtPrice?.SetNumber("{0}", currentPrice);
+        btnWatchVideo?.GameObject.SetActive(false);
+        btnAction?.GameObject.SetActive(true);
+        UpdateBuyableStatus();
+    }
+
+    public bool CanBuy() => (GameManager.Instance?.Profile.GetGold() ?? 0) >= currentPrice;
+
+    public void UpdateBuyableStatus()
+    {
+        bool can = CanBuy();
+        if (imgIcon is not null)
+            imgIcon.Sprite = can ? spriteEnable : spriteDisable;
+        if (btnAction is not null)
+            btnAction.Interactable = can;
+        btnWatchVideo?.GameObject.SetActive(!can);
+    }
+
+    public void UpgradeByGold()
+    {
+        if (!CanBuy() || GameManager.Instance is not { } game)
+            return;
+        game.Profile.AddGold(-currentPrice, Placement);
+        Upgrade();
+    }
+
+    public void WatchVideo() => RewardedVideoForms.Direct(Placement, reward =>
+    {
+        if (reward > 0 && IsActiveAndEnabled)
+            Upgrade();
+    });
+
+    public void Upgrade()
+    {
+        if (GameManager.Instance is not { } game)
+            return;
+        GameManager.Stats.Upgrade(statsType);
+        game.PlayerDataManager.SetStats(GameManager.Stats);
+        if (UIUpgrade is not null)
+            UIUpgrade.InitAll();
+        else
+            Init();
+    }
+}
+
+/// <summary>
+/// The chest popup in the lobby: each key opens a chest of coins; a video gives three more keys and, once per
+/// visit, the next chest opened holds the reward-track item. Close forfeits the keys left; Done keeps them.
+/// </summary>
+public sealed class PopupChestKey : UICanvas
+{
+    public const string Placement = "video_reward_chest_key";
+    public const string NotEnoughKey = "Not Enough Key";
+
+    public List<GameObject> listObjKeys = [];
+    public List<ItemChest> listChest = [];
+    public UiImage? imgIconReward;
+    public UiButton? btnVideo;
+    public UiButton? btnClose;
+    public UiButton? btnDone;
+    public RewardEndGame? reward;
+    public int NumberWatchVideo;
+    public bool IsOpenPrize;
+
+    protected override void OnCreate()
+    {
+        if (btnVideo is not null)
+            btnVideo.Clicked += OnClickBtnVideo;
+        if (btnClose is not null)
+        {
+            btnClose.PlaysClickSound = false;
+            btnClose.Clicked += OnClickBtnClose;
+        }
+        if (btnDone is not null)
+        {
+            btnDone.PlaysClickSound = false;
+            btnDone.Clicked += OnClickBtnDone;
+        }
+    }
+
+    public override void Show(bool isShown, bool isHideMain)
+    {
+        base.Show(isShown, isHideMain);
+        if (!isShown && !isShow)
+            UiController.Instance?.ShowMainLobby();
+    }
+
+    public void Init(RewardEndGame entry)
+    {
+        UiServices.Sounds.PlayReward();
+        IsOpenPrize = false;
+        btnDone?.GameObject.SetActive(false);
+        reward = entry;
+        NumberWatchVideo = 0;
+        btnVideo?.GameObject.SetActive(false);
+        foreach (GameObject key in listObjKeys)
+            key.SetActive(true);
+        if (imgIconReward is not null)
+            imgIconReward.Sprite = UiController.Instance?.RewardIcon(entry, IsOwned(entry));
+        foreach (ItemChest chest in listChest)
+            chest.Init(this, entry);
+    }
+
+    public static bool IsOwned(RewardEndGame entry) => GameManager.Instance?.PlayerDataManager.GetUnlockSkin(entry.Type, entry.Id) ?? false;
+
+    public void SetLayoutKey()
+    {
+        int keys = GameManager.Instance?.Profile.GetKey() ?? 0;
+        for (int i = 0; i < listObjKeys.Count; i++)
+            listObjKeys[i].SetActive(i < keys);
+        if (keys <= 0)
+            btnVideo?.GameObject.SetActive(true);
+        if (NumberWatchVideo > 1)
+        {
+            btnDone?.GameObject.SetActive(true);
+            btnVideo?.GameObject.SetActive(false);
+        }
+    }
+
+    public void OnClickBtnVideo() => RewardedVideoForms.Direct(Placement, OnRewardedVideo);
+
+    public void OnRewardedVideo(int _)
+    {
+        GameManager.Instance?.Profile.AddKey(3, Placement);
+        foreach (GameObject key in listObjKeys)
+            key.SetActive(true);
+        NumberWatchVideo++;
+        btnVideo?.GameObject.SetActive(false);
+    }
+
+    public void OnClickBtnClose()
+    {
+        if (GameManager.Instance is { } game)
+            game.Profile.AddKey(-game.Profile.GetKey());
+        OnBackPressed();
+        UiServices.Sounds.PlayButton();
+    }
+
+    public void OnClickBtnDone()
+    {
+        OnBackPressed();
+        UiServices.Sounds.PlayButton();
+    }
+}
+
+/// <summary>One chest: a tap spends a key and shows coins, or the track item when it holds the prize.</summary>
+public sealed class ItemChest : Component
+{
+    public UiButton? btnChest;
+    public UiImage? imgIconReward;
+    public GameObject? objRewardCoin;
+    public UiText? txtAmountCoin;
+    public PopupChestKey? popupChestKey;
+    private RewardEndGame? _reward;
+
+    /// <summary>Coins this chest gave, 0 when it held the item or is still closed.</summary>
+    public int CoinsGiven { get; private set; }
+
+    public bool IsOpened { get; private set; }
+
+    protected override void Awake()
+    {
+        if (btnChest is not null)
+        {
+            btnChest.PlaysClickSound = false;
+            btnChest.Clicked += OnClickBtnChest;
+        }
+    }
+
+    public void Init(PopupChestKey popup, RewardEndGame reward)
+    {
+        popupChestKey = popup;
+        _reward = reward;
+        CoinsGiven = 0;
+        IsOpened = false;
+        btnChest?.GameObject.SetActive(true);
+        objRewardCoin?.SetActive(false);
+        txtAmountCoin?.GameObject.SetActive(false);
+        imgIconReward?.GameObject.SetActive(false);
+        popup.IsOpenPrize = false;
+    }
+
+    public void OnClickBtnChest()
+    {
+        if (GameManager.Instance is not { } game || popupChestKey is not { } popup || _reward is null || IsOpened)
+            return;
+        if (game.Profile.GetKey() <= 0)
+        {
+            PopupDialogCanvas.Instance?.Show(PopupChestKey.NotEnoughKey);
+            return;
+        }
+        UiServices.Sounds.PlayReward();
+        btnChest?.GameObject.SetActive(false);
+        IsOpened = true;
+        if (popup.NumberWatchVideo < 1 || popup.IsOpenPrize)
+        {
+            CoinsGiven = World.Random.Next(100, 250);
+            game.Profile.AddGold(CoinsGiven, PopupChestKey.Placement);
+            objRewardCoin?.SetActive(true);
+            txtAmountCoin?.SetNumber("+{0}", CoinsGiven);
+            txtAmountCoin?.GameObject.SetActive(true);
+            imgIconReward?.GameObject.SetActive(false);
+        }
+        else
+        {
+            popup.IsOpenPrize = true;
+            bool owned = PopupChestKey.IsOwned(_reward);
+            if (imgIconReward is not null)
+            {
+                imgIconReward.Sprite = UiController.Instance?.RewardIcon(_reward, owned);
+                imgIconReward.GameObject.SetActive(true);
+            }
+            if (owned)
+            {
+                txtAmountCoin?.SetNumber("+{0}", _reward.NumberCoinReplace);
+                txtAmountCoin?.GameObject.SetActive(true);
+                game.Profile.AddGold(_reward.NumberCoinReplace, PopupChestKey.Placement);
+            }
+            else
+            {
+                game.PlayerDataManager.SetUnlockSkin(_reward.Type, _reward.Id);
+            }
+            PlayerDataManager data = game.PlayerDataManager;
+            data.SetCurrentIndexRewardEndGame(data.GetCurrentIndexRewardEndGame() + 1);
+        }
+        game.Profile.AddKey(-1);
+        popup.SetLayoutKey();
+    }
+}
