@@ -201,6 +201,39 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void SteadyFramesOfMusicPlacedEffectsAndOneShotsAllocateNothing()
+    {
+        using var rig = new Rig();
+        var listener = new GameObject(rig.World, "listener", null);
+        listener.AddComponent(new AudioListener());
+        AudioSource music = rig.Source();
+        music.Clip = Clip(0.5);
+        music.Loop = true;
+        music.Play();
+        AudioSource placed = rig.Source(new Vector3(12, 0, 3));
+        placed.SpatialBlend = 1f;
+        AudioClip shot = Clip(0.1);
+        // Warm up: every list and table reaches its working size.
+        for (int i = 0; i < 200; i++)
+        {
+            placed.PlayOneShot(shot);
+            rig.Frames(1);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            placed.Transform.Position = new Vector3(12 - (i * 0.05f), 0, 3);
+            if (i % 4 == 0)
+                placed.PlayOneShot(shot);
+            music.Volume = 0.5f + (0.5f * MathF.Sin(i * 0.1f));
+            _ = music.Time + (placed.IsPlaying ? 1 : 0);
+            rig.Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void CopiesMadeFromATemplatePlayOnTheirOwn()
     {
         using var rig = new Rig();

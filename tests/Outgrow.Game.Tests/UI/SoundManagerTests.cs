@@ -433,6 +433,33 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void SteadyFramesWithMusicFootstepsAndDuckingAllocateNothing()
+    {
+        using var rig = new Rig();
+        SoundManager m = rig.Sound;
+        m.PlayFxSound(GameSound.Lobby);
+        m.PlayFootStep();
+        for (int i = 0; i < 3; i++)
+        {
+            m.PlaySoundReward();
+            m.PlaySoundButton();
+            rig.Frames(FramesPerSecond * 2);
+        }
+
+        // The recording device's own list must not be what allocates.
+        rig.Device.Plays.Capacity = rig.Device.Plays.Count + 100;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < FramesPerSecond * 4; i++)
+        {
+            if (i % FramesPerSecond == 0)
+                m.PlaySoundReward();
+            rig.Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(m.bgMusic.IsPlaying && m.fxSoundFootStep.IsPlaying);
+    }
+
+    [Fact]
     public void TheVibrationSwitchIsOnUnlessStoredOtherwise()
     {
         using var rig = new Rig();
