@@ -53,7 +53,7 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSo
     }
 
     /// <summary>The stored "OnVibration" value is exactly 1 (1 when nothing is stored).</summary>
-    public bool IsOnVibration => Data is { } data && data.Store.GetInt(OnVibrationKey, 1) == 1;
+    public bool IsOnVibration => (Data?.Store.GetInt(OnVibrationKey, 1) ?? 1) == 1;
 
     /// <summary>True while the music is held down under a stinger.</summary>
     public bool IsDucking => World.Time.UnscaledTime < duckUntil;
