@@ -17,6 +17,7 @@ public sealed record Options
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
     public string? Report { get; init; }
+    public string? ExportSounds { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -39,6 +40,7 @@ internal static class CommandLine
           --report FILE       write a JSON report of the run (levels, results, states, totals)
           --demo world        show the world engine: figures walking the navigation mesh, crates blown about
           --validate-content  check every shipped level file and data table, then exit (0 when all are valid)
+          --export-sounds DIR write every sound of the game as a 16-bit WAV file into DIR, then exit
           --help              show this help
         """;
 
@@ -79,6 +81,11 @@ internal static class CommandLine
                         return false;
                     }
                     options = options with { Demo = demo };
+                    break;
+                case "--export-sounds":
+                    if (!TryValue(args, ref i, arg, out string soundFolder, out error))
+                        return false;
+                    options = options with { ExportSounds = soundFolder };
                     break;
                 case "--validate-content":
                     options = options with { ValidateContent = true };

@@ -1,3 +1,4 @@
+using Outgrow.Desktop.Audio;
 using Outgrow.Desktop.Hosting;
 using Outgrow.Content;
 using Outgrow.Desktop.Platform;
@@ -21,6 +22,8 @@ internal static class Program
         }
         if (options.ValidateContent)
             return ValidateContent();
+        if (options.ExportSounds is { } soundFolder)
+            return SoundExport.Run(soundFolder, Console.Out);
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine("error: no display found; run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Outgrow.Desktop -c Release");

@@ -2,8 +2,10 @@ using System.Numerics;
 using Outgrow.Content.Characters;
 using Outgrow.Content.Data;
 using Outgrow.Content.Models;
+using Outgrow.Content.Sounds;
 using Outgrow.Content.UI;
 using Outgrow.Engine.Animation;
+using Outgrow.Engine.Audio;
 using Outgrow.Engine.Physics;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Objects;
@@ -17,6 +19,7 @@ using Outgrow.Game.Data;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
+using Outgrow.Game.Services;
 using Outgrow.Game.UI;
 
 namespace Outgrow.Content.Scenes;
@@ -64,6 +67,7 @@ public sealed class ShippedContent : IGameContent
         camera.Transform.Position = new Vector3(0, 22, -20);
         camera.Transform.Rotation = Mathf.Euler(48, 0, 0);
         CameraController cameraController = camera.AddComponent(new CameraController());
+        new GameObject("AudioListener", camera.Transform).AddComponent(new AudioListener());
 
         var roles = new RoleTable(ShippedRoles.Create());
         roles.ResetAll();
@@ -72,6 +76,12 @@ public sealed class ShippedContent : IGameContent
 
         new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
+        SoundManager sound = GameSounds.BuildManager(data);
+        FlowServices.Sound = sound;
+        UiServices.Sounds = sound;
+        Outgrow.Engine.UI.UiButton.ClickSound = sound.PlaySoundButton;
+        UISetting.MusicApplied = sound.SettingMusic;
+        UISetting.SoundApplied = sound.SettingFxSound;
 
         DataTables? tables = DataTables.Load().Tables;
         if (tables is not null)

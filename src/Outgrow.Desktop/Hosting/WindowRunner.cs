@@ -1,7 +1,9 @@
 using System.Numerics;
+using Outgrow.Desktop.Audio;
 using Outgrow.Desktop.Drawing;
 using Outgrow.Desktop.Platform;
 using Outgrow.Desktop.Rendering;
+using Outgrow.Engine.Audio;
 using Outgrow.Engine.Input;
 using Raylib_cs;
 
@@ -30,6 +32,8 @@ internal static unsafe class WindowRunner
         Outgrow.Game.UI.SafeLinkOpener.Launcher = new Outgrow.Game.UI.ProcessLinkLauncher();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        IAudioDevice audio = RaylibAudioDevice.OpenOrSilent(Console.Error);
+        AudioSystem.Install(session.World, audio);
 
         var input = new RaylibInput();
         using var renderer = new SceneRenderer();
@@ -89,6 +93,9 @@ internal static unsafe class WindowRunner
             if (options.Report is not null)
                 session.Report.Write(options.Report, session.World);
             ui.Dispose();
+            // The world keeps a device that stays open; raylib's sounds are unloaded before its device closes.
+            AudioSystem.Install(session.World, new SilentAudioDevice());
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
