@@ -59,7 +59,8 @@ public sealed class Congratulation : Component
     {
         if (image is null || singleKillSprites.Length == 0)
             return;
-        int i = World.Random.Next(singleKillSprites.Length);
+        // Looks only: the cosmetic source, so a banner never shifts the simulation's draws.
+        int i = World.CosmeticRandom.Next(singleKillSprites.Length);
         UiServices.Sounds.PlaySingleKill(i);
         Present(singleKillSprites[i], Pick(singleKillTexts, i));
         image.Transform.LocalScale = Vector3.Zero;
