@@ -36,9 +36,9 @@ internal static unsafe class WindowRunner
         AudioSystem.Install(session.World, audio);
 
         var input = new RaylibInput();
-        using var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer();
         var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
-        using var font = new GameFont();
+        var font = new GameFont();
         var ui = new UiDrawer(font);
         bool wasFocused = true;
         int frame = 0;
@@ -92,7 +92,10 @@ internal static unsafe class WindowRunner
         {
             if (options.Report is not null)
                 session.Report.Write(options.Report, session.World);
+            // GPU resources go before the window: unloading after CloseWindow crashes the process.
             ui.Dispose();
+            font.Dispose();
+            renderer.Dispose();
             // The world keeps a device that stays open; raylib's sounds are unloaded before its device closes.
             AudioSystem.Install(session.World, new SilentAudioDevice());
             audio.Dispose();
