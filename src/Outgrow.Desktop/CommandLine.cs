@@ -15,6 +15,7 @@ public sealed record Options
     public bool ValidateContent { get; init; }
     public string? Demo { get; init; }
     public bool Autoplay { get; init; }
+    public bool FixedTime { get; init; }
     public int? Levels { get; init; }
     public string? Report { get; init; }
     public string? ExportSounds { get; init; }
@@ -35,6 +36,7 @@ internal static class CommandLine
           --offline           behave as if there were no network connection
           --screenshot FILE   with --frames N in a window: save the last frame as a PNG and exit
           --size WxH          window size in pixels (default 540x960, portrait)
+          --fixed-time        in a window, advance 1/60 s per frame whatever the display does (repeatable screenshots)
           --autoplay          let the computer play: it moves, attacks and presses through the screens
           --levels N          stop after N levels have ended (won or lost)
           --report FILE       write a JSON report of the run (levels, results, states, totals)
@@ -58,6 +60,9 @@ internal static class CommandLine
                     break;
                 case "--offline":
                     options = options with { Offline = true };
+                    break;
+                case "--fixed-time":
+                    options = options with { FixedTime = true };
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };

@@ -62,7 +62,7 @@ internal static unsafe class WindowRunner
                 // The UI takes its presses before the world updates, so the joystick never sees them.
                 Outgrow.Engine.UI.UiPointer.For(session.World).Process(session.World, screen);
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                session.World.Update(Raylib.GetFrameTime());
+                session.World.Update(options.FixedTime ? GameSession.HeadlessFrameTime : Raylib.GetFrameTime());
 
                 bool focused = Raylib.IsWindowFocused();
                 if (focused && !wasFocused)
