@@ -25,10 +25,9 @@ public sealed class Congratulation : Component
     public string[] multiKillTexts = [];
     public UiText? label;
 
-    private CongratulationAction? action;
-    private FSMState? attachedTo;
+    private readonly InGameAttachment<CongratulationAction> attachment = new();
 
-    public CongratulationAction? Action => action;
+    public CongratulationAction? Action => attachment.Action;
 
     protected override void OnEnable() => Attach();
 
@@ -36,24 +35,9 @@ public sealed class Congratulation : Component
     protected override void Start() => Attach();
 
     /// <summary>Hooks into the in-game state once the game's state machine exists; safe to call again.</summary>
-    public void Attach()
-    {
-        if (attachedTo is not null || GameManager.Instance?.GameStateController is not { } fsm)
-            return;
-        attachedTo = fsm.inGameState;
-        action ??= new CongratulationAction(attachedTo, this);
-        attachedTo.AddAction(action);
-    }
+    public void Attach() => attachment.TryAttach(state => new CongratulationAction(state, this));
 
-    protected override void OnDestroy()
-    {
-        if (action is not null && attachedTo is not null)
-        {
-            action.StopListening();
-            attachedTo.RemoveAction(action);
-        }
-        attachedTo = null;
-    }
+    protected override void OnDestroy() => attachment.Detach(a => a.StopListening());
 
     public void ShowSingle()
     {

@@ -21,32 +21,18 @@ public sealed class Tutorial_HowToKill : Component
     /// <summary>One hint in the HUD serves every tutorial level; it stays quiet in the others.</summary>
     public bool tutorialLevelsOnly;
 
-    public ShowHowToKillAction? action;
-    private FSMState? attachedTo;
+    private readonly InGameAttachment<ShowHowToKillAction> attachment = new();
+
+    public ShowHowToKillAction? action => attachment.Action;
 
     protected override void OnEnable() => Attach();
 
     // The screens are built before the game manager; by the first frame its state machine exists.
     protected override void Start() => Attach();
 
-    public void Attach()
-    {
-        if (attachedTo is not null || GameManager.Instance?.GameStateController is not { } fsm)
-            return;
-        attachedTo = fsm.inGameState;
-        action ??= new ShowHowToKillAction(attachedTo, this);
-        attachedTo.AddAction(action);
-    }
+    public void Attach() => attachment.TryAttach(state => new ShowHowToKillAction(state, this));
 
-    protected override void OnDestroy()
-    {
-        if (action is not null && attachedTo is not null)
-        {
-            action.OnExit();
-            attachedTo.RemoveAction(action);
-        }
-        attachedTo = null;
-    }
+    protected override void OnDestroy() => attachment.Detach(a => a.OnExit());
 
     /// <summary>Whether the hint belongs to the level being played.</summary>
     public bool AppliesToCurrentLevel() =>
