@@ -142,7 +142,7 @@ public static class ScreenBuilder
     private static UiWin BuildWin(Transform parent)
     {
         GameObject root = Root(parent, "UiWin");
-        Stretch(root.Transform, "Dim", Dim);
+        Backdrop(root.Transform, Dim);
         UiGroup g = Group(root);
         Transform t = g.Transform;
         GameObject fx = Image(t, "Rays", UiSpriteNames.Rays, TopCenter, new Vector2(0, 420), new Vector2(900)).GameObject;
@@ -183,7 +183,7 @@ public static class ScreenBuilder
     private static UiLose BuildLose(Transform parent)
     {
         GameObject root = Root(parent, "UiLose");
-        Stretch(root.Transform, "Dim", Dim);
+        Backdrop(root.Transform, Dim);
         UiGroup g = Group(root);
         Transform t = g.Transform;
         UiText title = Text(t, "Title", "DEFEATED", 140, TopCenter, new Vector2(0, 420), new Vector2(1000, 200), Red);
@@ -204,7 +204,7 @@ public static class ScreenBuilder
     private static PopupRewardEndGame BuildRewardPopup(Transform parent)
     {
         GameObject root = Root(parent, "PopupRewardEndGame");
-        Stretch(root.Transform, "Dim", Dim);
+        Backdrop(root.Transform, Dim);
         UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(860, 1000));
         Transform t = panel.Transform;
         Text(t, "Title", "NEW ITEM!", 96, TopCenter, new Vector2(0, 110), new Vector2(760, 130), Yellow);
@@ -232,7 +232,7 @@ public static class ScreenBuilder
     private static PopupRateGame BuildRate(Transform parent)
     {
         GameObject root = Root(parent, "PopupRateGame");
-        Stretch(root.Transform, "Dim", Dim);
+        Backdrop(root.Transform, Dim);
         UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(900, 640));
         Text(panel.Transform, "Title", "ENJOYING THE GAME?", 70, TopCenter, new Vector2(0, 110), new Vector2(800, 110), Blue);
         var buttons = new List<UiButton>();
@@ -251,7 +251,7 @@ public static class ScreenBuilder
     private static UISetting BuildSettings(Transform parent)
     {
         GameObject root = Root(parent, "UISetting");
-        Stretch(root.Transform, "Dim", Dim);
+        Backdrop(root.Transform, Dim);
         UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(860, 900));
         Transform t = panel.Transform;
         Text(t, "Title", "SETTINGS", 96, TopCenter, new Vector2(0, 110), new Vector2(700, 130), Blue);
@@ -276,7 +276,7 @@ public static class ScreenBuilder
     private static WaitingCanvas BuildWaiting(Transform parent)
     {
         GameObject root = Root(parent, "WaitingCanvas");
-        Stretch(root.Transform, "Dim", Dim);
+        Backdrop(root.Transform, Dim);
         UiImage ring = Image(root.Transform, "Spinner", UiSpriteNames.Ring, Center, Vector2.Zero, new Vector2(180));
         ring.Filled = true;
         ring.FillOrigin = FillOrigin.Radial;
@@ -288,7 +288,7 @@ public static class ScreenBuilder
     private static PopupDialogCanvas BuildDialog(Transform parent)
     {
         GameObject root = Root(parent, "PopupDialogCanvas");
-        Stretch(root.Transform, "Dim", new Vector4(0, 0, 0, 0.35f));
+        Backdrop(root.Transform, new Vector4(0, 0, 0, 0.35f));
         UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(820, 460));
         UiText text = Text(panel.Transform, "Text", "", 72, Center, new Vector2(0, -60), new Vector2(720, 200), Ink, 0);
         text.Wrap = true;
@@ -397,7 +397,7 @@ public static class ScreenBuilder
     private static PopupChooseRole BuildChooseRole(Transform parent)
     {
         GameObject root = Root(parent, "PopupChooseRole");
-        Stretch(root.Transform, "Dim", Dim);
+        Backdrop(root.Transform, Dim);
         UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(960, 1100));
         Transform t = panel.Transform;
         Text(t, "Title", "CHOOSE YOUR ROLE", 80, TopCenter, new Vector2(0, 110), new Vector2(880, 120), Blue);
@@ -417,7 +417,7 @@ public static class ScreenBuilder
     private static UIUpgrade BuildUpgrade(Transform parent)
     {
         GameObject root = Root(parent, "UIUpgrade");
-        UiButton bg = Stretch(root.Transform, "Dim", Dim).GameObject.AddComponent(new UiButton());
+        UiButton bg = Backdrop(root.Transform, Dim).GameObject.AddComponent(new UiButton());
         UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(940, 1000));
         Transform t = panel.Transform;
         Text(t, "Title", "UPGRADES", 90, TopCenter, new Vector2(0, 110), new Vector2(800, 120), Blue);
@@ -451,7 +451,7 @@ public static class ScreenBuilder
     private static PopupChestKey BuildChest(Transform parent)
     {
         GameObject root = Root(parent, "PopupChestKey");
-        Stretch(root.Transform, "Dim", Dim);
+        Backdrop(root.Transform, Dim);
         UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(980, 1500));
         Transform t = panel.Transform;
         Text(t, "Title", "OPEN THE CHESTS", 80, TopCenter, new Vector2(0, 100), new Vector2(880, 120), Blue);

@@ -64,6 +64,18 @@ internal static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A dimming cover behind a popup. It sits in the centred column but reaches far past its sides, so in a
+    /// landscape window it darkens (and blocks) the whole screen, not just the column.
+    /// </summary>
+    public static UiImage Backdrop(Transform parent, Vector4 color)
+    {
+        UiImage image = Stretch(parent, "Dim", color);
+        image.OffsetMin = new Vector2(-8000, 0);
+        image.OffsetMax = new Vector2(8000, 0);
+        return image;
+    }
+
     public static UiImage Stretch(Transform parent, string name, Vector4 color, bool blocks = true)
     {
         var image = new GameObject(name, parent).AddComponent(new UiImage { Color = color });
