@@ -1,6 +1,6 @@
+using Outgrow.Content;
 using Outgrow.Desktop.Audio;
 using Outgrow.Desktop.Hosting;
-using Outgrow.Content;
 using Outgrow.Desktop.Platform;
 
 namespace Outgrow.Desktop;

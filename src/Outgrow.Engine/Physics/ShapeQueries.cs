@@ -35,38 +35,38 @@ internal static class ShapeQueries
         switch (c.Kind)
         {
             case ShapeKind.Box:
-            {
-                var box = (BoxCollider)c;
-                if (!Geometry.RayBox(c.ToLocal(origin), c.ToLocalDirection(dir), box.HalfExtents, out t, out var n))
                 {
-                    return false;
+                    var box = (BoxCollider)c;
+                    if (!Geometry.RayBox(c.ToLocal(origin), c.ToLocalDirection(dir), box.HalfExtents, out t, out var n))
+                    {
+                        return false;
+                    }
+                    normal = c.ToWorldDirection(n);
+                    return true;
                 }
-                normal = c.ToWorldDirection(n);
-                return true;
-            }
             case ShapeKind.Plane:
-            {
-                float h = c.Position.Y;
-                t = 0f;
-                if (origin.Y <= h || dir.Y >= 0f)
                 {
-                    return false;
+                    float h = c.Position.Y;
+                    t = 0f;
+                    if (origin.Y <= h || dir.Y >= 0f)
+                    {
+                        return false;
+                    }
+                    t = (origin.Y - h) / -dir.Y;
+                    normal = Vector3.UnitY;
+                    return true;
                 }
-                t = (origin.Y - h) / -dir.Y;
-                normal = Vector3.UnitY;
-                return true;
-            }
             default:
-            {
-                Core(c, out var a, out var b, out float r);
-                if (!Geometry.RayCapsule(origin, dir, a, b, r, out t))
                 {
-                    return false;
+                    Core(c, out var a, out var b, out float r);
+                    if (!Geometry.RayCapsule(origin, dir, a, b, r, out t))
+                    {
+                        return false;
+                    }
+                    var p = origin + dir * t;
+                    normal = SafeNormalize(p - Geometry.ClosestOnSegment(p, a, b), -dir);
+                    return true;
                 }
-                var p = origin + dir * t;
-                normal = SafeNormalize(p - Geometry.ClosestOnSegment(p, a, b), -dir);
-                return true;
-            }
         }
     }
 
@@ -82,22 +82,22 @@ internal static class ShapeQueries
                 hit = Geometry.RayRoundedBox(c.ToLocal(origin), c.ToLocalDirection(dir), ((BoxCollider)c).HalfExtents, radius, out t);
                 break;
             case ShapeKind.Plane:
-            {
-                float h = c.Position.Y + radius;
-                t = 0f;
-                hit = origin.Y > h && dir.Y < 0f;
-                if (hit)
                 {
-                    t = (origin.Y - h) / -dir.Y;
+                    float h = c.Position.Y + radius;
+                    t = 0f;
+                    hit = origin.Y > h && dir.Y < 0f;
+                    if (hit)
+                    {
+                        t = (origin.Y - h) / -dir.Y;
+                    }
+                    break;
                 }
-                break;
-            }
             default:
-            {
-                Core(c, out var a, out var b, out float r);
-                hit = Geometry.RayCapsule(origin, dir, a, b, r + radius, out t);
-                break;
-            }
+                {
+                    Core(c, out var a, out var b, out float r);
+                    hit = Geometry.RayCapsule(origin, dir, a, b, r + radius, out t);
+                    break;
+                }
         }
         if (!hit)
         {
@@ -133,59 +133,59 @@ internal static class ShapeQueries
         switch (c.Kind)
         {
             case ShapeKind.Box:
-            {
-                var box = (BoxCollider)c;
-                var h = box.HalfExtents;
-                var la = c.ToLocal(a);
-                if (a == b)
                 {
-                    // A sphere: the clamped centre is the closest point, or the nearest face when inside.
-                    var q = Vector3.Clamp(la, -h, h);
-                    var d = la - q;
-                    float d2p = d.LengthSquared();
-                    if (d2p > 0f)
+                    var box = (BoxCollider)c;
+                    var h = box.HalfExtents;
+                    var la = c.ToLocal(a);
+                    if (a == b)
                     {
-                        float lenp = MathF.Sqrt(d2p);
-                        normal = c.ToWorldDirection(d / lenp);
-                        pointOnCollider = c.ToWorld(q);
-                        return lenp - r;
+                        // A sphere: the clamped centre is the closest point, or the nearest face when inside.
+                        var q = Vector3.Clamp(la, -h, h);
+                        var d = la - q;
+                        float d2p = d.LengthSquared();
+                        if (d2p > 0f)
+                        {
+                            float lenp = MathF.Sqrt(d2p);
+                            normal = c.ToWorldDirection(d / lenp);
+                            pointOnCollider = c.ToWorld(q);
+                            return lenp - r;
+                        }
                     }
+                    var lb = a == b ? la : c.ToLocal(b);
+                    if (Geometry.SegmentTouchesBox(la, lb, h))
+                    {
+                        float depth = Geometry.SegmentBoxPenetration(la, lb, h, out var n);
+                        normal = c.ToWorldDirection(n);
+                        pointOnCollider = c.ClosestPoint((a + b) * 0.5f);
+                        return -depth - r;
+                    }
+                    float d2 = Geometry.ClosestSegmentBoxOutside(la, lb, h, out var onSeg, out var onBox);
+                    float len = MathF.Sqrt(d2);
+                    normal = c.ToWorldDirection((onSeg - onBox) / len);
+                    pointOnCollider = c.ToWorld(onBox);
+                    return len - r;
                 }
-                var lb = a == b ? la : c.ToLocal(b);
-                if (Geometry.SegmentTouchesBox(la, lb, h))
-                {
-                    float depth = Geometry.SegmentBoxPenetration(la, lb, h, out var n);
-                    normal = c.ToWorldDirection(n);
-                    pointOnCollider = c.ClosestPoint((a + b) * 0.5f);
-                    return -depth - r;
-                }
-                float d2 = Geometry.ClosestSegmentBoxOutside(la, lb, h, out var onSeg, out var onBox);
-                float len = MathF.Sqrt(d2);
-                normal = c.ToWorldDirection((onSeg - onBox) / len);
-                pointOnCollider = c.ToWorld(onBox);
-                return len - r;
-            }
             case ShapeKind.Plane:
-            {
-                float h = c.Position.Y;
-                var low = a.Y < b.Y ? a : b;
-                if (MathF.Abs(a.Y - b.Y) < 1e-5f)
                 {
-                    low = (a + b) * 0.5f;
+                    float h = c.Position.Y;
+                    var low = a.Y < b.Y ? a : b;
+                    if (MathF.Abs(a.Y - b.Y) < 1e-5f)
+                    {
+                        low = (a + b) * 0.5f;
+                    }
+                    normal = Vector3.UnitY;
+                    pointOnCollider = low with { Y = h };
+                    return low.Y - h - r;
                 }
-                normal = Vector3.UnitY;
-                pointOnCollider = low with { Y = h };
-                return low.Y - h - r;
-            }
             default:
-            {
-                Core(c, out var ca, out var cb, out float cr);
-                float d2 = Geometry.ClosestSegmentSegment(a, b, ca, cb, out var onSeg, out var onOther);
-                float len = MathF.Sqrt(d2);
-                normal = len > 1e-7f ? (onSeg - onOther) / len : Vector3.UnitY;
-                pointOnCollider = onOther + normal * cr;
-                return len - r - cr;
-            }
+                {
+                    Core(c, out var ca, out var cb, out float cr);
+                    float d2 = Geometry.ClosestSegmentSegment(a, b, ca, cb, out var onSeg, out var onOther);
+                    float len = MathF.Sqrt(d2);
+                    normal = len > 1e-7f ? (onSeg - onOther) / len : Vector3.UnitY;
+                    pointOnCollider = onOther + normal * cr;
+                    return len - r - cr;
+                }
         }
     }
 

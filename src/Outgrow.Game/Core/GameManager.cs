@@ -7,8 +7,8 @@ using Outgrow.Engine.Scenes;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Data;
 using Outgrow.Game.Levels;
-using Outgrow.Game.Objects;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects;
 using Outgrow.Game.Services;
 using Outgrow.Game.UI;
 

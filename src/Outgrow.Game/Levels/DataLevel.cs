@@ -1,5 +1,5 @@
-using System.Text.Json.Serialization;
 using System.Globalization;
+using System.Text.Json.Serialization;
 using Outgrow.Game.Core;
 
 namespace Outgrow.Game.Levels;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using CollectibleSpawner;
 using Outgrow.Engine;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Navigation;
@@ -7,9 +8,8 @@ using Outgrow.Engine.Objects;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
-using Outgrow.Game.Objects;
 using Outgrow.Game.Levels.Definitions;
-using CollectibleSpawner;
+using Outgrow.Game.Objects;
 
 namespace Outgrow.Game.Levels;
 

@@ -1,7 +1,7 @@
+using Outgrow.Engine.UI;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Tests.Core;
-using Outgrow.Engine.UI;
 using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Tests.UI;

@@ -2,8 +2,8 @@ using Outgrow.Engine;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.Core;
 using Outgrow.Game.Data.Tables;
-using Outgrow.Game.Tests.Flow;
 using Outgrow.Game.Tests.Core;
+using Outgrow.Game.Tests.Flow;
 using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Tests.UI;

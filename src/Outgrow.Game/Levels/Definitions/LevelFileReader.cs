@@ -325,26 +325,26 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         switch (shape)
         {
             case "rectangle":
-            {
-                Vector2 center = g.Point2("center") ?? Vector2.Zero;
-                Vector2? size = g.Extent2("size", required: true);
-                result = size is null ? null : new RectangleGround(center, size.Value);
-                break;
-            }
+                {
+                    Vector2 center = g.Point2("center") ?? Vector2.Zero;
+                    Vector2? size = g.Extent2("size", required: true);
+                    result = size is null ? null : new RectangleGround(center, size.Value);
+                    break;
+                }
             case "circle":
-            {
-                Vector2 center = g.Point2("center") ?? Vector2.Zero;
-                float? radius = g.Number("radius", NumberRange.Above(0), required: true);
-                result = radius is null ? null : new CircleGround(center, radius.Value);
-                break;
-            }
+                {
+                    Vector2 center = g.Point2("center") ?? Vector2.Zero;
+                    float? radius = g.Number("radius", NumberRange.Above(0), required: true);
+                    result = radius is null ? null : new CircleGround(center, radius.Value);
+                    break;
+                }
             case "union":
-            {
-                List<GroundShape?>? parts = g.Array("parts", true, (e, path) =>
-                    JsonObjectReader.Open(e, path, problems) is { } part ? ReadGround(part, allowUnion: false) : null, minCount: 2);
-                result = parts is null || parts.Any(p => p is null) ? null : new UnionGround(parts.Select(p => p!).ToList());
-                break;
-            }
+                {
+                    List<GroundShape?>? parts = g.Array("parts", true, (e, path) =>
+                        JsonObjectReader.Open(e, path, problems) is { } part ? ReadGround(part, allowUnion: false) : null, minCount: 2);
+                    result = parts is null || parts.Any(p => p is null) ? null : new UnionGround(parts.Select(p => p!).ToList());
+                    break;
+                }
             default:
                 return null;
         }
@@ -412,31 +412,31 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         switch (kind)
         {
             case "box":
-            {
-                Vector2? size = o.Extent2("size", required: true);
-                float yaw = o.Number("yaw", NumberRange.Any) ?? 0f;
-                float height = o.Number("height", NumberRange.Above(0)) ?? DefaultBoxHeight;
-                if (center is not null && size is not null)
-                    result = new ObstacleDefinition(ObstacleKind.Box, center.Value, size.Value, yaw, height);
-                break;
-            }
+                {
+                    Vector2? size = o.Extent2("size", required: true);
+                    float yaw = o.Number("yaw", NumberRange.Any) ?? 0f;
+                    float height = o.Number("height", NumberRange.Above(0)) ?? DefaultBoxHeight;
+                    if (center is not null && size is not null)
+                        result = new ObstacleDefinition(ObstacleKind.Box, center.Value, size.Value, yaw, height);
+                    break;
+                }
             case "cylinder":
-            {
-                float? radius = o.Number("radius", NumberRange.Above(0), required: true);
-                float height = o.Number("height", NumberRange.Above(0)) ?? DefaultPillarHeight;
-                if (center is not null && radius is not null)
-                    result = new ObstacleDefinition(ObstacleKind.Cylinder, center.Value, new Vector2(radius.Value * 2f), 0f, height);
-                break;
-            }
+                {
+                    float? radius = o.Number("radius", NumberRange.Above(0), required: true);
+                    float height = o.Number("height", NumberRange.Above(0)) ?? DefaultPillarHeight;
+                    if (center is not null && radius is not null)
+                        result = new ObstacleDefinition(ObstacleKind.Cylinder, center.Value, new Vector2(radius.Value * 2f), 0f, height);
+                    break;
+                }
             default:
-            {
-                Vector2 size = o.Extent2("size") ?? new Vector2(DefaultCrateSize);
-                float yaw = o.Number("yaw", NumberRange.Any) ?? 0f;
-                float height = o.Number("height", NumberRange.Above(0)) ?? DefaultCrateSize;
-                if (center is not null)
-                    result = new ObstacleDefinition(ObstacleKind.Crate, center.Value, size, yaw, height);
-                break;
-            }
+                {
+                    Vector2 size = o.Extent2("size") ?? new Vector2(DefaultCrateSize);
+                    float yaw = o.Number("yaw", NumberRange.Any) ?? 0f;
+                    float height = o.Number("height", NumberRange.Above(0)) ?? DefaultCrateSize;
+                    if (center is not null)
+                        result = new ObstacleDefinition(ObstacleKind.Crate, center.Value, size, yaw, height);
+                    break;
+                }
         }
         o.Finish(_ => $"unknown field for a {kind} obstacle");
         return result;

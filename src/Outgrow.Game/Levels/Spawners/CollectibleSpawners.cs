@@ -3,8 +3,8 @@ using Outgrow.Engine.Diagnostics;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.Core;
-using Outgrow.Game.Objects;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects;
 
 namespace CollectibleSpawner;
 
