@@ -67,7 +67,9 @@ public sealed class ShippedContent : IGameContent
         camera.Transform.Position = new Vector3(0, 22, -20);
         camera.Transform.Rotation = Mathf.Euler(48, 0, 0);
         CameraController cameraController = camera.AddComponent(new CameraController());
-        new GameObject("AudioListener", camera.Transform).AddComponent(new AudioListener());
+        var listener = new GameObject("AudioListener", camera.Transform);
+        listener.AddComponent(new AudioListener());
+        cameraController.listener = listener.Transform;
 
         var roles = new RoleTable(ShippedRoles.Create());
         roles.ResetAll();

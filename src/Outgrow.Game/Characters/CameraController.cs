@@ -40,6 +40,9 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
     /// <summary>Where the sound listener stands: with the followed figure.</summary>
     public Vector3 ListenerPosition { get; private set; }
 
+    /// <summary>The object the world is heard from; it rides under the camera and stands at the followed figure.</summary>
+    public Transform? listener;
+
     public void Init() { }
 
     public void SetupCameraInLobby(LevelManager level, Action? done)
@@ -110,6 +113,8 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
         if (isFollowing)
             Transform.Position = new Vector3(targetPosition.X + 0.06f, newPositionOffset.Y, targetPosition.Z + newPositionOffset.Z);
         ListenerPosition = targetPosition;
+        if (listener is not null && !listener.GameObject.IsDestroyed)
+            listener.Position = targetPosition;
     }
 
     private void MoveTo(Vector3 aim, float duration, Action? done)
