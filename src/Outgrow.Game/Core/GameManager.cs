@@ -42,7 +42,8 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
 
     private LevelManager? currentLevelManager;
     private readonly List<int> listLvlToLoops = [];
-    private GameObject? objFxWin;
+    /// <summary>An authored win effect to restart in place instead of copying the template per win.</summary>
+    public GameObject? objFxWin;
     private LevelProgression progression = null!;
 
     public event Action<LevelResult>? OnLevelEnd;
@@ -102,11 +103,7 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
         DebugLog.Enabled = false;
         progression = new LevelProgression(this);
         DataLevel = UpdateDataLevel(playerDataManager.GetDataLevel());
-        RoleReset?.Invoke();
     }
-
-    /// <summary>Resets the role records at start; the roles table hooks in here.</summary>
-    public static event Action? RoleReset;
 
     protected override void Start()
     {
@@ -266,9 +263,6 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
             return;
         World.Instantiate(fxWinPrefab, at, Quaternion.Identity, currentLevelManager.Transform.Root);
     }
-
-    /// <summary>Keeps one win effect to reuse instead of making a copy per win.</summary>
-    public void SetReusableWinEffect(GameObject? effect) => objFxWin = effect;
 
     public bool IsHaveInternet()
     {

@@ -12,28 +12,8 @@ using Outgrow.Game.Tests.Flow;
 namespace Outgrow.Game.Tests.Data;
 
 [Collection(ProcessWideCollection.Name)]
-public class PlayerDataTests : IDisposable
+public class PlayerDataTests : RestartableGame
 {
-    private FlowFixture? open;
-
-    /// <summary>Starts a game over the store (a restart when one ran before) and steps to its lobby.</summary>
-    private FlowFixture Start(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1)
-    {
-        Shut();
-        open = new FlowFixture(store, normalLevels, bonusSteps, seed);
-        open.StepUntilState(GameState.LOBBY);
-        return open;
-    }
-
-    /// <summary>Ends the running game; disposing its world destroys its level, which stops listening for deaths.</summary>
-    private void Shut()
-    {
-        open?.Dispose();
-        open = null;
-    }
-
-    public void Dispose() => Shut();
-
     private const string FreshRecord = "level: 1, levelType: Tutorial, levelCountToBonus: -1, bonusStepInterstitialIndex: -1, bonusLevelIndex: 0, displayLevel: 1, isKeyCollected: False";
 
     /// <summary>A settings folder of its own, deleted afterwards.</summary>

@@ -8,28 +8,8 @@ using Outgrow.Game.Tests.Flow;
 namespace Outgrow.Game.Tests.Levels;
 
 [Collection(ProcessWideCollection.Name)]
-public class ProgressionTests : IDisposable
+public class ProgressionTests : RestartableGame
 {
-    private FlowFixture? open;
-
-    /// <summary>Starts a game over the store (a restart when one ran before) and steps to its lobby.</summary>
-    private FlowFixture Start(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1)
-    {
-        Shut();
-        open = new FlowFixture(store, normalLevels, bonusSteps, seed);
-        open.StepUntilState(GameState.LOBBY);
-        return open;
-    }
-
-    /// <summary>Ends the running game; disposing its world destroys its level, which stops listening for deaths.</summary>
-    private void Shut()
-    {
-        open?.Dispose();
-        open = null;
-    }
-
-    public void Dispose() => Shut();
-
     // Scene layout of the flow fixture: main 0, bonus 1 and 2, tutorial 3, normal levels from 4.
     private const int FirstNormalScene = 4;
 

@@ -17,6 +17,20 @@ internal sealed class ProblemList(string file)
 
     public void Add(string path, string reason) => problems.Add(new ContentProblem(File, path, reason));
 
+    /// <summary>Parses a whole file; unreadable JSON becomes one problem at the top with its line.</summary>
+    public JsonDocument? Parse(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            Add("", $"is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+            return null;
+        }
+    }
+
     public static string Field(string parent, string name) => parent.Length == 0 ? name : parent + "." + name;
 
     public static string Item(string parent, int index) => $"{parent}[{index}]";

@@ -23,16 +23,8 @@ public static class LevelFileReader
     public static ContentReadResult<LevelDefinition> Read(string file, string json, CollectibleTable collectibles)
     {
         var problems = new ProblemList(file);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            problems.Add("", $"is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        if (problems.Parse(json) is not { } document)
             return new(null, problems.Items);
-        }
         using (document)
         {
             var reading = new LevelReading(problems, collectibles);

@@ -55,16 +55,8 @@ public static class SceneListReader
     public static ContentReadResult<SceneList> Read(string file, string json)
     {
         var problems = new ProblemList(file);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            problems.Add("", $"is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        if (problems.Parse(json) is not { } document)
             return new(null, problems.Items);
-        }
         using (document)
         {
             JsonObjectReader? root = JsonObjectReader.Open(document.RootElement, "", problems);
