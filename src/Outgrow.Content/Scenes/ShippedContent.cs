@@ -80,6 +80,7 @@ public sealed class ShippedContent : IGameContent
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
         SoundManager sound = GameSounds.BuildManager(data);
         FlowServices.Sound = sound;
+        sound.logFirstMove = static () => FlowServices.Analytics.LogFirstLogJoystick();
         UiServices.Sounds = sound;
         Outgrow.Engine.UI.UiButton.ClickSound = sound.PlaySoundButton;
         UISetting.MusicApplied = sound.SettingMusic;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Outgrow.Engine.Audio;
 using Outgrow.Engine.Animation;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Navigation;
@@ -71,7 +72,10 @@ public class Character : Component, IUpdatable
     public bool canKill = true;
 
     private float pendingHitTime = -1f;
-    private float attackSoundStartedAt = float.NegativeInfinity;
+    private AudioSource? soundSource;
+
+    // Sound identifiers travel as enums; boxing each role once keeps attacks from allocating.
+    private static readonly Enum[] BoxedRoles = [.. Enum.GetValues<Role>().Select(static r => (Enum)r)];
     private bool footstepPlaying;
     private bool levelEndSubscribed;
     private Action<LevelResult>? levelEndHandler;
@@ -407,12 +411,20 @@ public class Character : Component, IUpdatable
 
     private void PlayAttackSound()
     {
-        float now = World.Time.Time;
-        float minTime = dataRole?.audioMinTime ?? 0f;
-        if (now - attackSoundStartedAt > minTime)
+        AudioSource source = SoundSource;
+        // A running attack sound is cut only once it has played long enough to be heard.
+        if (!source.IsPlaying || source.Time > (dataRole?.audioMinTime ?? 0f))
+            FlowServices.Sound.PlayFxSound(BoxedRoles[(int)role], source);
+    }
+
+    /// <summary>The figure's own sound source: its attacks are heard from where it stands.</summary>
+    public AudioSource SoundSource
+    {
+        get
         {
-            attackSoundStartedAt = now;
-            FlowServices.Sound.PlayFxSound(role);
+            if (soundSource is null || soundSource.IsDestroyed)
+                soundSource = GetComponent<AudioSource>() ?? GameObject.AddComponent(new AudioSource { SpatialBlend = 1f });
+            return soundSource;
         }
     }
 

@@ -1,3 +1,4 @@
+using Outgrow.Engine.Audio;
 using Outgrow.Game.Core;
 
 namespace Outgrow.Game.Services;
@@ -17,6 +18,10 @@ public enum GameSound
 public interface ISoundManager
 {
     void PlayFxSound(Enum id);
+
+    /// <summary>A placed effect (attacks, breaking, traps) on the caller's own source, at the effects volume.</summary>
+    void PlayFxSound(Enum id, AudioSource source);
+
     void StopSound(Enum id);
     void PlaySoundRevive();
     void StopFootStep();
@@ -28,6 +33,9 @@ public interface IAnalytics
     void LogTapToPlay();
     void LogEndGameWin(int level);
     void LogEndGameLose(int level);
+
+    /// <summary>The player's first move with the stick; the analytics side sends it once per install.</summary>
+    void LogFirstLogJoystick();
 }
 
 /// <summary>The advert manager as the flow uses it.</summary>
@@ -43,6 +51,7 @@ public sealed class SilentSound : ISoundManager
 {
     public List<string> Calls { get; } = [];
     public void PlayFxSound(Enum id) => Calls.Add($"play {id}");
+    public void PlayFxSound(Enum id, AudioSource source) => Calls.Add($"play {id} at {source.GameObject.Name}");
     public void StopSound(Enum id) => Calls.Add($"stop {id}");
     public void PlaySoundRevive() => Calls.Add("revive");
     public void StopFootStep() => Calls.Add("stop footstep");
@@ -54,6 +63,7 @@ public sealed class NoAnalytics : IAnalytics
     public void LogTapToPlay() => Events.Add("tap_to_play");
     public void LogEndGameWin(int level) => Events.Add($"end_game_win {level}");
     public void LogEndGameLose(int level) => Events.Add($"end_game_lose {level}");
+    public void LogFirstLogJoystick() => Events.Add("first_use_joystik");
 }
 
 public sealed class NoAdManager : IAdManager

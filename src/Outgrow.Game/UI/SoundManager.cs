@@ -175,10 +175,6 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSo
             case TypeSoundIngame type:
                 PlaySoundCollectible(type);
                 break;
-            case Role role:
-                // Figures without a source of their own yet ask through this form: the attack plays unplaced.
-                PlayFxSound(Pick(soundData.AudioAttacks, (int)role));
-                break;
             default:
                 throw Unsupported(id);
         }

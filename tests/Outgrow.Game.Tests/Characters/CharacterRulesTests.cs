@@ -1,5 +1,12 @@
 using System.Numerics;
+using Outgrow.Content.Sounds;
+using Outgrow.Engine.Audio;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Storage;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Data;
+using Outgrow.Game.Services;
+using Outgrow.Game.UI;
 using Outgrow.Game.Core;
 using Outgrow.Game.Tests.Core;
 
@@ -180,5 +187,45 @@ public class CharacterRulesTests
         c.Renew(true);
         Assert.True(c.CanMove);
         Assert.False(c.objIce.ActiveSelf);
+    }
+
+    [Fact]
+    public void AttackSoundsPlayOnTheFiguresOwnSourceAndAreNotCutBeforeTheirMinimumTime()
+    {
+        using var f = new ArenaFixture();
+        AudioSystem.Install(f.World, new SilentAudioDevice());
+        var data = new GameObject(f.World, "PlayerData", null).AddComponent(new PlayerDataManager(new MemorySettingsStore()));
+        SoundManager sound = GameSounds.BuildManager(data);
+        FlowServices.Sound = sound;
+        try
+        {
+            Character a = f.Figure(Vector3.Zero, role: Role.Gunner);
+            Character b = f.Figure(new Vector3(5, 0, 0), role: Role.Gunner);
+            float minTime = a.DataRole!.audioMinTime;
+            Assert.True(minTime > 0f);
+            f.World.Step(ArenaFixture.Frame);
+
+            a.Attack();
+            Assert.Same(sound.soundData.AudioAttacks[(int)Role.Gunner], a.SoundSource.Clip);
+            Assert.True(a.SoundSource.IsPlaying);
+            Assert.False(b.SoundSource.IsPlaying);
+            Assert.NotSame(a.SoundSource, sound.fxSound);
+
+            // A second attack while the first sound is young lets it run on; once past the minimum it restarts.
+            a.EndAttack();
+            f.World.Step(ArenaFixture.Frame);
+            float young = a.SoundSource.Time;
+            a.Attack();
+            Assert.True(a.SoundSource.Time >= young, "the running sound restarted too early");
+            a.EndAttack();
+            while (a.SoundSource.Time <= minTime)
+                f.World.Step(ArenaFixture.Frame);
+            a.Attack();
+            Assert.True(a.SoundSource.Time < minTime, "the sound did not restart after its minimum time");
+        }
+        finally
+        {
+            FlowServices.Reset();
+        }
     }
 }

@@ -371,6 +371,7 @@ public class SoundManagerTests
         { "NotDecided", (m, _) => m.PlayFxSound(LevelResult.NotDecided) },
         { "FireExtinguished", (m, _) => m.PlayFxSound(Other.FireExtinguished) },
         { "Wood", (m, _) => m.PlayFxSound(BreakableObjectSound.Wood) },
+        { "Gunner", (m, _) => m.PlayFxSound(Role.Gunner) },
         { "Monday", (m, _) => m.PlayFxSound(DayOfWeek.Monday) },
         { "", (m, _) => m.PlayFxSound((Enum)null!) },
         { "BGM", (m, s) => m.PlayFxSound(GameSound.BGM, s) },
