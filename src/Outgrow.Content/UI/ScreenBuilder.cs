@@ -426,7 +426,7 @@ public static class ScreenBuilder
         for (int i = 0; i < 3; i++)
         {
             UiImage row = Panel(t, "Row" + i, TopCenter, new Vector2(0, 300 + (i * 230)), new Vector2(860, 200), new Vector4(0.9f, 0.93f, 1f, 1f));
-            UiImage icon = Image(row.Transform, "Icon", UiSpriteNames.Button, new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(140), Yellow);
+            UiImage icon = Image(row.Transform, "Icon", UiSpriteNames.StatIcons[i], new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(140));
             Text(row.Transform, "Name", names[i], 52, new Vector2(0f, 0.5f), new Vector2(330, -35), new Vector2(320, 70), Ink, 0).Align = TextAlign.Left;
             UiText level = Text(row.Transform, "Level", "LV1", 48, new Vector2(0f, 0.5f), new Vector2(330, 40), new Vector2(320, 60), Blue, 0);
             level.Align = TextAlign.Left;
@@ -439,6 +439,8 @@ public static class ScreenBuilder
             {
                 statsType = (Stats.Type)i,
                 imgIcon = icon,
+                spriteEnable = UiSpriteNames.StatIcons[i],
+                spriteDisable = UiSpriteNames.StatIconsOff[i],
                 btnAction = buy,
                 btnWatchVideo = video,
                 txtPrice = price,

@@ -33,6 +33,11 @@ public static class UiSprites
         };
         for (int i = 0; i < UiSpriteNames.SkillIcons.Length; i++)
             images.Add(SkillSprite(UiSpriteNames.SkillIcons[i], i));
+        for (int i = 0; i < UiSpriteNames.StatIcons.Length; i++)
+        {
+            images.Add(StatSprite(UiSpriteNames.StatIcons[i], i, true));
+            images.Add(StatSprite(UiSpriteNames.StatIconsOff[i], i, false));
+        }
         for (int i = 0; i < UiSpriteNames.SingleKill.Length; i++)
             images.Add(KillBadge(UiSpriteNames.SingleKill[i], Hue(0.13f - (i * 0.04f), 0.75f, 1f), false));
         for (int i = 0; i < UiSpriteNames.MultiKill.Length; i++)
@@ -232,6 +237,27 @@ public static class UiSprites
         p.Fill(Polygon(new Vector2(92, 48), new Vector2(122, 22), new Vector2(122, 74)), White);
         p.Fill(Polygon(new Vector2(36, 30), new Vector2(36, 66), new Vector2(64, 48)), Hex("#7A4DFF"));
         return p.ToImage(UiSpriteNames.Video);
+    }
+
+    /// <summary>A round badge with the stat's glyph: a bolt for speed, a sword for attack speed, an arrow for size.</summary>
+    private static SpriteImage StatSprite(string name, int stat, bool on)
+    {
+        Vector4[] colors = [Hex("#FF8A3D"), Hex("#FF4D5E"), Hex("#4CC35A")];
+        Vector4 back = on ? colors[stat] : Hex("#9AA3B5");
+        var p = new SpritePainter(Icon, Icon);
+        Shape disc = Circle(new Vector2(64, 64), 56);
+        p.Fill(Grow(disc, 5), Ink);
+        p.Fill(disc, Vertical(Vector4.Lerp(back, White, 0.25f), back, 8, 120));
+        Shape glyph = stat switch
+        {
+            0 => Polygon(new Vector2(72, 18), new Vector2(38, 70), new Vector2(62, 70), new Vector2(52, 110), new Vector2(90, 54), new Vector2(66, 54), new Vector2(78, 18)),
+            1 => Union(Union(Capsule(new Vector2(44, 84), new Vector2(92, 32), 8), Capsule(new Vector2(34, 70), new Vector2(58, 94), 6)),
+                Capsule(new Vector2(44, 84), new Vector2(28, 100), 7)),
+            _ => Union(Polygon(new Vector2(64, 16), new Vector2(102, 60), new Vector2(26, 60)), RoundRect(50, 56, 28, 54, 6)),
+        };
+        p.Fill(Grow(glyph, 4), Ink);
+        p.Fill(glyph, White);
+        return p.ToImage(name);
     }
 
     private static SpriteImage SkullSprite()

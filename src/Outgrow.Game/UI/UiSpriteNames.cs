@@ -34,6 +34,10 @@ public static class UiSpriteNames
     public static readonly string[] SingleKill = ["kill_good", "kill_great", "kill_perfect", "kill_total"];
     public static readonly string[] MultiKill = ["kill_double", "kill_multi", "kill_ultra"];
 
+    /// <summary>Upgrade icons by stat (speed, attack speed, size), in colour when affordable and grey when not.</summary>
+    public static readonly string[] StatIcons = ["stat_speed", "stat_attack_speed", "stat_size"];
+    public static readonly string[] StatIconsOff = ["stat_speed_off", "stat_attack_speed_off", "stat_size_off"];
+
     /// <summary>Weapon icon of a role: roles and skills run in parallel, so the skill icon of the same index.</summary>
     public static string RoleIcon(Role role) => SkillIcons[(int)role];
 
