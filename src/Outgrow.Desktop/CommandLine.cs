@@ -19,6 +19,7 @@ public sealed record Options
     public int? Levels { get; init; }
     public string? Report { get; init; }
     public string? ExportSounds { get; init; }
+    public string? Tour { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -43,6 +44,7 @@ internal static class CommandLine
           --demo world        show the world engine: figures walking the navigation mesh, crates blown about
           --validate-content  check every shipped level file and data table, then exit (0 when all are valid)
           --export-sounds DIR write every sound of the game as a 16-bit WAV file into DIR, then exit
+          --tour DIR          in a window, let the computer play and save a picture of each screen it meets into DIR
           --help              show this help
         """;
 
@@ -91,6 +93,11 @@ internal static class CommandLine
                     if (!TryValue(args, ref i, arg, out string soundFolder, out error))
                         return false;
                     options = options with { ExportSounds = soundFolder };
+                    break;
+                case "--tour":
+                    if (!TryValue(args, ref i, arg, out string tourFolder, out error))
+                        return false;
+                    options = options with { Tour = tourFolder, Autoplay = true, FixedTime = true };
                     break;
                 case "--validate-content":
                     options = options with { ValidateContent = true };
@@ -141,6 +148,11 @@ internal static class CommandLine
         if (options.Screenshot is not null && options.Frames is null)
         {
             error = "--screenshot needs --frames N to know which frame to save";
+            return false;
+        }
+        if (options.Tour is not null && options.Headless)
+        {
+            error = "--tour needs a window; leave out --headless";
             return false;
         }
         if (options.Screenshot is not null && options.Headless)

@@ -17,6 +17,7 @@ public sealed class AutoPlayer
 {
     private static readonly Key[] NoKeys = [];
     private static readonly Key[] Tap = [Key.Space];
+    private static readonly Key[] Escape = [Key.Escape];
 
     private readonly Random random;
     private GameState? lastState;
@@ -27,7 +28,12 @@ public sealed class AutoPlayer
     private Vector2 wander;
     private float wanderTime;
 
+    private bool lobbyVisited;
+
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
+
+    /// <summary>In the first lobby, also open the settings and the upgrades (for a screen tour).</summary>
+    public bool VisitScreens { get; init; }
 
     public void Feed(World world)
     {
@@ -48,6 +54,14 @@ public sealed class AutoPlayer
             Release(input, screen);
             return;
         }
+        if (state == GameState.LOBBY && VisitScreens && !lobbyVisited)
+        {
+            // The start-up cover takes every press until it has gone.
+            if (ScreenTour.StartupCovered(world))
+                stateTime = 0f;
+            VisitLobby(input, screen, game);
+            return;
+        }
         switch (state)
         {
             case GameState.LOBBY when stateTime > 0.6f:
@@ -66,6 +80,32 @@ public sealed class AutoPlayer
                 Release(input, screen);
                 return;
         }
+    }
+
+    // Settings by Escape and back, then the upgrade panel by its button and closed by a tap, as a person would.
+    private void VisitLobby(InputState input, Vector2 screen, GameManager game)
+    {
+        Vector2 centre = screen / 2f;
+        if (stateTime is > 1.2f and < 1.3f || stateTime is > 2.6f and < 2.7f)
+        {
+            input.Feed(centre, false, Escape);
+            return;
+        }
+        if (stateTime is > 3.4f and < 3.6f && ScreenTour.FindButton(game.World, "BtnUpgrade") is { } upgrade
+            && upgrade.GetComponent<Outgrow.Engine.UI.UiElement>() is { Canvas: { } canvas } element)
+        {
+            // Press, then lift on the same spot: a click.
+            input.Feed(canvas.ToScreen(element.DrawnRect.Center), stateTime < 3.5f, NoKeys);
+            return;
+        }
+        if (stateTime is > 5.2f and < 5.3f)
+        {
+            input.Feed(centre, false, Tap);
+            return;
+        }
+        if (stateTime > 6f)
+            lobbyVisited = true;
+        input.Feed(centre, false, NoKeys);
     }
 
     private void Release(InputState input, Vector2 screen)

@@ -28,7 +28,7 @@ public sealed class GameSession : IDisposable
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
         if (options.Autoplay)
-            Autoplayer = new AutoPlayer(options.Seed);
+            Autoplayer = new AutoPlayer(options.Seed) { VisitScreens = options.Tour is not null };
     }
 
     public Options Options { get; }

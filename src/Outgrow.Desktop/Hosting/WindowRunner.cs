@@ -40,6 +40,7 @@ internal static unsafe class WindowRunner
         var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
         var font = new GameFont();
         var ui = new UiDrawer(font);
+        ScreenTour? tour = options.Tour is null ? null : new ScreenTour(options.Tour);
         bool wasFocused = true;
         int frame = 0;
         int exitCode = 0;
@@ -78,6 +79,8 @@ internal static unsafe class WindowRunner
 
                 bool last = options.Frames is int limit && frame >= limit;
                 if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, output))
+                    exitCode = 1;
+                if (tour?.Next(GameSession.HeadlessFrameTime, (int)screen.X, (int)screen.Y) is { } shot && !SaveScreenshot(shot, output))
                     exitCode = 1;
                 Raylib.EndDrawing();
                 session.World.EndFrame();

@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--size", "12x" }, "--size expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--tour", "shots", "--headless" }, "--tour needs a window")]
     public void MalformedOptionsAreRejectedWithAMessage(string[] args, string expected)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
@@ -29,5 +30,14 @@ public class CommandLineTests
         Assert.Equal(-3, o.Seed);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal((800, 600), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void ATourPlaysByItselfOnAFixedClock()
+    {
+        Assert.True(CommandLine.TryParse(["--tour", "shots", "--levels", "3"], out Options o, out _));
+        Assert.Equal("shots", o.Tour);
+        Assert.True(o.Autoplay && o.FixedTime);
+        Assert.Equal(3, o.Levels);
     }
 }
