@@ -219,6 +219,7 @@ public static class ScreenBuilder
         UiButton close = Button(t, "BtnClose", "NO, THANKS", new Vector4(0.6f, 0.65f, 0.78f, 1f), BottomCenter, new Vector2(0, -70), new Vector2(420, 100), 48);
         return root.AddComponent(new PopupRewardEndGame
         {
+            sortingLayer = 1,
             imgIcon = icon,
             btnVideo = video,
             btnClose = close,
@@ -263,6 +264,7 @@ public static class ScreenBuilder
         UiButton close = Button(t, "BtnClose", "CLOSE", Blue, BottomCenter, new Vector2(0, -90), new Vector2(380, 110), 56);
         return root.AddComponent(new UISetting
         {
+            sortingLayer = 1,
             btnMusic = music,
             txtMusic = music.GetComponentInChildren<UiText>(true),
             btnSound = sound,
@@ -411,7 +413,7 @@ public static class ScreenBuilder
             items[i] = b.GameObject.AddComponent(new RoleChooserItem { button = b, imageWeapon = weapon, textMesh = name });
         }
         UiButton no = Button(t, "BtnNoThanks", "NO, THANKS", new Vector4(0.6f, 0.65f, 0.78f, 1f), BottomCenter, new Vector2(0, -110), new Vector2(460, 120), 52);
-        return root.AddComponent(new PopupChooseRole { roleChooserItems = items, btNoThanks = no, popIn = panel });
+        return root.AddComponent(new PopupChooseRole { sortingLayer = 1, roleChooserItems = items, btNoThanks = no, popIn = panel });
     }
 
     private static UIUpgrade BuildUpgrade(Transform parent)
@@ -477,6 +479,7 @@ public static class ScreenBuilder
         UiButton close = Button(t, "BtnClose", "CLOSE", new Vector4(0.6f, 0.65f, 0.78f, 1f), BottomCenter, new Vector2(0, -130), new Vector2(360, 110), 52);
         return root.AddComponent(new PopupChestKey
         {
+            sortingLayer = 1,
             listObjKeys = keys,
             listChest = chests,
             imgIconReward = prize,

@@ -106,9 +106,9 @@ public sealed class Pose
     /// <summary>Copies values and weights from another pose of the same size.</summary>
     public void CopyFrom(Pose other)
     {
-        Array.Copy(other.rotations, rotations, BoneCount);
-        Array.Copy(other.positions, positions, BoneCount);
-        Array.Copy(other.scales, scales, BoneCount);
+        other.rotations.AsSpan(0, BoneCount).CopyTo(rotations);
+        other.positions.AsSpan(0, BoneCount).CopyTo(positions);
+        other.scales.AsSpan(0, BoneCount).CopyTo(scales);
         Array.Copy(other.rotationWeights, rotationWeights, BoneCount);
         Array.Copy(other.positionWeights, positionWeights, BoneCount);
         Array.Copy(other.scaleWeights, scaleWeights, BoneCount);
@@ -175,9 +175,10 @@ public sealed class Pose
     {
         if (rest is null)
             return;
-        Array.Copy(rest.rotations, rotations, BoneCount);
-        Array.Copy(rest.positions, positions, BoneCount);
-        Array.Copy(rest.scales, scales, BoneCount);
+        // Span copies are plain block moves; Array.Copy pays type checks on every call, and this runs per figure per frame.
+        rest.rotations.AsSpan(0, BoneCount).CopyTo(rotations);
+        rest.positions.AsSpan(0, BoneCount).CopyTo(positions);
+        rest.scales.AsSpan(0, BoneCount).CopyTo(scales);
         Clear();
     }
 }

@@ -206,6 +206,15 @@ public sealed class Transform
         Parent.children.Add(this);
     }
 
+    /// <summary>Moves this to <paramref name="index"/> among its siblings (clamped), shifting the later ones up.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+            return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+    }
+
     public void SetAsFirstSibling()
     {
         if (Parent is null)

@@ -17,6 +17,10 @@ public class UICanvas : Component
     public bool isDestroyWhenClosed;
     public bool isDisableWhenClosed = true;
     public bool isAutoSetSortingLayer = true;
+
+    /// <summary>Screens are 0 and popups 1: bringing a screen to the front never lifts it over a popup already open.</summary>
+    public int sortingLayer;
+
     protected bool isShow;
 
     private Stack<Action>? _actionOpen;
@@ -43,14 +47,14 @@ public class UICanvas : Component
         if (isShown == isShow)
         {
             if (isShow && isAutoSetSortingLayer)
-                Transform.SetAsLastSibling();
+                BringToFront();
             return;
         }
         isShow = isShown;
         if (isShown)
         {
             if (isAutoSetSortingLayer)
-                Transform.SetAsLastSibling();
+                BringToFront();
             GameObject.SetActive(true);
             PlayOpenMotion();
             if (_actionOpen is { Count: > 0 })
@@ -68,6 +72,23 @@ public class UICanvas : Component
     }
 
     public virtual void OnBackPressed() => Show(false, true);
+
+    /// <summary>Last among its siblings, but below the first screen of a higher layer.</summary>
+    public void BringToFront()
+    {
+        Transform? parent = Transform.Parent;
+        if (parent is null)
+            return;
+        Transform.SetAsLastSibling();
+        for (int i = 0; i < parent.ChildCount - 1; i++)
+        {
+            if (parent.GetChild(i).GameObject.GetComponent<UICanvas>() is { } other && other.sortingLayer > sortingLayer)
+            {
+                Transform.SetSiblingIndex(i);
+                return;
+            }
+        }
+    }
 
     public void SetActionOpen(Action? action)
     {
@@ -103,6 +124,8 @@ public class UICanvas : Component
 public class UICanvasPopup : UICanvas
 {
     public UiButton? btnBG;
+
+    public UICanvasPopup() => sortingLayer = 1;
 
     protected override void OnCreate()
     {

@@ -45,6 +45,32 @@ public class ScreenFrameworkTests
         Assert.False(a.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void AScreenBroughtToTheFrontStaysUnderPopupsAlreadyOpen()
+    {
+        using var world = new World();
+        var root = new GameObject(world, "root", null);
+        UICanvas lobby = Screen(world, root, "lobby"), win = Screen(world, root, "win");
+        UICanvas chest = Screen(world, root, "chest");
+        chest.sortingLayer = 1;
+        UICanvas settings = Screen(world, root, "settings");
+        settings.sortingLayer = 1;
+
+        // The chest opens as the lobby state begins; the lobby screen is shown just after it.
+        chest.Show(true, true);
+        lobby.Show(true, true);
+        Assert.True(lobby.Transform.GetSiblingIndex() < chest.Transform.GetSiblingIndex());
+        win.Show(true, true);
+        Assert.True(win.Transform.GetSiblingIndex() < chest.Transform.GetSiblingIndex());
+        Assert.True(lobby.Transform.GetSiblingIndex() < win.Transform.GetSiblingIndex());
+
+        // Popups among themselves: the latest comes first.
+        settings.Show(true, true);
+        chest.Show(true, true);
+        Assert.Equal(3, chest.Transform.GetSiblingIndex());
+        Assert.Equal(2, settings.Transform.GetSiblingIndex());
+    }
+
     [Theory]
     [InlineData(true, false, false)]   // deactivated
     [InlineData(false, true, true)]    // destroyed
