@@ -62,6 +62,9 @@ public static class ScreenBuilder
         controller.Waiting = BuildWaiting(overlayCanvas.Transform);
         controller.Dialog = BuildDialog(overlayCanvas.Transform);
         controller.Loading = BuildLoading(loadingCanvas.Transform);
+        CoinFlight flight = BuildCoinFlight(controller.UiTop);
+        controller.UiWin.coinFlight = flight;
+        controller.UiMainLobby.coinFlight = flight;
         UIUpgrade upgrade = controller.UIUpgrade;
         upgradeButton.Clicked += () => upgrade.Show(true, true);
 
@@ -137,6 +140,21 @@ public static class ScreenBuilder
             keyRestY = -90,
             keyShownY = 200,
         });
+    }
+
+    /// <summary>Paid coins fly on a canvas of their own over the screens, so they outlive the screen that paid.</summary>
+    private static CoinFlight BuildCoinFlight(UiTop top)
+    {
+        const int PoolSize = 12;
+        GameObject canvas = Canvas("CoinFlightCanvas", 30);
+        var coins = new List<UiImage>(PoolSize);
+        for (int i = 0; i < PoolSize; i++)
+        {
+            UiImage coin = Image(canvas.Transform, "Coin" + i, UiSpriteNames.Coin, TopLeft, Vector2.Zero, new Vector2(96));
+            coin.Hidden = true;
+            coins.Add(coin);
+        }
+        return canvas.AddComponent(new CoinFlight { coins = coins, top = top });
     }
 
     private static UiWin BuildWin(Transform parent)

@@ -9,8 +9,9 @@ namespace Outgrow.Desktop.Drawing;
 
 /// <summary>
 /// Draws every active canvas, lowest sort order first, elements in sibling order (later ones on top), with
-/// sprites from the world's atlas (uploaded once as one texture), masks as scissor rectangles and texts laid
-/// out once per change. Steady frames allocate nothing.
+/// sprites from the world's atlas (uploaded once as one texture), masks as scissor rectangles, texts laid
+/// out once per change and an element's turn about the view axis applied to its whole subtree. Steady frames
+/// allocate nothing.
 /// </summary>
 internal sealed unsafe class UiDrawer : IDisposable
 {
@@ -80,12 +81,17 @@ internal sealed unsafe class UiDrawer : IDisposable
     {
         if (!go.ActiveInHierarchy)
             return;
+        bool turned = go.GetComponent<UiElement>() is { Hidden: false } own && PushTurn(own, canvas);
         bool masked = false;
         for (int i = 0; i < go.ComponentCount; i++)
         {
             switch (go.GetComponentAt(i))
             {
                 case UiElement { Hidden: true }:
+                    if (masked)
+                        PopScissor();
+                    if (turned)
+                        Rlgl.PopMatrix();
                     return;
                 case UiGroup group when group.Enabled:
                     alpha *= group.Alpha;
@@ -108,6 +114,27 @@ internal sealed unsafe class UiDrawer : IDisposable
         }
         if (masked)
             PopScissor();
+        if (turned)
+            Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// Turns everything drawn next (the element and its subtree) about the element's drawn pivot. Rectangles are
+    /// still computed with scales only, so nested turns compose exactly for uniform scales; masks stay upright.
+    /// </summary>
+    private static bool PushTurn(UiElement element, UiCanvas canvas)
+    {
+        float angle = element.ViewAngle;
+        if (MathF.Abs(angle) < 1e-4f)
+            return false;
+        UiRect rect = element.DrawnRect;
+        Vector2 pivot = canvas.ToScreen(rect.Min + (rect.Size * element.Pivot));
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0f);
+        // rlgl turns clockwise on the y-down screen; the element's angle is counterclockwise.
+        Rlgl.Rotatef(-angle * (180f / MathF.PI), 0f, 0f, 1f);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
+        return true;
     }
 
     private bool PushScissor(UiElement element, UiCanvas canvas)

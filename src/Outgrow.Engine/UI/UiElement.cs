@@ -64,17 +64,7 @@ public class UiElement : Component
     {
         get
         {
-            UiMapping parent = UiMapping.Identity;
-            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
-            {
-                if (t.GameObject.GetComponent<UiElement>() is { } element)
-                {
-                    parent = element.Mapping;
-                    break;
-                }
-                if (t.GameObject.GetComponent<UiCanvas>() is not null)
-                    break;
-            }
+            UiMapping parent = ParentElement()?.Mapping ?? UiMapping.Identity;
             Vector3 s3 = Transform.LocalScale;
             var s = new Vector2(s3.X, s3.Y);
             if (s == Vector2.One)
@@ -85,8 +75,108 @@ public class UiElement : Component
         }
     }
 
-    /// <summary>The rectangle as drawn on the canvas, with every scale above applied.</summary>
+    /// <summary>The rectangle as drawn on the canvas, with every scale above applied (turns left out).</summary>
     public UiRect DrawnRect => Mapping.Apply(Rect);
+
+    /// <summary>
+    /// This element's own turn about the view axis, in radians, counterclockwise on screen (a positive turn about
+    /// +Z, as in the y-up world); only the in-plane part of a 3D rotation counts.
+    /// </summary>
+    public float ViewAngle
+    {
+        get
+        {
+            Quaternion q = Transform.LocalRotation;
+            if (q == Quaternion.Identity)
+                return 0f;
+            Vector3 x = Vector3.Transform(Vector3.UnitX, q);
+            return x.X * x.X + x.Y * x.Y < 1e-8f ? 0f : MathF.Atan2(x.Y, x.X);
+        }
+    }
+
+    /// <summary>
+    /// The rectangle's corners as drawn on the canvas (top left, top right, bottom right, bottom left before any
+    /// turn), with the scale and turn of this element and of every element above applied about their pivots.
+    /// </summary>
+    public void GetDrawnCorners(Span<Vector2> corners)
+    {
+        if (corners.Length < 4)
+            throw new ArgumentException("Four corners are needed.", nameof(corners));
+        UiRect r = Rect;
+        corners[0] = r.Min;
+        corners[1] = new Vector2(r.Max.X, r.Min.Y);
+        corners[2] = r.Max;
+        corners[3] = new Vector2(r.Min.X, r.Max.Y);
+        ToDrawn(corners[..4]);
+    }
+
+    /// <summary>Maps laid-out canvas points of this element (its rectangle or its content) to where they are drawn.</summary>
+    public void ToDrawn(Span<Vector2> points)
+    {
+        for (UiElement? e = this; e is not null; e = e.ParentElement())
+            e.ApplyOwn(points);
+    }
+
+    /// <summary>Whether a drawn canvas point lies on the rectangle, turns included (for hit tests).</summary>
+    public bool DrawnContains(Vector2 point)
+    {
+        Vector2 p = ToLaidOut(point);
+        return !float.IsNaN(p.X) && Rect.Contains(p);
+    }
+
+    /// <summary>A drawn canvas point back in this element's laid-out frame; NaN when a scale of zero hides it.</summary>
+    public Vector2 ToLaidOut(Vector2 drawn)
+    {
+        Vector2 p = ParentElement()?.ToLaidOut(drawn) ?? drawn;
+        Vector3 s3 = Transform.LocalScale;
+        float angle = ViewAngle;
+        if (s3.X == 1f && s3.Y == 1f && angle == 0f)
+            return p;
+        if (s3.X == 0f || s3.Y == 0f)
+            return new Vector2(float.NaN);
+        Vector2 pivot = PivotPoint();
+        Vector2 d = Turn(p - pivot, -angle);
+        return pivot + new Vector2(d.X / s3.X, d.Y / s3.Y);
+    }
+
+    private void ApplyOwn(Span<Vector2> points)
+    {
+        Vector3 s3 = Transform.LocalScale;
+        var s = new Vector2(s3.X, s3.Y);
+        float angle = ViewAngle;
+        if (s == Vector2.One && angle == 0f)
+            return;
+        Vector2 pivot = PivotPoint();
+        for (int i = 0; i < points.Length; i++)
+            points[i] = pivot + Turn((points[i] - pivot) * s, angle);
+    }
+
+    private Vector2 PivotPoint()
+    {
+        UiRect r = Rect;
+        return r.Min + (r.Size * Pivot);
+    }
+
+    /// <summary>Turns a canvas vector (y down) counterclockwise on screen.</summary>
+    private static Vector2 Turn(Vector2 v, float angle)
+    {
+        if (angle == 0f)
+            return v;
+        (float sin, float cos) = MathF.SinCos(angle);
+        return new Vector2((v.X * cos) + (v.Y * sin), (-v.X * sin) + (v.Y * cos));
+    }
+
+    private UiElement? ParentElement()
+    {
+        for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UiElement>() is { } element)
+                return element;
+            if (t.GameObject.GetComponent<UiCanvas>() is not null)
+                return null;
+        }
+        return null;
+    }
 
     /// <summary>The canvas this element belongs to, or null when it is not under one.</summary>
     public UiCanvas? Canvas

@@ -152,7 +152,7 @@ public sealed class UiPointer
             else if (pressed is not null && pressedElement is not null)
             {
                 bool live = pressedElement.IsActiveAndEnabled && !pressedElement.IsDestroyed;
-                bool inside = live && IsVisible(pressedElement) && pressedElement.DrawnRect.Contains(point);
+                bool inside = live && IsVisible(pressedElement) && pressedElement.DrawnContains(point);
                 pressed.OnPointerUp(point, inside);
             }
         }
@@ -182,7 +182,7 @@ public sealed class UiPointer
                     return null;
                 case UiGroup { Enabled: true } group when !group.Interactable || group.Alpha <= 0.001f:
                     return null;
-                case UiMask mask when mask.Enabled && mask.GetComponent<UiElement>() is { } masked && !masked.DrawnRect.Contains(point):
+                case UiMask mask when mask.Enabled && mask.GetComponent<UiElement>() is { } masked && !masked.DrawnContains(point):
                     return null;
                 case UiElement element when element.Enabled && self is null:
                     self = element;
@@ -195,7 +195,7 @@ public sealed class UiPointer
             if (hit is not null)
                 return hit;
         }
-        if (self is not null && self.RaycastTarget && self.DrawnRect.Contains(point))
+        if (self is not null && self.RaycastTarget && self.DrawnContains(point))
             return self;
         return null;
     }

@@ -117,6 +117,9 @@ public sealed class UiWin : UICanvas
     public UiText? txtCoinBonus;
     public GameObject? objFx;
     public RewardTrackView track = new();
+
+    /// <summary>Flies the paid coins to the top bar; optional (without it the bar simply counts).</summary>
+    public CoinFlight? coinFlight;
     public int ratioBonus = 3;
     private int _gold;
     private bool leaving;
@@ -134,7 +137,12 @@ public sealed class UiWin : UICanvas
         }
     }
 
-    public override void Show(bool isShown, bool isHideMain) => base.Show(isShown, false);
+    public override void Show(bool isShown, bool isHideMain)
+    {
+        base.Show(isShown, false);
+        if (isShown && isShow)
+            UiController.Instance?.UiTop?.ShowOnTop();
+    }
 
     public void Init(int gold)
     {
@@ -155,6 +163,7 @@ public sealed class UiWin : UICanvas
     {
         if (leaving || GameManager.Instance is not { } game)
             return;
+        FlyCoins(btnCollectGold, _gold);
         game.Profile.AddGold(_gold, "end_game");
         if (btnCollectGold is not null)
             btnCollectGold.Interactable = false;
@@ -174,12 +183,20 @@ public sealed class UiWin : UICanvas
     {
         if (leaving || GameManager.Instance is not { } game)
             return;
+        FlyCoins(btnX3Coin, _gold * ratioBonus);
         btnX3Coin?.GameObject.SetActive(false);
         if (btnCollectGold is not null)
             btnCollectGold.Interactable = false;
         game.Profile.AddGold(_gold * ratioBonus, "video_reward_end_game");
         UiServices.Sounds.PlayReward();
         Leave(withInterstitial: false);
+    }
+
+    // Before the coins are added: the bar then counts as they land, after this screen has gone.
+    private void FlyCoins(UiButton? from, int amount)
+    {
+        if (from?.GetComponent<UiElement>() is { } element)
+            coinFlight?.Launch(element, amount);
     }
 
     private void Leave(bool withInterstitial)
@@ -228,6 +245,7 @@ public sealed class UiLose : UICanvas
         base.Show(isShown, false);
         if (!isShown || !isShow)
             return;
+        UiController.Instance?.UiTop?.ShowOnTop();
         reviving = false;
         tween?.Kill();
         btnSkipLevel?.GameObject.SetActive(true);
@@ -251,6 +269,7 @@ public sealed class UiLose : UICanvas
             World.Tweens.DelayedCall(0.2f, () =>
             {
                 GameManager.Instance?.Revive();
+                UiController.Instance?.UiTop?.SetVisible(false);   // back to play
                 OnBackPressed();
             });
         });

@@ -24,6 +24,9 @@ public sealed class UiMainLobby : UICanvas
     public GameObject? imgBonusTime;
     public bool isFistOpen;
 
+    /// <summary>Flies gift coins to the top bar; optional.</summary>
+    public CoinFlight? coinFlight;
+
     public UiButton? BtnPlay => btnHide;
 
     protected override void OnCreate()
@@ -87,7 +90,10 @@ public sealed class UiMainLobby : UICanvas
         {
             return;
         }
-        game.Profile.AddGold(World.Random.Next(200, 1000), "gift_box");
+        int coins = World.Random.Next(200, 1000);
+        if (btnGift?.GetComponent<UiElement>() is { } from)
+            coinFlight?.Launch(from, coins);
+        game.Profile.AddGold(coins, "gift_box");
         UiServices.Sounds.PlayReward();
     }
 
@@ -190,6 +196,11 @@ public sealed class UiTop : Component, IUpdatable
 
     public bool IsCounting => countTime >= 0f;
 
+    /// <summary>
+    /// Set while coins fly to the bar: balance changes then wait for them, and the flight counts up as each lands.
+    /// </summary>
+    public bool CoinsInFlight { get; set; }
+
     protected override void Awake()
     {
         if (btnSetting is not null)
@@ -225,6 +236,13 @@ public sealed class UiTop : Component, IUpdatable
 
     public void SetVisible(bool visible) => objBar?.SetActive(visible);
 
+    /// <summary>Shows the coin bar over the screen opened last (the end screens), where paid coins fly to it.</summary>
+    public void ShowOnTop()
+    {
+        SetVisible(true);
+        Transform.SetAsLastSibling();
+    }
+
     public void UpdateUi(TypeItem item)
     {
         if (GameManager.Instance is not { } game)
@@ -234,6 +252,8 @@ public sealed class UiTop : Component, IUpdatable
             UpdateLayoutKey(true);
             return;
         }
+        if (CoinsInFlight)
+            return;
         SetTextCoin(game.Profile.GetGold());
         PlayAnimationScale(transCoin);
     }
@@ -281,10 +301,12 @@ public sealed class UiTop : Component, IUpdatable
             return;
         Transform t = target.Transform;
         World.Tweens.Kill(t);
+        // Unscaled: coins may land while the settings pause the game.
         World.Tweens.Sequence()
             .Append(World.Tweens.Scale(t, 1.4f, 0.1f))
             .Append(World.Tweens.Scale(t, 1f, 0.05f))
-            .SetTarget(t);
+            .SetTarget(t)
+            .SetUpdate(true);
     }
 }
 
