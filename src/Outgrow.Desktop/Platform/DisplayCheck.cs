@@ -16,11 +16,19 @@ public static partial class DisplayCheck
             return false;
         try
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return false;
-            _ = XCloseDisplay(display);
-            return true;
+            // A virtual display that has just started (or is busy accepting another client) can refuse one
+            // connection; a few tries tell that apart from having no display at all.
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                IntPtr display = XOpenDisplay(IntPtr.Zero);
+                if (display != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(display);
+                    return true;
+                }
+                Thread.Sleep(200);
+            }
+            return false;
         }
         catch (DllNotFoundException)
         {
