@@ -21,7 +21,7 @@ public sealed class CooldownSprite : Component, ILateUpdatable
 
     /// <summary>When set, the bar rides above this figure's head as it grows.</summary>
     public Character? follow;
-    public float heightPerScale = 4.2f;
+    public float heightPerScale = 2.4f;
 
     public MeshRenderer? CooldownBar => cooldownBar;
     public MeshRenderer? Background => background;
@@ -61,9 +61,10 @@ public sealed class CooldownSprite : Component, ILateUpdatable
     {
         var root = new GameObject("CooldownSprite", parent);
         root.Transform.LocalScale = new Vector3(size.X, size.Y, 1f);
-        MeshRenderer back = Quad(root.Transform, "Background", BackMaterial, new Vector3(-0.5f, 0f, 0f));
-        // The quad starts at its left edge, so scaling the bar shrinks it towards the left end; it sits a hair nearer the camera.
-        MeshRenderer fill = Quad(root.Transform, "CooldownBar", BarMaterial, new Vector3(-0.5f, 0f, 0.02f));
+        // Facing the camera, local +X is the viewer's left: the quads hang from that end, so the bar shrinks towards
+        // the left as the viewer sees it. The bar sits a hair nearer the camera than its back.
+        MeshRenderer back = Quad(root.Transform, "Background", BackMaterial, new Vector3(0.5f, 0f, 0f));
+        MeshRenderer fill = Quad(root.Transform, "CooldownBar", BarMaterial, new Vector3(0.5f, 0f, 0.02f));
         return root.AddComponent(new CooldownSprite { cooldownBar = fill, background = back });
     }
 
@@ -77,7 +78,7 @@ public sealed class CooldownSprite : Component, ILateUpdatable
     private static readonly Material BackMaterial = new("cooldownBack", new Color(0.08f, 0.1f, 0.22f, 0.75f)) { Unlit = true, DoubleSided = true };
     private static readonly Material BarMaterial = new("cooldownBar", new Color(0.35f, 0.85f, 1f, 1f)) { Unlit = true, DoubleSided = true };
 
-    /// <summary>A unit quad from x 0 to 1, y −0.5 to 0.5, facing +Z.</summary>
+    /// <summary>A unit quad from x −1 to 0, y −0.5 to 0.5, facing +Z.</summary>
     private static readonly Mesh QuadMesh = BuildQuad();
 
     private static Mesh BuildQuad()
@@ -85,10 +86,10 @@ public sealed class CooldownSprite : Component, ILateUpdatable
         var mesh = new Mesh("cooldownQuad");
         var b = new MeshBuilder(mesh);
         Vector3 n = Vector3.UnitZ;
-        int a = b.Vertex(new Vector3(0f, -0.5f, 0f), n, new Vector2(0f, 1f));
-        int c = b.Vertex(new Vector3(1f, -0.5f, 0f), n, new Vector2(1f, 1f));
-        int d = b.Vertex(new Vector3(1f, 0.5f, 0f), n, new Vector2(1f, 0f));
-        int e = b.Vertex(new Vector3(0f, 0.5f, 0f), n, new Vector2(0f, 0f));
+        int a = b.Vertex(new Vector3(-1f, -0.5f, 0f), n, new Vector2(0f, 1f));
+        int c = b.Vertex(new Vector3(0f, -0.5f, 0f), n, new Vector2(1f, 1f));
+        int d = b.Vertex(new Vector3(0f, 0.5f, 0f), n, new Vector2(1f, 0f));
+        int e = b.Vertex(new Vector3(-1f, 0.5f, 0f), n, new Vector2(0f, 0f));
         b.Quad(a, c, d, e);
         return mesh;
     }

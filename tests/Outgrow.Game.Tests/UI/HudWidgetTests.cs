@@ -193,7 +193,7 @@ public class HudWidgetTests
         CooldownSprite bar = CooldownSprite.Create(figure.Transform, CooldownSprite.DefaultSize);
         bar.SetValue(value);
         Assert.Equal(new Vector2(expected, 1f), bar.BarSize);
-        // The left end stays put: the bar starts at the back's left edge whatever its width.
+        // The fixed end stays put: the bar hangs from the same edge as its back whatever its width.
         Assert.Equal(bar.Background!.Transform.Position.X, bar.CooldownBar!.Transform.Position.X, 4);
     }
 
@@ -213,6 +213,12 @@ public class HudWidgetTests
             world.Step(Frame);
             Vector3 toCamera = Vector3.Normalize(camera - bar.Transform.Position);
             Assert.True(Vector3.Dot(bar.CooldownBar!.Transform.Forward, toCamera) > 0.999f, $"faces {camera}");
+            // As the camera sees it, the half-empty bar keeps its left end: its middle lies right of its fixed end.
+            bar.SetValue(0.5f);
+            Vector3 cameraRight = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, -toCamera));
+            Transform fill = bar.CooldownBar.Transform;
+            Vector3 middle = fill.TransformPoint(new Vector3(-0.5f, 0f, 0f));
+            Assert.True(Vector3.Dot(middle - fill.Position, cameraRight) > 0.1f);
         }
     }
 
