@@ -342,8 +342,53 @@ public static class ScreenBuilder
         GameObject bonus = Panel(t, "Bonus", TopCenter, new Vector2(0, 160), new Vector2(220, 60), Purple, UiSpriteNames.Pill).GameObject;
         Text(bonus.Transform, "Label", "BONUS", 40, Center, Vector2.Zero, new Vector2(200, 50));
         UiText label = Text(t, "PlayersLeft", "", 60, TopCenter, new Vector2(0, 320), new Vector2(800, 90));
-        var counter = root.AddComponent(new UIKillCounter { percentageDisplay = fill, percentageText = label });
+        UIImageFill filler = fill.GameObject.AddComponent(new UIImageFill { image = fill });
+        var counter = root.AddComponent(new UIKillCounter { percentageDisplay = filler, percentageText = label });
+        BuildLastSecondsClock(t, counter);
+        BuildLeaderboard(t);
         return root.AddComponent(new UILevelInfo { killCounter = counter, currentLevelText = current, nextLevelText = next, bonusLevelImg = bonus });
+    }
+
+    /// <summary>A big clock under the level bar for the last seconds of a timed level.</summary>
+    private static LastSecondsClock BuildLastSecondsClock(Transform parent, UIKillCounter counter)
+    {
+        UiElement holder = Box(parent, "LastSeconds", TopCenter, new Vector2(0, 470), new Vector2(420, 180));
+        UiElement clockRoot = Box(holder.Transform, "UiRemainTimeToPlay", Center, Vector2.Zero, new Vector2(420, 180));
+        UiImage runner = Image(clockRoot.Transform, "TimeRunner", UiSpriteNames.Ring, new Vector2(0f, 0.5f), new Vector2(-10, 0), new Vector2(90), Yellow);
+        UiText time = Text(clockRoot.Transform, "Time", "00:10", 140, Center, new Vector2(40, 0), new Vector2(340, 170), Vector4.One, 12);
+        UiRemainTimeToPlay clock = clockRoot.GameObject.AddComponent(new UiRemainTimeToPlay { txtTime = time, imgTimeRunner = runner });
+        clockRoot.GameObject.SetActive(false);
+        return holder.GameObject.AddComponent(new LastSecondsClock { counter = counter, clock = clock });
+    }
+
+    /// <summary>The standings during play, top left: the three biggest figures, then the player's own place when lower.</summary>
+    private static InGameLeaderboardFeed BuildLeaderboard(Transform parent)
+    {
+        UiElement holder = Box(parent, "Leaderboard", TopLeft, new Vector2(200, 560), new Vector2(380, 330));
+        GameObject panelRoot = new GameObject("UiLeaderBoardIngame", holder.Transform);
+        panelRoot.SetActive(false);
+        panelRoot.AddComponent(new UiElement()).Stretch();
+        var rows = new List<ElementLeaderboard>();
+        for (int i = 0; i < 3; i++)
+            rows.Add(LeaderboardRow(panelRoot.Transform, "Row" + i, 40 + (i * 76), Vector4.One));
+        ElementLeaderboard mine = LeaderboardRow(panelRoot.Transform, "MyRow", 40 + (3 * 76) + 14, Yellow);
+        UiLeaderBoardIngame board = panelRoot.AddComponent(new UiLeaderBoardIngame { ListElementLeaderboards = rows, myElementLeaderboard = mine, isAutoSetSortingLayer = false });
+        return holder.GameObject.AddComponent(new InGameLeaderboardFeed
+        {
+            board = board,
+            figureNames = ["Bruno", "Mia", "Kiko", "Zed", "Luna", "Pip", "Rex", "Nova", "Taro", "Bea", "Ozzy", "Juno"],
+        });
+    }
+
+    private static ElementLeaderboard LeaderboardRow(Transform parent, string name, float y, Vector4 color)
+    {
+        UiImage row = Panel(parent, name, TopCenter, new Vector2(0, y), new Vector2(380, 68), new Vector4(0.1f, 0.15f, 0.35f, 0.7f), UiSpriteNames.Pill);
+        row.RaycastTarget = false;
+        UiText rank = Text(row.Transform, "Rank", "#1", 40, new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(84, 60), color, 4);
+        UiText figure = Text(row.Transform, "Name", "", 40, Center, new Vector2(-6, 0), new Vector2(170, 60), color, 4);
+        UiText scale = Text(row.Transform, "Scale", "x1", 40, new Vector2(1f, 0.5f), new Vector2(-58, 0), new Vector2(100, 60), color, 4);
+        scale.Align = TextAlign.Right;
+        return row.GameObject.AddComponent(new ElementLeaderboard { txtRank = rank, txtScale = scale, txtName = figure });
     }
 
     private static UiShowRole BuildShowRole(Transform parent)

@@ -180,6 +180,13 @@ public sealed class TweenManager
     public Tween Jump(Transform transform, Vector3 endValue, float jumpPower, int numJumps, float duration) =>
         Add(new JumpTween(transform, endValue, jumpPower, numJumps, duration)).SetTarget(transform);
 
+    /// <summary>
+    /// Wobbles the scale by up to <paramref name="punch"/> around its current value and returns to it exactly:
+    /// <paramref name="vibrato"/> swings, <paramref name="elasticity"/> (0..1) how far each swings back past the start.
+    /// </summary>
+    public Tween PunchScale(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Add(new PunchScaleTween(transform, punch, vibrato, elasticity, duration)).SetTarget(transform);
+
     public Tween Fade(IFadeTarget target, float endValue, float duration) =>
         Add(new FloatTween(() => target.Alpha, v => target.Alpha = v, endValue, duration)).SetTarget(target);
 

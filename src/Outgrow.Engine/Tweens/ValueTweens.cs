@@ -112,3 +112,37 @@ internal sealed class JumpTween(Transform transform, Vector3 end, float power, i
 
     protected override void Apply(float eased) { }
 }
+
+/// <summary>
+/// Swings a transform's scale around where it started and settles back there: <c>vibrato</c> full swings over
+/// the duration, each smaller than the last. Elasticity 1 swings as far below the start as above; 0 never dips below.
+/// </summary>
+internal sealed class PunchScaleTween(Transform transform, Vector3 punch, int vibrato, float elasticity, float duration) : Tween(duration)
+{
+    private Vector3 start;
+
+    protected override void Begin() => start = transform.LocalScale;
+
+    protected override void Evaluate(float t, int loop)
+    {
+        if (transform.GameObject.IsDestroyed)
+        {
+            Kill();
+            return;
+        }
+        transform.LocalScale = start + punch * Offset(t, vibrato, elasticity);
+    }
+
+    protected override void Apply(float eased) { }
+
+    /// <summary>Share of the punch at progress t: a sine that fades out linearly, its dips scaled by elasticity.</summary>
+    internal static float Offset(float t, int vibrato, float elasticity)
+    {
+        if (t <= 0f || t >= 1f)
+            return 0f;
+        float wave = MathF.Sin(2f * MathF.PI * Math.Max(1, vibrato) * t);
+        if (wave < 0f)
+            wave *= Math.Clamp(elasticity, 0f, 1f);
+        return wave * (1f - t);
+    }
+}

@@ -142,7 +142,7 @@ public sealed class UIKillCounter : Component, IUpdatable
 {
     public const string PlayersLeftFormat = "<color=yellow>{0}</color> PLAYERS LEFT";
 
-    public UiImage? percentageDisplay;
+    public UIImageFill? percentageDisplay;
     public UiText? percentageText;
     public int totalCharacter;
     public int totalCharacterDied;
@@ -151,13 +151,15 @@ public sealed class UIKillCounter : Component, IUpdatable
     private bool wasInGame;
     private bool subscribed;
 
+    /// <summary>True when the current level is played against the clock.</summary>
+    public bool IsTimed => timed;
+
+    /// <summary>Seconds left on a timed level's clock, never below 0.</summary>
+    public float RemainingTime => MathF.Max(0f, maxTime - elapsedTime);
+
     public void Init()
     {
-        if (percentageDisplay is not null)
-        {
-            World.Tweens.Kill(percentageDisplay);
-            percentageDisplay.FillAmount = 0f;
-        }
+        percentageDisplay?.SetValue(0f, 0f);
         Unsubscribe();
         LevelManager? level = GameManager.Instance?.CurrentLevelManager;
         timed = level is { isTimeLevel: true };
@@ -204,11 +206,8 @@ public sealed class UIKillCounter : Component, IUpdatable
 
     private void UpdateDisplay()
     {
-        if (percentageDisplay is not null && totalCharacter > 0)
-        {
-            World.Tweens.Kill(percentageDisplay);
-            World.Tweens.Fill(percentageDisplay, (float)totalCharacterDied / totalCharacter, 0.5f).SetEase(Ease.InOutCubic);
-        }
+        if (totalCharacter > 0)
+            percentageDisplay?.SetValue((float)totalCharacterDied / totalCharacter, 0.5f);
         percentageText?.SetNumber(PlayersLeftFormat, Math.Max(0, totalCharacter - totalCharacterDied));
     }
 
@@ -229,8 +228,8 @@ public sealed class UIKillCounter : Component, IUpdatable
 
     private void ShowTime()
     {
-        if (percentageDisplay is not null && maxTime > 0f)
-            percentageDisplay.FillAmount = elapsedTime / maxTime;
+        if (maxTime > 0f)
+            percentageDisplay?.SetValue(elapsedTime / maxTime, 0f);
         int seconds = (int)MathF.Max(0f, MathF.Ceiling(maxTime - elapsedTime));
         if (percentageText is not null)
             percentageText.Text = TimeText.MinutesSeconds(seconds);

@@ -124,4 +124,39 @@ public class TweenTests
             world.Step(1f / 60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void PunchScaleSwingsAroundTheStartAndSettlesOnIt(float elasticity)
+    {
+        using var world = new World();
+        var go = new GameObject(world, "t", null);
+        go.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        world.Tweens.PunchScale(go.Transform, new Vector3(1.2f, 1.2f, 0f), 0.5f, 5, elasticity);
+        float max = float.MinValue, min = float.MaxValue;
+        int swingsUp = 0;
+        bool above = false;
+        for (int i = 0; i < 500; i++)
+        {
+            world.Step(0.001f);
+            float x = go.Transform.LocalScale.X;
+            max = MathF.Max(max, x);
+            min = MathF.Min(min, x);
+            if (x > 2.01f && !above)
+                swingsUp++;
+            above = x > 2.01f;
+            Assert.Equal(1f, go.Transform.LocalScale.Z);
+        }
+        world.Step(0.05f);
+
+        Assert.Equal(new Vector3(2f, 2f, 1f), go.Transform.LocalScale);
+        Assert.Equal(0, world.Tweens.ActiveCount);
+        Assert.Equal(5, swingsUp);
+        Assert.InRange(max, 2f + 1.2f * 0.9f, 2f + 1.2f);   // the first swing nearly reaches the full punch
+        if (elasticity == 1f)
+            Assert.InRange(min, 2f - 1.2f, 2f - 1.2f * 0.8f);
+        else
+            Assert.Equal(2f, min, 4);                          // no elasticity: never dips below the start
+    }
 }

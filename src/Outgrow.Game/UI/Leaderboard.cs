@@ -1,0 +1,196 @@
+using System.Globalization;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.UI;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Data.Tables;
+using Outgrow.Game.Levels;
+
+namespace Outgrow.Game.UI;
+
+/// <summary>A leaderboard row during play: place, size and name. Texts are rebuilt only when a value changes.</summary>
+public sealed class ElementLeaderboard : Component
+{
+    public const string RankFormat = "#{0}";
+    public const string ScaleFormat = "x{0:0.##}";
+
+    public UiText? txtRank;
+    public UiText? txtScale;
+    public UiText? txtName;
+    private float scaleShown = float.NaN;
+
+    public void SetLayout(InfoElementLeaderboard? info)
+    {
+        if (info is null)
+            return;
+        txtRank?.SetNumber(RankFormat, info.Rank);
+        if (txtScale is not null && !info.Scale.Equals(scaleShown))
+        {
+            txtScale.Text = string.Format(CultureInfo.InvariantCulture, ScaleFormat, info.Scale);
+            scaleShown = info.Scale;
+        }
+        if (txtName is not null)
+            txtName.Text = info.Name;
+    }
+}
+
+/// <summary>A leaderboard row at the end of a level: place, name and the coins that place pays.</summary>
+public sealed class ElementLeaderboardEndgame : Component
+{
+    public UiText? txtRank;
+    public UiText? txtName;
+    public UiText? txtGold;
+
+    /// <summary>The coins by place; the controller's table when not set.</summary>
+    public DataRewardLeaderBoard? rewards;
+
+    public void SetLayout(InfoElementLeaderboard? info)
+    {
+        if (info is null)
+            return;
+        txtRank?.SetNumber(info.Rank is >= 1 and <= 3 ? ElementLeaderboard.RankFormat : "{0}", info.Rank);
+        if (txtName is not null)
+            txtName.Text = info.Name;
+        DataRewardLeaderBoard? table = rewards ?? UiController.Instance?.dataRewardLeaderBoard;
+        txtGold?.SetNumber("+{0}", table?.GetRewardGold(info.Rank) ?? 0);
+    }
+}
+
+/// <summary>The standings during play: the first rows in order, and the player's own row below when the player is further down.</summary>
+public sealed class UiLeaderBoardIngame : UICanvas
+{
+    public const int PlayerEntry = 3;
+
+    public List<ElementLeaderboard> ListElementLeaderboards = [];
+    public ElementLeaderboard? myElementLeaderboard;
+
+    /// <summary>Row k shows entry k (rows beyond the list hide); the player's row shows entry 3 when there is one.</summary>
+    public void SetLayout(IReadOnlyList<InfoElementLeaderboard>? list)
+    {
+        int count = list?.Count ?? 0;
+        for (int k = 0; k < ListElementLeaderboards.Count; k++)
+        {
+            ElementLeaderboard? row = ListElementLeaderboards[k];
+            if (row is null)
+                continue;
+            bool used = k < count;
+            row.GameObject.SetActive(used);
+            if (used)
+                row.SetLayout(list![k]);
+        }
+        if (myElementLeaderboard is null)
+            return;
+        bool mine = count > PlayerEntry;
+        myElementLeaderboard.GameObject.SetActive(mine);
+        if (mine)
+            myElementLeaderboard.SetLayout(list![PlayerEntry]);
+    }
+}
+
+/// <summary>
+/// Feeds the in-game standings from the level's living figures a few times a second, biggest first, and shows the
+/// board only during play. The ranking sorts into buffers kept between refreshes; a row's record is only replaced
+/// when its place, size or name changed, so a refresh in which nothing moved allocates nothing.
+/// </summary>
+public sealed class InGameLeaderboardFeed : Component, IUpdatable
+{
+    public UiLeaderBoardIngame? board;
+    public float refreshInterval = 0.25f;
+    public string playerName = "YOU";
+
+    /// <summary>Names for the other figures, picked by their slot in the level.</summary>
+    public string[] figureNames = [];
+
+    private readonly List<InfoElementLeaderboard> entries = new(UiLeaderBoardIngame.PlayerEntry + 1);
+    private Character[] ranked = new Character[16];
+    private int[] slots = new int[16];
+    private float untilRefresh;
+
+    public IReadOnlyList<InfoElementLeaderboard> Entries => entries;
+
+    public void OnUpdate()
+    {
+        GameManager? game = GameManager.Instance;
+        bool inGame = game?.GameStateController.Current == GameState.IN_GAME;
+        if (board is null)
+            return;
+        if (!inGame)
+        {
+            if (board.IsShow)
+                board.Show(false, false);
+            untilRefresh = 0f;
+            return;
+        }
+        if (!board.IsShow)
+            board.Show(true, false);
+        untilRefresh -= World.Time.DeltaTime;
+        if (untilRefresh > 0f)
+            return;
+        untilRefresh = refreshInterval;
+        Refresh(game!.CurrentLevelManager?.characters);
+    }
+
+    /// <summary>Ranks the living figures by size (ties keep level order) and lays the board out.</summary>
+    public void Refresh(Character?[]? characters)
+    {
+        int n = 0;
+        int playerAt = -1;
+        if (characters is not null)
+        {
+            if (ranked.Length < characters.Length)
+            {
+                ranked = new Character[characters.Length];
+                slots = new int[characters.Length];
+            }
+            for (int i = 0; i < characters.Length; i++)
+            {
+                Character? c = characters[i];
+                if (c is null || c.IsDestroyed || !c.IsAlive || c.IsOutsider)
+                    continue;
+                // Insertion keeps equal sizes in level order, so the board does not flicker between ties.
+                int j = n++;
+                while (j > 0 && ranked[j - 1].ScaleRatio < c.ScaleRatio)
+                {
+                    ranked[j] = ranked[j - 1];
+                    slots[j] = slots[j - 1];
+                    j--;
+                }
+                ranked[j] = c;
+                slots[j] = i;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                if (ranked[k].IsPlayer)
+                {
+                    playerAt = k;
+                    break;
+                }
+            }
+        }
+        int top = Math.Min(n, UiLeaderBoardIngame.PlayerEntry);
+        int count = top + (playerAt >= top ? 1 : 0);
+        while (entries.Count > count)
+            entries.RemoveAt(entries.Count - 1);
+        for (int e = 0; e < count; e++)
+        {
+            int k = e < top ? e : playerAt;
+            Character c = ranked[k];
+            string name = c.IsPlayer ? playerName : NameOf(c, slots[k]);
+            if (e < entries.Count)
+            {
+                InfoElementLeaderboard old = entries[e];
+                if (old.Rank != k + 1 || !old.Scale.Equals(c.ScaleRatio) || !ReferenceEquals(old.Name, name))
+                    entries[e] = new InfoElementLeaderboard(k + 1, c.ScaleRatio, name);
+            }
+            else
+            {
+                entries.Add(new InfoElementLeaderboard(k + 1, c.ScaleRatio, name));
+            }
+        }
+        // Drop references to figures that may go back to their pool.
+        Array.Clear(ranked, 0, n);
+        board?.SetLayout(entries);
+    }
+
+    private string NameOf(Character c, int slot) => figureNames.Length > 0 ? figureNames[slot % figureNames.Length] : c.GameObject.Name;
+}

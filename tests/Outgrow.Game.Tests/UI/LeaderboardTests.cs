@@ -1,0 +1,146 @@
+using System.Globalization;
+using Outgrow.Engine;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.UI;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Data.Tables;
+using Outgrow.Game.Tests.Core;
+using Outgrow.Game.UI;
+
+namespace Outgrow.Game.Tests.UI;
+
+[Collection(ProcessWideCollection.Name)]
+public class LeaderboardTests
+{
+    private static UiText Label(World world, Transform parent) => new GameObject(world, "Text", parent).AddComponent(new UiText());
+
+    private static ElementLeaderboard Row(World world, Transform? parent = null)
+    {
+        var go = new GameObject(world, "Row", parent);
+        return go.AddComponent(new ElementLeaderboard { txtRank = Label(world, go.Transform), txtScale = Label(world, go.Transform), txtName = Label(world, go.Transform) });
+    }
+
+    private static string Texts(ElementLeaderboard row) => $"{row.txtRank!.Text} {row.txtScale!.Text} {row.txtName!.Text}";
+
+    [Theory]
+    [InlineData(1, 1f, "Mia", "#1 x1 Mia")]
+    [InlineData(12, 1.5f, "Rex", "#12 x1.5 Rex")]
+    [InlineData(3, 2.345f, "YOU", "#3 x2.35 YOU")]   // two decimals at most, rounded
+    [InlineData(2, 2.999f, "Bea", "#2 x3 Bea")]
+    [InlineData(4, 0.1f, "", "#4 x0.1 ")]
+    public void ARowShowsPlaceSizeAndName(int rank, float scale, string name, string expected)
+    {
+        CultureInfo before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");   // a decimal comma must not leak into the board
+        try
+        {
+            using var world = new World();
+            ElementLeaderboard row = Row(world);
+            row.SetLayout(new InfoElementLeaderboard(rank, scale, name));
+            Assert.Equal(expected, Texts(row));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "#1", "+500")]
+    [InlineData(3, "#3", "+100")]
+    [InlineData(4, "4", "+50")]
+    [InlineData(9, "9", "+0")]      // past the end of the table
+    public void AnEndOfLevelRowPaysThePlacesCoins(int rank, string rankText, string gold)
+    {
+        using var world = new World();
+        var go = new GameObject(world, "Row", null);
+        var row = go.AddComponent(new ElementLeaderboardEndgame
+        {
+            txtRank = Label(world, go.Transform),
+            txtName = Label(world, go.Transform),
+            txtGold = Label(world, go.Transform),
+            rewards = new DataRewardLeaderBoard([500, 300, 100, 50]),
+        });
+        row.SetLayout(new InfoElementLeaderboard(rank, 1.2f, "Kiko"));
+        Assert.Equal(rankText, row.txtRank!.Text);
+        Assert.Equal("Kiko", row.txtName!.Text);
+        Assert.Equal(gold, row.txtGold!.Text);
+    }
+
+    [Theory]
+    [InlineData(5, 3, true)]
+    [InlineData(4, 3, true)]
+    [InlineData(3, 3, false)]
+    [InlineData(2, 2, false)]
+    [InlineData(0, 0, false)]
+    public void TheBoardShowsOneEntryPerRowAndThePlayersRowOnlyPastTheTopThree(int entries, int rowsShown, bool mine)
+    {
+        using var world = new World();
+        var go = new GameObject(world, "Board", null);
+        var board = go.AddComponent(new UiLeaderBoardIngame
+        {
+            ListElementLeaderboards = [Row(world, go.Transform), Row(world, go.Transform), Row(world, go.Transform)],
+            myElementLeaderboard = Row(world, go.Transform),
+        });
+        var list = new List<InfoElementLeaderboard>();
+        for (int i = 0; i < entries; i++)
+            list.Add(new InfoElementLeaderboard(i + 1, 3f - (i * 0.5f), "F" + i));
+
+        board.SetLayout(list);
+
+        for (int k = 0; k < 3; k++)
+        {
+            ElementLeaderboard row = board.ListElementLeaderboards[k];
+            Assert.Equal(k < rowsShown, row.GameObject.ActiveSelf);
+            if (k < rowsShown)
+                Assert.Equal("F" + k, row.txtName!.Text);
+        }
+        Assert.Equal(mine, board.myElementLeaderboard!.GameObject.ActiveSelf);
+        if (mine)
+            Assert.Equal("#4 x1.5 F3", Texts(board.myElementLeaderboard));
+        board.SetLayout(null);
+        Assert.DoesNotContain(board.ListElementLeaderboards, r => r.GameObject.ActiveSelf);
+    }
+
+    /// <summary>Six figures in play with set sizes; the board ranks the living ones and places the player truly.</summary>
+    [Fact]
+    public void TheInGameBoardRanksTheLivingFiguresBySizeDuringPlayOnly()
+    {
+        using var f = new ScreenFixture(opponents: 5);
+        InGameLeaderboardFeed feed = f.Ui.LevelInfoDisplay!.GetComponentInChildren<InGameLeaderboardFeed>(true)!;
+        UiLeaderBoardIngame board = feed.board!;
+        f.Play();
+        f.Step(2);
+        Assert.True(board.GameObject.ActiveInHierarchy);
+
+        Character player = f.Flow.Level.player!;
+        Character[] others = [.. f.Flow.Level.characters.Where(c => c is not null && c != player).Select(c => c!)];
+        float[] sizes = [2.5f, 1.25f, 3f, 1.75f, 2f];
+        for (int i = 0; i < others.Length; i++)
+            others[i].SetScale(sizes[i]);
+        player.SetScale(1.5f);
+        others[4].Die();                                     // the dead 2.0 drops out: the player is 4th, not 5th
+        f.StepSeconds(0.3f);
+
+        string[] names = [.. feed.Entries.Select(e => e.Name)];
+        Assert.Equal([1, 2, 3, 4], feed.Entries.Select(e => e.Rank));
+        Assert.Equal([3f, 2.5f, 1.75f, 1.5f], feed.Entries.Select(e => e.Scale));
+        Assert.Equal("YOU", names[3]);
+        Assert.DoesNotContain("YOU", names[..3]);
+        Assert.Equal("#4 x1.5 YOU", Texts(board.myElementLeaderboard!));
+        Assert.True(board.myElementLeaderboard!.GameObject.ActiveSelf);
+        Assert.Equal($"#2 x2.5 {names[1]}", Texts(board.ListElementLeaderboards[1]));
+
+        // Into the top three: the player's own row goes, the player shows in place.
+        player.SetScale(2.75f);
+        f.StepSeconds(0.3f);
+        Assert.Equal(["#1", "#2", "#3"], feed.Entries.Select(e => "#" + e.Rank));
+        Assert.Equal("YOU", feed.Entries[1].Name);
+        Assert.False(board.myElementLeaderboard.GameObject.ActiveSelf);
+
+        f.Game.GameStateController.ChangeState(GameState.PRE_GAME_OVER);
+        f.Step(1);
+        Assert.False(board.GameObject.ActiveSelf);
+    }
+}
