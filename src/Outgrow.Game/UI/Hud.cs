@@ -230,7 +230,8 @@ public sealed class UIKillCounter : Component, IUpdatable
     {
         if (maxTime > 0f)
             percentageDisplay?.SetValue(elapsedTime / maxTime, 0f);
-        int seconds = (int)MathF.Max(0f, MathF.Ceiling(maxTime - elapsedTime));
+        // Whole seconds left, cut as a time span prints them: 90 s shows 01:30 only at the very start.
+        int seconds = (int)MathF.Max(0f, MathF.Floor(maxTime - elapsedTime));
         if (percentageText is not null)
             percentageText.Text = TimeText.MinutesSeconds(seconds);
     }

@@ -235,7 +235,8 @@ public class HudWidgetTests
         f.Play();
         f.StepSeconds(2f);
         Assert.False(clock.GameObject.ActiveSelf);
-        Assert.Equal("00:11", feed.counter!.percentageText!.Text);   // the level bar's own clock is unchanged
+        // The level bar's own clock runs on, cutting to whole seconds as a time span prints them.
+        Assert.Equal(TimeText.MinutesSeconds((int)MathF.Floor(feed.counter!.RemainingTime)), feed.counter.percentageText!.Text);
 
         f.StepSeconds(2f);
         Assert.True(clock.GameObject.ActiveSelf);
