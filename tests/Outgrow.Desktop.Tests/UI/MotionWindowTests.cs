@@ -23,58 +23,22 @@ public sealed class MotionWindowTests(ITestOutputHelper output)
     [DisplayFact]
     public void TheTiltedBannerAndTheFlyingCoinsAreDrawnWhereTheEngineSaysTheyAre()
     {
-        using var window = new TestWindow(W, H);
-        FlowServices.Reset();
-        UiServices.Reset();
-        using var store = new MemorySettingsStore();
-        using var world = new World(7);
-        var content = new ShippedContent(store);
-        content.RegisterResources(world.Resources);
-        world.Scenes.SetBuildList(content.Scenes);
-        using var renderer = new SceneRenderer();
-        using var font = new GameFont();
-        using var ui = new UiDrawer(font);
-        var frame = new Outgrow.Engine.Rendering.RenderFrame();
-        var screen = new Vector2(W, H);
-        string dir = Path.Combine(Path.GetTempPath(), $"outgrow-motion-{Environment.ProcessId}");
-        Directory.CreateDirectory(dir);
+        using var game = new ShippedGameWindow(W, H, "outgrow-motion", 1f / 60f);
 
-        void Step(string? shot = null)
-        {
-            world.Input.ScreenSize = screen;
-            world.Update(1f / 60f);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-            Outgrow.Engine.Rendering.RenderRegistry.For(world).Collect(world, frame);
-            renderer.Render(frame);
-            ui.Draw(world, screen);
-            if (shot is not null)
-                Assert.True(ModelPreview.SaveScreen(shot));
-            Raylib.EndDrawing();
-            world.EndFrame();
-        }
-
-        void StepUntil(Func<bool> condition)
-        {
-            for (int i = 0; i < 1200 && !condition(); i++)
-                Step();
-            Assert.True(condition(), "condition not met in time; state " + GameManager.Instance?.GameStateController.Current);
-        }
-
-        Step();
+        game.Step();
         UiController screens = UiController.Instance!;
-        StepUntil(() => screens.UiMainLobby!.IsShow && GameManager.Instance!.GameStateController.Current == GameState.LOBBY);
+        game.StepUntil(() => screens.UiMainLobby!.IsShow && GameManager.Instance!.GameStateController.Current == GameState.LOBBY);
         screens.UiMainLobby!.BtnPlay!.Click();
-        StepUntil(() => GameManager.Instance!.GameStateController.Current == GameState.IN_GAME);
+        game.StepUntil(() => GameManager.Instance!.GameStateController.Current == GameState.IN_GAME);
 
         // The banner as a double kill shows it, caught at the top of its spring.
         Congratulation banner = screens.Congratulation!;
         banner.ShowMulti(2);
         banner.PlayBanner();
         for (int i = 0; i < 18; i++)
-            Step();
-        string bannerShot = Path.Combine(dir, "multikill.png");
-        Step(bannerShot);
+            game.Step();
+        string bannerShot = game.Shot("multikill.png");
+        game.Step(bannerShot);
         Span<Vector2> c = stackalloc Vector2[4];
         banner.image!.GetDrawnCorners(c);
         Vector2 top = c[1] - c[0];
@@ -101,15 +65,15 @@ public sealed class MotionWindowTests(ITestOutputHelper output)
         }
 
         GameManager.Instance!.CurrentLevelManager!.EndGame(LevelResult.Win);
-        StepUntil(() => screens.UiWin!.IsShow);
+        game.StepUntil(() => screens.UiWin!.IsShow);
         for (int i = 0; i < 40; i++)
-            Step();
+            game.Step();
         screens.UiWin!.btnCollectGold!.Click();
         CoinFlight flight = screens.UiWin.coinFlight!;
         for (int i = 0; i < 24; i++)
-            Step();
-        string coinShot = Path.Combine(dir, "coins.png");
-        Step(coinShot);
+            game.Step();
+        string coinShot = game.Shot("coins.png");
+        game.Step(coinShot);
         Assert.True(flight.IsFlying);
         PngPixels shotCoins = PngPixels.Load(coinShot);
         int seen = 0;
@@ -124,14 +88,14 @@ public sealed class MotionWindowTests(ITestOutputHelper output)
         }
         Assert.True(seen >= 6, $"only {seen} gold coins drawn where the flight puts them ({coinShot})");
         int covered = 0, frames = 0;
-        string lateShot = Path.Combine(dir, "coins-late.png");
+        string lateShot = game.Shot("coins-late.png");
         for (; flight.IsFlying && frames < 600; frames++)
         {
-            Step(frames == 30 ? lateShot : null);
+            game.Step(frames == 30 ? lateShot : null);
             covered += screens.Loading!.ActiveSelf ? 1 : 0;
         }
         output.WriteLine($"coins flew {frames} more frames, {covered} of them under the loading cover");
-        StepUntil(() => !flight.IsFlying && screens.UiMainLobby.IsShow);
+        game.StepUntil(() => !flight.IsFlying && screens.UiMainLobby.IsShow);
         Assert.Equal(100, GameManager.Instance.Profile.GetGold());
     }
 }

@@ -20,88 +20,37 @@ namespace Outgrow.Desktop.Tests.UI;
 public sealed class ScreensWindowTests(ITestOutputHelper output)
 {
     private const int W = 540, H = 960;
-    private static readonly Key[] NoKeys = [];
 
     [DisplayFact]
     public void LobbyPlayAndTheWinScreenAreClickedThroughByThePointer()
     {
-        using var window = new TestWindow(W, H);
-        FlowServices.Reset();
-        UiServices.Reset();
-        using var store = new MemorySettingsStore();
-        using var world = new World(7);
-        var content = new ShippedContent(store);
-        content.RegisterResources(world.Resources);
-        world.Scenes.SetBuildList(content.Scenes);
-        using var renderer = new SceneRenderer();
-        using var font = new GameFont();
-        using var ui = new UiDrawer(font);
-        var frame = new Outgrow.Engine.Rendering.RenderFrame();
-        var screen = new Vector2(W, H);
-        Vector2 pointer = Vector2.Zero;
-        bool down = false;
-        string dir = Path.Combine(Path.GetTempPath(), $"outgrow-screens-{Environment.ProcessId}");
-        Directory.CreateDirectory(dir);
+        using var game = new ShippedGameWindow(W, H, "outgrow-screens", 1f / 30f) { Pointer = Vector2.Zero };
+        World world = game.World;
+        Vector2 screen = game.Screen;
 
-        void Step(string? shot = null)
-        {
-            world.Input.ScreenSize = screen;
-            world.Input.Feed(pointer, down, NoKeys);
-            UiPointer.For(world).Process(world, screen);
-            world.Update(1f / 30f);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-            Outgrow.Engine.Rendering.RenderRegistry.For(world).Collect(world, frame);
-            renderer.Render(frame);
-            ui.Draw(world, screen);
-            if (shot is not null)
-                Assert.True(ModelPreview.SaveScreen(shot));
-            Raylib.EndDrawing();
-            world.EndFrame();
-        }
-
-        void StepUntil(Func<bool> condition, int limit = 600)
-        {
-            for (int i = 0; i < limit && !condition(); i++)
-                Step();
-            Assert.True(condition(), "condition not met in time; state " + GameManager.Instance?.GameStateController.Current);
-        }
-
-        // Press and release at the centre of the button as drawn, in screen pixels.
-        void Click(UiButton button)
-        {
-            UiElement element = button.GetComponent<UiElement>()!;
-            pointer = element.Canvas!.ToScreen(element.DrawnRect.Center);
-            Assert.Same(element, UiPointer.For(world).HitTest(world, pointer, screen));
-            down = true;
-            Step();
-            down = false;
-            Step();
-        }
-
-        Step();
+        game.Step();
         UiController screens = UiController.Instance!;
         UiButton play = screens.UiMainLobby!.BtnPlay!;
         // The start-up cover lies over the lobby and takes presses until it has gone.
-        StepUntil(() => screens.UiMainLobby.IsShow && UiPointer.For(world).HitTest(world, Centre(play), screen) == play.GetComponent<UiElement>());
-        string lobbyShot = Path.Combine(dir, "lobby.png");
-        Step(lobbyShot);
+        game.StepUntil(() => screens.UiMainLobby.IsShow && UiPointer.For(world).HitTest(world, Centre(play), screen) == play.GetComponent<UiElement>());
+        string lobbyShot = game.Shot("lobby.png");
+        game.Step(lobbyShot);
 
         Joystick stick = world.Input.AddJoystick("Movement");
-        Click(play);
+        game.Click(play);
         Assert.False(stick.IsDragging, "the press on the play button never reached the stick");
         Assert.Equal(GameState.SHOW_ROLE, GameManager.Instance!.GameStateController.Current);
 
-        StepUntil(() => GameManager.Instance.GameStateController.Current == GameState.IN_GAME);
+        game.StepUntil(() => GameManager.Instance.GameStateController.Current == GameState.IN_GAME);
         GameManager.Instance.CurrentLevelManager!.EndGame(LevelResult.Win);
-        StepUntil(() => screens.UiWin!.IsShow);
+        game.StepUntil(() => screens.UiWin!.IsShow);
         for (int i = 0; i < 20; i++)
-            Step();   // let the screen pop in and the bars fill
-        string winShot = Path.Combine(dir, "win.png");
-        Step(winShot);
+            game.Step();   // let the screen pop in and the bars fill
+        string winShot = game.Shot("win.png");
+        game.Step(winShot);
 
-        Click(screens.UiWin!.btnCollectGold!);
-        StepUntil(() => screens.UiMainLobby.IsShow);
+        game.Click(screens.UiWin!.btnCollectGold!);
+        game.StepUntil(() => screens.UiMainLobby.IsShow);
         Assert.Equal(100, GameManager.Instance.Profile.GetGold());
 
         foreach (string shot in new[] { lobbyShot, winShot })
@@ -116,10 +65,6 @@ public sealed class ScreensWindowTests(ITestOutputHelper output)
         Vector3 green = lobby.Average((int)at.X, (int)at.Y, 3);
         Assert.True(green.Y > green.X + 0.2f && green.Y > green.Z + 0.2f, $"play button colour {green}");
 
-        Vector2 Centre(UiButton b)
-        {
-            UiElement e = b.GetComponent<UiElement>()!;
-            return e.Canvas!.ToScreen(e.DrawnRect.Center);
-        }
+        static Vector2 Centre(UiButton b) => ShippedGameWindow.Centre(b);
     }
 }
