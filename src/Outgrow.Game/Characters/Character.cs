@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Outgrow.Engine.Audio;
 using Outgrow.Engine.Animation;
+using Outgrow.Engine.Audio;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;

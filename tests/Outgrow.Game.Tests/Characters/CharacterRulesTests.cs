@@ -4,11 +4,11 @@ using Outgrow.Engine.Audio;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
 using Outgrow.Game.Data;
 using Outgrow.Game.Services;
-using Outgrow.Game.UI;
-using Outgrow.Game.Core;
 using Outgrow.Game.Tests.Core;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Tests.Characters;
 
