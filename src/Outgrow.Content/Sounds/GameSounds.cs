@@ -120,7 +120,7 @@ public static class GameSounds
             AudioWin = Get("music-win"),
             AudioLose = Get("music-lose"),
             AudioLobby = Get("music-lobby"),
-            // The design picks level music at random from one list, bonus levels included: all five take turns.
+            // Level music is drawn at random from one list, bonus levels included: all five take turns.
             AudioBgs = [Get("music-level-1"), Get("music-level-2"), Get("music-level-3"), Get("music-bonus-1"), Get("music-bonus-2")],
             AudioOverTime = Get("over-time"),
             AudioSingleKills = [Get("kill-good"), Get("kill-great"), Get("kill-perfect"), Get("kill-total")],

@@ -101,7 +101,7 @@ public sealed class FieldOfView
         mesh.Clear();
         for (int i = 0; i < vertices.Length; i++)
             mesh.AddVertex(vertices[i], Vector3.UnitY, uv[i], i == 0 ? ApexColor : RimColor);
-        // One rim vertex makes only the degenerate first triangle: nothing shows, as designed.
+        // One rim vertex makes only the degenerate first triangle: nothing shows, which is wanted.
         for (int t = 0; t < triangles.Length; t += 3)
             mesh.AddTriangle(triangles[t], triangles[t + 1], triangles[t + 2]);
     }

@@ -140,7 +140,7 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSo
         switch (id)
         {
             case SingleKill kill:
-                // Left open by the design: a short confirmation, not a stinger.
+                // A single kill gets a short confirmation, not a stinger.
                 PlayFxSound(Pick(soundData.AudioSingleKills, (int)kill));
                 break;
             case MultiKill kill:

@@ -105,7 +105,7 @@ public class SoundManagerTests
         return (float)Math.Sqrt(sum / clip.SampleCount);
     }
 
-    /// <summary>Every identifier of the design's tables and every named sound, each a way to ask for it.</summary>
+    /// <summary>Every sound identifier and every named sound, each a way to ask for it.</summary>
     private static List<(string Name, Action<SoundManager, AudioSource> Play)> EverySound()
     {
         var all = new List<(string, Action<SoundManager, AudioSource>)>();
