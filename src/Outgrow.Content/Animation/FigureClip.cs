@@ -100,10 +100,26 @@ public ref struct FigureMotion
     }
 }
 
-/// <summary>A clip of the figure written as offsets from its rest pose.</summary>
+/// <summary>
+/// A clip of the figure written as offsets from its rest pose. The offsets are worked out once, 60 times per
+/// second of the clip, on first use; playing blends the two nearest samples. Every figure plays the same few
+/// clips every frame, and the curves, waves and Euler turns cost far more than a blend.
+/// </summary>
 public abstract class FigureClip(string name, float length, bool isLooping) : AnimationClip(name, length, isLooping)
 {
+    public const float BakeRate = 60f;
+
+    private BakedFigureClip? baked;
+
     public sealed override void Sample(float normalizedTime, Pose pose)
+    {
+        // Two first uses at once bake the same table twice; either copy will do.
+        BakedFigureClip table = baked ??= BakedFigureClip.Bake(this);
+        table.WriteTo(normalizedTime, pose);
+    }
+
+    /// <summary>The pose worked out directly at <paramref name="normalizedTime"/>, without the baked table.</summary>
+    public void SampleExact(float normalizedTime, Pose pose)
     {
         Span<Vector3> turns = stackalloc Vector3[FigureBones.Count];
         Span<Vector3> moves = stackalloc Vector3[FigureBones.Count];
@@ -113,6 +129,16 @@ public abstract class FigureClip(string name, float length, bool isLooping) : An
         var motion = new FigureMotion(turns, moves, scales, touched);
         Pose(normalizedTime, ref motion);
         motion.WriteTo(pose);
+    }
+
+    internal void Evaluate(float t, Span<Vector3> turns, Span<Vector3> moves, Span<Vector3> scales, Span<byte> touched)
+    {
+        turns.Clear();
+        moves.Clear();
+        scales.Fill(Vector3.One);
+        touched.Clear();
+        var motion = new FigureMotion(turns, moves, scales, touched);
+        Pose(t, ref motion);
     }
 
     /// <summary>Adds this clip's offsets at <paramref name="t"/> (0..1 of a pass).</summary>
@@ -237,4 +263,73 @@ public class KeyedClip(string name, float length, bool isLooping) : FigureClip(n
 
     /// <summary>Procedural motion added over the keyed tracks (shakes, breathing).</summary>
     protected virtual void Extra(float t, ref FigureMotion m) { }
+}
+
+/// <summary>A figure clip's offsets at evenly spaced times over one pass, blended when played.</summary>
+internal sealed class BakedFigureClip
+{
+    private const int Bones = FigureBones.Count;
+
+    private readonly int intervals;
+    private readonly Quaternion[] turns;
+    private readonly Vector3[] moves;
+    private readonly Vector3[] scales;
+    private readonly byte[] touched;
+
+    private BakedFigureClip(int intervals)
+    {
+        this.intervals = intervals;
+        int n = (intervals + 1) * Bones;
+        turns = new Quaternion[n];
+        moves = new Vector3[n];
+        scales = new Vector3[n];
+        touched = new byte[n];
+    }
+
+    public static BakedFigureClip Bake(FigureClip clip)
+    {
+        int intervals = Math.Clamp((int)MathF.Ceiling(clip.Length * FigureClip.BakeRate), 8, 1200);
+        var table = new BakedFigureClip(intervals);
+        Span<Vector3> turn = stackalloc Vector3[Bones];
+        Span<Vector3> move = stackalloc Vector3[Bones];
+        Span<Vector3> scale = stackalloc Vector3[Bones];
+        Span<byte> marks = stackalloc byte[Bones];
+        for (int k = 0; k <= intervals; k++)
+        {
+            clip.Evaluate((float)k / intervals, turn, move, scale, marks);
+            for (int b = 0; b < Bones; b++)
+            {
+                int i = (k * Bones) + b;
+                table.turns[i] = Mathf.Euler(turn[b]);
+                table.moves[i] = move[b];
+                table.scales[i] = scale[b];
+                table.touched[i] = marks[b];
+            }
+        }
+        return table;
+    }
+
+    public void WriteTo(float normalizedTime, Pose pose)
+    {
+        float at = Math.Clamp(normalizedTime, 0f, 1f) * intervals;
+        int k = Math.Min((int)at, intervals - 1);
+        float u = at - k;
+        int a = k * Bones, b = a + Bones;
+        for (int bone = 0; bone < Bones; bone++, a++, b++)
+        {
+            // A part either sample moves is written; the other sample holds its rest values there.
+            int marks = touched[a] | touched[b];
+            if (marks == 0)
+                continue;
+            if ((marks & FigureMotion.Turned) != 0)
+                pose.RotateFromRest(bone, Blend(turns[a], turns[b], u));
+            if ((marks & FigureMotion.Moved) != 0)
+                pose.MoveFromRest(bone, Vector3.Lerp(moves[a], moves[b], u));
+            if ((marks & FigureMotion.Scaled) != 0)
+                pose.ScaleFromRest(bone, Vector3.Lerp(scales[a], scales[b], u));
+        }
+    }
+
+    // Samples a sixtieth of a second apart turn little, so the normalised blend (shorter way round) does for a slerp.
+    private static Quaternion Blend(Quaternion a, Quaternion b, float u) => Quaternion.Lerp(a, b, u);
 }

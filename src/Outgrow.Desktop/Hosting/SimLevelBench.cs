@@ -39,7 +39,7 @@ public static class SimLevelBench
             using var session = new GameSession(options);
             var world = session.World;
             var steps = new List<double>(8192);
-            long allocated = 0, frames = 0, lastStep = 0;
+            long allocated = 0, frames = 0, lastStep = 0, playTicks = 0, playFrames = 0;
             var wall = new Stopwatch();
             int frame = 0;
             // Warm up until the level is being played.
@@ -61,7 +61,13 @@ public static class SimLevelBench
                 session.Autoplayer!.Feed(world);
                 bool inGame = GameManager.Instance?.GameStateController.Current == GameState.IN_GAME;
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
                 world.Step(GameSession.HeadlessFrameTime);
+                if (inGame)
+                {
+                    playTicks += Stopwatch.GetTimestamp() - t0;
+                    playFrames++;
+                }
                 session.Report.OnFrame(world, 0);
                 if (inGame)
                 {
@@ -75,6 +81,8 @@ public static class SimLevelBench
             wall.Stop();
             steps.Sort();
             figure("sim.level.realtime_ratio", SimSeconds / wall.Elapsed.TotalSeconds, "x");
+            // Play alone, without the end screens and level reloads between replays.
+            figure("sim.level.play_realtime_ratio", playTicks > 0 ? playFrames * GameSession.HeadlessFrameTime / ((double)playTicks / Stopwatch.Frequency) : 0, "x");
             figure("sim.level.step_us", steps.Count > 0 ? steps[steps.Count / 2] : 0, "us");
             figure("sim.level.alloc_bytes_per_frame", frames > 0 ? (double)allocated / frames : 0, "B");
             figure("sim.level.levels_ended", session.Report.LevelsEnded, "levels");

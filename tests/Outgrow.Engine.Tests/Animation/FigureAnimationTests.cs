@@ -440,3 +440,79 @@ public sealed class FigureAnimationTests
         public void OnAnimationEvent(string name) => Total++;
     }
 }
+
+public class BakedFigureClipTests
+{
+    /// <summary>
+    /// Against the pose worked out at the same instant, a played table is never further off than the clip itself
+    /// turns between the two samples around that instant, and on average it is off by a hair.
+    /// </summary>
+    [Fact]
+    public void EveryShippedClipPlaysFromItsTableWithinTheMotionBetweenTwoSamples()
+    {
+        var clips = new List<FigureClip>();
+        foreach (AnimatorControllerLayer layer in FigureAnimations.Controller.Layers)
+        {
+            foreach (AnimatorState state in layer.States)
+            {
+                if (state.Clip is FigureClip clip && !clips.Contains(clip))
+                    clips.Add(clip);
+            }
+        }
+        Assert.True(clips.Count >= 20, $"only {clips.Count} figure clips found");
+        // Rest values of the figure's own kind: turned and lifted parts, so offsets are taken from them.
+        var rest = new Pose(FigureBones.Count);
+        for (int b = 0; b < FigureBones.Count; b++)
+        {
+            rest.SetRotation(b, Mathf.Euler(b * 7f, b * 11f, -b * 5f));
+            rest.SetPosition(b, new Vector3(0f, 0.1f * b, 0.02f * b));
+        }
+        Pose baked = new(rest), exact = new(rest), before = new(rest), after = new(rest);
+        var random = new Random(4);
+        double sum = 0;
+        int count = 0;
+        foreach (FigureClip clip in clips)
+        {
+            int intervals = Math.Clamp((int)MathF.Ceiling(clip.Length * FigureClip.BakeRate), 8, 1200);
+            for (int k = 0; k <= 300; k++)
+            {
+                float t = k < 200 ? k / 199f : (float)random.NextDouble();
+                int i = Math.Min((int)(t * intervals), intervals - 1);
+                Sample(clip, t, baked, exact);
+                before.Clear();
+                after.Clear();
+                clip.SampleExact((float)i / intervals, before);
+                clip.SampleExact((float)(i + 1) / intervals, after);
+                for (int b = 0; b < FigureBones.Count; b++)
+                {
+                    Assert.True(exact.RotationWeight(b) == 0f || baked.RotationWeight(b) > 0f, $"{clip.Name} bone {b} turn dropped at {t}");
+                    float off = Angle(Turn(baked, rest, b), Turn(exact, rest, b));
+                    float span = MathF.Max(Angle(Turn(before, rest, b), Turn(exact, rest, b)), Angle(Turn(after, rest, b), Turn(exact, rest, b)));
+                    Assert.True(off <= span + 0.5f, $"{clip.Name} bone {b} at {t:0.000}: {off:0.00}° off, the clip turns {span:0.00}° to the samples");
+                    Assert.True(Vector3.Distance(Move(baked, rest, b), Move(exact, rest, b)) < 0.03f, $"{clip.Name} bone {b} moved off at {t:0.000}");
+                    Assert.True(Vector3.Distance(Size(baked, rest, b), Size(exact, rest, b)) < 0.08f, $"{clip.Name} bone {b} scaled off at {t:0.000}");
+                    sum += off;
+                    count++;
+                }
+            }
+        }
+        Assert.True(sum / count < 0.3, $"mean turn off by {sum / count:0.000}°");
+    }
+
+    private static void Sample(FigureClip clip, float t, Pose baked, Pose exact)
+    {
+        baked.Clear();
+        exact.Clear();
+        clip.Sample(t, baked);
+        clip.SampleExact(t, exact);
+    }
+
+    // A part the clip does not write stays at rest; blended tables may write rest values next to a sample that moves it.
+    private static Quaternion Turn(Pose p, Pose rest, int b) => p.RotationWeight(b) > 0f ? p.GetRotation(b) : rest.GetRotation(b);
+
+    private static Vector3 Move(Pose p, Pose rest, int b) => p.PositionWeight(b) > 0f ? p.GetPosition(b) : rest.GetPosition(b);
+
+    private static Vector3 Size(Pose p, Pose rest, int b) => p.ScaleWeight(b) > 0f ? p.GetScale(b) : rest.GetScale(b);
+
+    private static float Angle(Quaternion a, Quaternion b) => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * Mathf.Rad2Deg;
+}
