@@ -340,8 +340,8 @@ public sealed class Animator : Component
         double now = inFade ? l.NextTime : l.Time;
         AnimatorState state = l.Definition.States[active];
 
-        IReadOnlyList<AnimatorStateTransition> any = l.Definition.AnyStateTransitions;
-        for (int i = 0; i < any.Count; i++)
+        AnimatorStateTransition[] any = l.Definition.SealedAnyState;
+        for (int i = 0; i < any.Length; i++)
         {
             AnimatorStateTransition t = any[i];
             if (t.Destination.Index == active && !t.CanTransitionToSelf)
@@ -352,8 +352,8 @@ public sealed class Animator : Component
                 return;
             }
         }
-        IReadOnlyList<AnimatorStateTransition> own = state.Transitions;
-        for (int i = 0; i < own.Count; i++)
+        AnimatorStateTransition[] own = state.Sealed;
+        for (int i = 0; i < own.Length; i++)
         {
             if (Holds(own[i], state, prev, now))
             {
@@ -367,12 +367,13 @@ public sealed class Animator : Component
     {
         if (t.ExitTime is float exit && !ExitReached(exit, source.Loop, prev, now))
             return false;
-        IReadOnlyList<AnimatorCondition> conditions = t.Conditions;
-        for (int i = 0; i < conditions.Count; i++)
+        AnimatorCondition[] conditions = t.SealedConditions;
+        bool[] onFloat = t.SealedOnFloat;
+        for (int i = 0; i < conditions.Length; i++)
         {
             AnimatorCondition c = conditions[i];
             int p = c.Parameter;
-            bool isFloat = controller!.Parameters[p].Type == AnimatorControllerParameterType.Float;
+            bool isFloat = onFloat[i];
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => ints[p] != 0,
@@ -404,12 +405,12 @@ public sealed class Animator : Component
 
     private void Take(LayerRuntime l, AnimatorStateTransition t)
     {
-        IReadOnlyList<AnimatorCondition> conditions = t.Conditions;
-        for (int i = 0; i < conditions.Count; i++)
+        AnimatorCondition[] conditions = t.SealedConditions;
+        bool[] onTrigger = t.SealedOnTrigger;
+        for (int i = 0; i < conditions.Length; i++)
         {
-            int p = conditions[i].Parameter;
-            if (controller!.Parameters[p].Type == AnimatorControllerParameterType.Trigger)
-                ints[p] = 0;
+            if (onTrigger[i])
+                ints[conditions[i].Parameter] = 0;
         }
         StartTransition(l, t.Destination.Index, t.Duration, t.Offset);
     }

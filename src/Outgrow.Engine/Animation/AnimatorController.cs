@@ -161,12 +161,20 @@ public sealed class AnimatorController
             if (layer.States.Count == 0)
                 throw new InvalidOperationException($"Layer '{layer.Name}' of '{Name}' has no states.");
             foreach (AnimatorStateTransition t in layer.AnyStateTransitions)
+            {
                 RequireTrigger(t, "any state");
+                t.Seal(parameters);
+            }
             foreach (AnimatorState state in layer.States)
             {
                 foreach (AnimatorStateTransition t in state.Transitions)
+                {
                     RequireTrigger(t, state.Name);
+                    t.Seal(parameters);
+                }
+                state.Sealed = [.. state.Transitions];
             }
+            layer.SealedAnyState = [.. layer.AnyStateTransitions];
         }
         IsSealed = true;
     }
@@ -192,6 +200,9 @@ public sealed class AnimatorControllerLayer
 
     /// <summary>Transitions checked before the current state's own, from whatever state the layer is in.</summary>
     public IReadOnlyList<AnimatorStateTransition> AnyStateTransitions => anyStateTransitions;
+
+    // Plain arrays once the controller is sealed: every animator walks them every frame.
+    internal AnimatorStateTransition[] SealedAnyState { get; set; } = [];
 
     /// <param name="clip">The pose over time; null makes an empty state that poses nothing.</param>
     public AnimatorState AddState(string name, AnimationClip? clip)
@@ -227,6 +238,9 @@ public sealed class AnimatorControllerLayer
 public sealed class AnimatorState
 {
     private readonly List<AnimatorStateTransition> transitions = [];
+
+    /// <summary>The own transitions as an array, fixed when the controller is sealed.</summary>
+    internal AnimatorStateTransition[] Sealed { get; set; } = [];
     private readonly List<AnimationEvent> events = [];
     private readonly List<StateMachineBehaviour> behaviours = [];
     private float speed = 1f;
@@ -339,6 +353,24 @@ public sealed class AnimatorStateTransition
 
     public AnimatorState Destination { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => conditions;
+
+    /// <summary>The conditions as an array, and which of them test a float, fixed when the controller is sealed.</summary>
+    internal AnimatorCondition[] SealedConditions { get; private set; } = [];
+    internal bool[] SealedOnFloat { get; private set; } = [];
+    internal bool[] SealedOnTrigger { get; private set; } = [];
+
+    internal void Seal(IReadOnlyList<AnimatorControllerParameter> parameters)
+    {
+        SealedConditions = [.. conditions];
+        SealedOnFloat = new bool[conditions.Count];
+        SealedOnTrigger = new bool[conditions.Count];
+        for (int i = 0; i < conditions.Count; i++)
+        {
+            AnimatorControllerParameterType type = parameters[conditions[i].Parameter].Type;
+            SealedOnFloat[i] = type == AnimatorControllerParameterType.Float;
+            SealedOnTrigger[i] = type == AnimatorControllerParameterType.Trigger;
+        }
+    }
 
     /// <summary>Seconds over which the poses crossfade; 0 switches at once.</summary>
     public float Duration

@@ -28,6 +28,10 @@ public sealed class FieldOfView
     private Vector2[] uv = [];
     private int[] triangles = [];
 
+    // What the fan was last built for: it depends only on these, so an unchanged cone is not rebuilt (or re-sent
+    // to the GPU) every frame.
+    private float builtFov = float.NaN, builtDistance = float.NaN;
+
     public FieldOfView(Character character, MeshRenderer? meshFilter)
     {
         this.character = character;
@@ -51,6 +55,7 @@ public sealed class FieldOfView
             uv = new Vector2[n + 1];
             triangles = new int[3 * n];
             mesh.Reserve(n + 1, 3 * n);
+            builtDistance = float.NaN;
         }
     }
 
@@ -83,6 +88,10 @@ public sealed class FieldOfView
     {
         ConeFOVData p = Parameter;
         float d = ViewDistance;
+        if (d == builtDistance && p.fov == builtFov)
+            return;
+        builtDistance = d;
+        builtFov = p.fov;
         vertices[0] = Vector3.Zero;
         uv[0] = Vector2.Zero;
         float fov = p.fov;
@@ -107,7 +116,11 @@ public sealed class FieldOfView
     }
 
     /// <summary>Clears the mesh so nothing shows; the arrays keep their contents.</summary>
-    public void DeleteFieldOfView() => mesh.Clear();
+    public void DeleteFieldOfView()
+    {
+        mesh.Clear();
+        builtDistance = float.NaN;
+    }
 
     public void Update() => FindBreakableObjectsInView();
 

@@ -50,11 +50,17 @@ public class ReachTests
         Assert.Equal(VectorUlti.GetVectorFromAngle(60f).X * 4f, right.X, 4);
         Assert.False(weapon.IsInRange(new Vector3(0, 0, 5f), 0f));
 
+        // An unchanged cone is not rebuilt (nor sent to the GPU again) frame after frame.
+        int built = mesh.Version;
+        weapon.OnUpdate();
+        Assert.Equal(built, mesh.Version);
+
         owner.ScaleRatio = 2f; // reach 4 + 4 × 1 × 0.5 = 6
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
             weapon.OnUpdate();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(built, mesh.Version);
         Assert.Equal(6f, weapon.FieldOfView.ViewDistance, 4);
         Assert.Equal(6f, mesh.Positions[1].Length(), 3);
         Assert.True(weapon.IsInRange(new Vector3(0, 0, 5f), 0f));
@@ -64,6 +70,12 @@ public class ReachTests
         weapon.OnUpdate();
         Assert.Equal(0, mesh.VertexCount);
         Assert.False(owner.fovMeshFilter!.Enabled);
+
+        // Allowed again, the same cone comes back.
+        owner.CanKill = true;
+        weapon.OnUpdate();
+        Assert.Equal(cone.rayCount + 1, mesh.VertexCount);
+        Assert.Equal(6f, mesh.Positions[1].Length(), 3);
     }
 
     // Segments p1-p2 and p3-p4 → meet, and where.
