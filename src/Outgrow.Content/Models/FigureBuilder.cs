@@ -36,7 +36,7 @@ public static class FigureBuilder
             parts[i] = go.Transform;
         }
         // Added last, so it binds to parts that are already in their rest pose.
-        root.AddComponent(new Animator { Controller = FigureAnimations.Controller });
+        root.AddComponent(new Animator { Controller = FigureAnimations.Controller, CullingMode = AnimatorCullingMode.CullUpdateTransforms });
         return root;
     }
 }

@@ -24,6 +24,9 @@ public sealed class GameSession : IDisposable
         NetworkReachability.ForceOffline = options.Offline;
         Store = SqliteSettingsStore.OpenOrMemory(DataFolderPath);
         World = new World(options.Seed);
+        // Nothing draws a headless world: animators that may skip their posing do.
+        if (options.Headless)
+            Outgrow.Engine.Rendering.WorldPresentation.Of(World).IsDrawn = false;
         Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store);
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);

@@ -66,6 +66,15 @@ public sealed class Animator : Component
     }
 
     /// <summary>Multiplies the pace of every state and crossfade; 0 holds the figure still.</summary>
+    /// <summary>
+    /// With <see cref="AnimatorCullingMode.CullUpdateTransforms"/> the state machine, events and behaviours run as
+    /// ever, but no pose is worked out or written while the world is not drawn at all (headless runs).
+    /// </summary>
+    public AnimatorCullingMode CullingMode { get; set; }
+
+    private bool posing = true;
+    private Rendering.WorldPresentation? presentation;
+
     public float Speed
     {
         get => speed;
@@ -282,8 +291,11 @@ public sealed class Animator : Component
         float step = deltaTime * speed;
         if (!(step > 0f))
             step = 0f;
+        posing = CullingMode == AnimatorCullingMode.AlwaysAnimate || (presentation ??= Rendering.WorldPresentation.Of(World)).IsDrawn;
         for (int i = 0; i < layers.Length; i++)
             UpdateLayer(i, step);
+        if (!posing)
+            return;
         final.ResetToRest();
         for (int i = 0; i < layers.Length; i++)
             final.Overlay(layers[i].Pose, layers[i].Weight);
@@ -329,7 +341,8 @@ public sealed class Animator : Component
             FinishTransition(l);
 
         EvaluateTransitions(l);
-        SampleLayer(l, l.Pose);
+        if (posing)
+            SampleLayer(l, l.Pose);
     }
 
     private void EvaluateTransitions(LayerRuntime l)
@@ -426,7 +439,8 @@ public sealed class Animator : Component
         {
             // Interrupted mid-fade: freeze what shows now and fade from that, so the pose never jumps.
             // Crossfade reads each bone before writing it, so the snapshot may also be the fade's source.
-            SampleLayer(l, l.Snapshot);
+            if (posing)
+                SampleLayer(l, l.Snapshot);
             if (!l.FrozenSource)
                 CallBehaviours(l, l.State, l.Time, Callback.Exit);
             CallBehaviours(l, l.Next, l.NextTime, Callback.Exit);

@@ -516,3 +516,48 @@ public class BakedFigureClipTests
 
     private static float Angle(Quaternion a, Quaternion b) => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * Mathf.Rad2Deg;
 }
+
+public class AnimatorCullingTests
+{
+    private static readonly int SkillParam = Animator.StringToHash(FigureAnimations.Skill);
+
+    /// <summary>A slash from rest; the frame its hit lands on, and how far the sword hand got from rest by then.</summary>
+    private static (int HitFrame, float Reach, string State) Slash(bool drawn)
+    {
+        using var stage = new FigureStage();
+        WorldPresentation.Of(stage.World).IsDrawn = drawn;
+        EventRecorder hits = stage.Figure.AddComponent<EventRecorder>();
+        stage.Step(5);
+        Vector3 restHand = stage.Local(FigureRig.HandMount);
+        stage.Animator.SetInteger(SkillParam, (int)Skill.KATANA);
+        stage.Animator.SetTrigger(FigureAnimations.Attack);
+        float reach = 0f;
+        for (int i = 0; i < 120 && hits.Count(FigureAnimations.OnAttackFrame) == 0; i++)
+        {
+            stage.Step();
+            reach = MathF.Max(reach, Vector3.Distance(stage.Local(FigureRig.HandMount), restHand));
+        }
+        return (hits.Received.Single(e => e.Name == FigureAnimations.OnAttackFrame).Frame, reach, stage.State);
+    }
+
+    [Fact]
+    public void AFigureInAnUndrawnWorldKeepsItsTimingButLeavesItsBonesAlone()
+    {
+        (int drawnHit, float drawnReach, string drawnState) = Slash(drawn: true);
+        (int undrawnHit, float undrawnReach, string undrawnState) = Slash(drawn: false);
+        Assert.Equal(drawnHit, undrawnHit);
+        Assert.Equal(drawnState, undrawnState);
+        Assert.True(drawnReach > 0.05f, $"the drawn figure's hand moved only {drawnReach} m");
+        Assert.Equal(0f, undrawnReach);
+
+        // An animator that always animates poses whether drawn or not.
+        using var stage = new FigureStage();
+        WorldPresentation.Of(stage.World).IsDrawn = false;
+        stage.Animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+        Vector3 before = stage.Part(FigureRig.Body).LocalPosition;
+        Quaternion head = stage.Part(FigureRig.Head).LocalRotation;
+        stage.Step(40);
+        Assert.True(stage.Part(FigureRig.Head).LocalRotation != head || stage.Part(FigureRig.Body).LocalPosition != before,
+            "the idle never moved the figure");
+    }
+}
