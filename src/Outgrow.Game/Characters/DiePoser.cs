@@ -37,10 +37,20 @@ public class DiePoser : Component
     private Character? victim;
     private Action? renewHandler;
 
+    // A fallen copy built here (not from an authored template) is kept when it goes and reused for the next death:
+    // a level sees dozens of deaths, and each copy is a body's worth of objects.
+    private bool pooled;
+    private GameObject? body;
+    private readonly List<MeshRenderer> parts = [];
+    private ParticleEmitter? burst;
+
     public Character? Victim => victim;
 
     /// <summary>Every pose now standing in the world.</summary>
     public static IReadOnlyList<DiePoser> All(World world) => Registry(world);
+
+    /// <summary>Fallen copies put away for reuse.</summary>
+    public static int IdleCount(World world) => world.GetService<PoserList>()?.Idle.Count ?? 0;
 
     public static DiePoser SpawnDiePoser(Character? killer, Character victim)
     {
@@ -62,7 +72,7 @@ public class DiePoser : Component
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (!list[i].IsDestroyed)
-                world.Destroy(list[i].GameObject);
+                list[i].Remove();
         }
         list.Clear();
     }
@@ -72,45 +82,114 @@ public class DiePoser : Component
         World world = victim.World;
         Transform? parent = LevelManager.Of(world)?.Transform.Root;
         Transform from = victim.Transform;
-        GameObject root;
+        DiePoser poser;
         if (authored is not null)
         {
-            root = world.Instantiate(authored, from.Position, from.Rotation, parent);
+            GameObject root = world.Instantiate(authored, from.Position, from.Rotation, parent);
+            poser = root.GetComponent<DiePoser>() ?? root.AddComponent(new DiePoser());
         }
         else
         {
-            root = new GameObject(world, "DiePoser", parent);
-            root.Transform.SetPositionAndRotation(from.Position, from.Rotation);
-            BuildFallenCopy(victim, root, charred);
+            poser = TakeIdle(world) ?? NewFallenCopy(world);
+            poser.Transform.SetParent(parent, false);
+            poser.Transform.SetPositionAndRotation(from.Position, from.Rotation);
+            poser.Transform.LocalScale = Vector3.One;
+            poser.GameObject.SetActive(true);
+            poser.CopyBody(victim, charred);
         }
-        DiePoser poser = root.GetComponent<DiePoser>() ?? root.AddComponent(new DiePoser());
         poser.Init(victim);
+        return poser;
+    }
+
+    /// <summary>
+    /// Builds fallen copies ahead, while a level loads, so that up to <paramref name="count"/> deaths during play
+    /// make no new objects; each copy gets <paramref name="partsEach"/> part slots.
+    /// </summary>
+    public static void Prewarm(World world, int count, int partsEach)
+    {
+        PoserList pools = Pools(world);
+        Transform holder = PrefabStorage.HolderOf(world);
+        for (int made = pools.Idle.Count + pools.Items.Count; made < count; made++)
+        {
+            DiePoser poser = NewFallenCopy(world);
+            for (int i = 0; i < partsEach; i++)
+            {
+                MeshRenderer part = new GameObject(world, "Part", poser.body!.Transform).AddComponent(new MeshRenderer());
+                part.GameObject.SetActive(false);
+                poser.parts.Add(part);
+            }
+            poser.GameObject.SetActive(false);
+            poser.Transform.SetParent(holder, false);
+            pools.Idle.Push(poser);
+        }
+    }
+
+    private static DiePoser? TakeIdle(World world)
+    {
+        Stack<DiePoser> idle = Pools(world).Idle;
+        while (idle.Count > 0)
+        {
+            DiePoser poser = idle.Pop();
+            if (!poser.IsDestroyed)
+                return poser;
+        }
+        return null;
+    }
+
+    private static DiePoser NewFallenCopy(World world)
+    {
+        var root = new GameObject(world, "DiePoser", null);
+        DiePoser poser = root.AddComponent(new DiePoser { pooled = true });
+        poser.body = new GameObject(world, "Body", root.Transform);
+        var burstObject = new GameObject(world, "Burst", root.Transform);
+        poser.burst = burstObject.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(Burst, 0) });
         return poser;
     }
 
     private void Init(Character target)
     {
         victim = target;
-        renewHandler ??= () => World.Destroy(GameObject);
+        renewHandler ??= Remove;
         target.OnRenew += renewHandler;
         Registry(World).Add(this);
     }
 
-    protected override void OnDestroy()
+    /// <summary>Takes the pose away: a fallen copy goes back to the pool, an authored one is destroyed.</summary>
+    private void Remove()
+    {
+        Unhook();
+        if (!pooled)
+        {
+            World.Destroy(GameObject);
+            return;
+        }
+        World.Tweens.Kill(Transform);
+        burst?.Effect?.Stop(clear: true);
+        GameObject.SetActive(false);
+        // Kept with the other pooled objects in the main scene, so unloading the level does not take it along.
+        Transform.SetParent(PrefabStorage.HolderOf(World), false);
+        Pools(World).Idle.Push(this);
+    }
+
+    private void Unhook()
     {
         if (victim is not null && renewHandler is not null)
             victim.OnRenew -= renewHandler;
+        victim = null;
         Registry(World).Remove(this);
     }
 
+    protected override void OnDestroy() => Unhook();
+
     /// <summary>Copies the body's parts where they stood, then tips the copy onto its back with a bounce.</summary>
-    private static void BuildFallenCopy(Character victim, GameObject root, bool charred)
+    private void CopyBody(Character victim, bool charred)
     {
         World world = victim.World;
-        var body = new GameObject(world, "Body", root.Transform);
-        if (victim.aliveCharacter is { } alive)
+        int used = 0;
+        if (victim.aliveCharacter is { } alive && body is not null)
         {
-            var renderers = new List<MeshRenderer>();
+            List<MeshRenderer> renderers = Pools(world).Scratch;
+            renderers.Clear();
             alive.GetComponentsInChildren(renderers, includeInactive: true);
             Matrix4x4 toRoot = victim.Transform.WorldToLocalMatrix;
             foreach (MeshRenderer r in renderers)
@@ -120,27 +199,43 @@ public class DiePoser : Component
                 Matrix4x4 local = r.Transform.LocalToWorldMatrix * toRoot;
                 if (!Matrix4x4.Decompose(local, out Vector3 scale, out Quaternion rotation, out Vector3 position))
                     continue;
-                var part = new GameObject(world, r.GameObject.Name, body.Transform);
-                part.Transform.SetLocalPositionAndRotation(position, rotation);
-                part.Transform.LocalScale = scale;
-                var copy = part.AddComponent(new MeshRenderer { Mesh = r.Mesh, Materials = r.Materials, Pass = r.Pass, ShadowRadius = r.ShadowRadius });
+                if (used == parts.Count)
+                    parts.Add(new GameObject(world, "Part", body.Transform).AddComponent(new MeshRenderer()));
+                MeshRenderer copy = parts[used++];
+                copy.GameObject.SetActive(true);
+                copy.Transform.SetLocalPositionAndRotation(position, rotation);
+                copy.Transform.LocalScale = scale;
+                copy.Mesh = r.Mesh;
+                copy.Materials = r.Materials;
+                copy.Pass = r.Pass;
+                copy.ShadowRadius = r.ShadowRadius;
                 if (charred)
                     copy.GetOrCreatePropertyBlock().SetColor(Material.ColorProperty, Charred);
+                else
+                    copy.PropertyBlock = null;
             }
+            renderers.Clear();
         }
+        for (int i = used; i < parts.Count; i++)
+            parts[i].GameObject.SetActive(false);
 
         // Falls backwards about the feet, overshooting a little as it lands.
         float yaw = victim.Transform.EulerAngles.Y;
-        world.Tweens.Rotate(root.Transform, new Vector3(-88f, yaw, 0f), 0.45f).SetEase(Ease.OutBounce).SetTarget(root.Transform);
+        world.Tweens.Rotate(Transform, new Vector3(-88f, yaw, 0f), 0.45f).SetEase(Ease.OutBounce).SetTarget(Transform);
 
-        Color color = victim.skinCharater?.SkinColor ?? Color.White;
-        var burst = new GameObject(world, "Burst", root.Transform);
-        burst.Transform.LocalPosition = new Vector3(0f, 0.6f * MathF.Max(0.5f, victim.ScaleRatio), 0f);
-        var effect = new ParticleEffect(Burst, world.CosmeticRandom.Next()) { StartColor = color };
-        burst.AddComponent(new ParticleEmitter { Effect = effect });
+        if (burst?.Effect is { } effect)
+        {
+            burst.Transform.LocalPosition = new Vector3(0f, 0.6f * MathF.Max(0.5f, victim.ScaleRatio), 0f);
+            effect.StartColor = victim.skinCharater?.SkinColor ?? Color.White;
+            effect.Reseed(world.CosmeticRandom.Next());
+            effect.Stop(clear: true);
+            effect.Play();
+        }
     }
 
-    private static List<DiePoser> Registry(World world)
+    private static List<DiePoser> Registry(World world) => Pools(world).Items;
+
+    private static PoserList Pools(World world)
     {
         PoserList? list = world.GetService<PoserList>();
         if (list is null)
@@ -148,11 +243,13 @@ public class DiePoser : Component
             list = new PoserList();
             world.SetService(list);
         }
-        return list.Items;
+        return list;
     }
 
     private sealed class PoserList
     {
         public readonly List<DiePoser> Items = [];
+        public readonly Stack<DiePoser> Idle = new();
+        public readonly List<MeshRenderer> Scratch = [];
     }
 }

@@ -99,11 +99,20 @@ public class LevelManager : Component
         SpawnCollectibles();
         SpawnCharacters();
         FindBreakableObjects();
+        PrewarmDiePosers();
         sizeUpgradeHandler ??= OnSizeUpgraded;
         Stats.SizeUpgraded += sizeUpgradeHandler;
         killHandler ??= OnCharacterKill;
         Character.OnKill += killHandler;
         Game.OnLevelFinishedLoading(this);
+    }
+
+    // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
+    private void PrewarmDiePosers()
+    {
+        var parts = new List<Outgrow.Engine.Rendering.MeshRenderer>();
+        player?.aliveCharacter?.GetComponentsInChildren(parts, includeInactive: true);
+        DiePoser.Prewarm(World, characters.Length, parts.Count);
     }
 
     private void FindBreakableObjects()

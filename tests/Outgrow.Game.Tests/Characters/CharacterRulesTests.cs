@@ -1,7 +1,9 @@
 using System.Numerics;
 using Outgrow.Content.Sounds;
 using Outgrow.Engine.Audio;
+using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
@@ -109,6 +111,58 @@ public class CharacterRulesTests
         b.Renew(true);
         f.Step();
         Assert.Empty(DiePoser.All(f.World));
+    }
+
+    [Fact]
+    public void AFallenCopyThatGoesIsReusedForTheNextDeathWithTheNewBody()
+    {
+        using var f = new ArenaFixture();
+        Character a = f.Figure(Vector3.Zero);
+        Character b = f.Figure(new Vector3(0, 0, 2));
+        Character c = f.Figure(new Vector3(3, 0, 0));
+        // Parts under the body, as the shipped rig has them: b has two, c one.
+        Part(b, "ArmL");
+        Part(b, "ArmR");
+        MeshRenderer head = Part(c, "Head");
+        a.Kill(b);
+        DiePoser first = Assert.Single(DiePoser.All(f.World));
+        f.Step(40);
+        var built = new List<MeshRenderer>();
+        first.GameObject.GetComponentsInChildren(built, includeInactive: true);
+
+        // The level's clean-up puts it away; the next death takes it back, standing where the new victim fell.
+        DiePoser.DestroyAll(f.World);
+        Assert.Empty(DiePoser.All(f.World));
+        Assert.Equal(1, DiePoser.IdleCount(f.World));
+        Assert.False(first.GameObject.ActiveSelf);
+        c.Transform.Rotation = Mathf.Euler(0, 90, 0);
+        a.Kill(c);
+        DiePoser second = Assert.Single(DiePoser.All(f.World));
+        Assert.Same(first, second);
+        Assert.Same(c, second.Victim);
+        Assert.True(second.GameObject.ActiveInHierarchy);
+        Assert.Equal(c.Transform.Position, second.Transform.Position);
+        var reused = new List<MeshRenderer>();
+        second.GameObject.GetComponentsInChildren(reused, includeInactive: true);
+        Assert.Equal(built, reused);   // the same part objects, none made anew
+        f.Step(40);
+        Assert.InRange(Vector3.Dot(second.Transform.Up, Vector3.UnitY), -0.2f, 0.2f);
+        // The copy shows the new body's parts.
+        var shown = new List<MeshRenderer>();
+        second.GameObject.GetComponentsInChildren(shown);
+        Assert.Same(head.Mesh, Assert.Single(shown).Mesh);
+
+        // Renewing the victim puts it away again.
+        c.Renew(true);
+        f.Step();
+        Assert.Empty(DiePoser.All(f.World));
+        Assert.Equal(1, DiePoser.IdleCount(f.World));
+    }
+
+    private static MeshRenderer Part(Character figure, string name)
+    {
+        var part = new GameObject(figure.World, name, figure.aliveCharacter!.Transform);
+        return part.AddComponent(new MeshRenderer { Mesh = new Mesh(name), Material = new Material(name, Color.White) });
     }
 
     [Fact]
