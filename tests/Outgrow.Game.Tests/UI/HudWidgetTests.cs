@@ -132,12 +132,7 @@ public class HudWidgetTests
         clock.SetLayout(4.4f);
         Assert.Equal(["over_time"], sounds.Calls);
         Assert.Equal(UiRemainTimeToPlay.OverTimeColor, text.Color);
-        float peak = 0f;
-        for (int i = 0; i < 30; i++)
-        {
-            world.Step(0.005f);
-            peak = MathF.Max(peak, text.Transform.LocalScale.X);
-        }
+        float peak = PeakScale(world, text.Transform, 30);
         Assert.True(peak > 1.8f, $"the label punches out ({peak})");
         Step(world, 0.1f);
         Assert.Equal(Vector3.One, text.Transform.LocalScale);
@@ -152,6 +147,18 @@ public class HudWidgetTests
         Assert.False(clock.GameObject.ActiveSelf);
     }
 
+    /// <summary>The largest x scale the transform reaches over <paramref name="steps"/> steps of 5 ms.</summary>
+    private static float PeakScale(World world, Transform transform, int steps)
+    {
+        float peak = 0f;
+        for (int i = 0; i < steps; i++)
+        {
+            world.Step(0.005f);
+            peak = MathF.Max(peak, transform.LocalScale.X);
+        }
+        return peak;
+    }
+
     [Fact]
     public void AKillCounterItemShowsItsCrossWithAPunchWhenTheFigureDies()
     {
@@ -164,12 +171,7 @@ public class HudWidgetTests
 
         item.SetAlive(false);
         Assert.True(dead.GameObject.ActiveSelf);
-        float peak = 0f;
-        for (int i = 0; i < 50; i++)
-        {
-            world.Step(0.005f);
-            peak = MathF.Max(peak, dead.Transform.LocalScale.X);
-        }
+        float peak = PeakScale(world, dead.Transform, 50);
         Assert.True(peak > 2f, $"punched by 1.3 ({peak})");
         Step(world, 0.5f);
         Assert.Equal(Vector3.One, dead.Transform.LocalScale);
