@@ -123,6 +123,9 @@ public sealed class UILevelInfo : Component
     public UiText? nextLevelText;
     public GameObject? bonusLevelImg;
 
+    /// <summary>A second bonus mark the bar hides whenever it starts; optional.</summary>
+    public GameObject? bonusLevelImgLb;
+
     public void Init()
     {
         killCounter?.Init();
@@ -131,6 +134,7 @@ public sealed class UILevelInfo : Component
         currentLevelText?.SetNumber("{0}", game.DataLevel.displayLevel);
         nextLevelText?.SetNumber("{0}", game.DataLevel.displayLevel + 1);
         bonusLevelImg?.SetActive(game.DataLevel.levelType == LevelType.Bonus);
+        bonusLevelImgLb?.SetActive(false);
     }
 }
 
