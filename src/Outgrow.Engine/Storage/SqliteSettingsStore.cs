@@ -12,7 +12,7 @@ namespace Outgrow.Engine.Storage;
 /// an in-memory copy. A file that is not a readable settings database is moved aside, never deleted,
 /// and a fresh store is started.
 /// </summary>
-public sealed class SqliteSettingsStore : ISettingsStore
+public sealed class SqliteSettingsStore : SettingsStore
 {
     public const string FileName = "settings.db";
 
@@ -132,25 +132,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
             : throw new IOException($"A fresh settings file '{path}' could not be started: {unreadable}");
     }
 
-    public int GetInt(string key, int defaultValue = 0) => Find(key, out SettingValue v) ? v.AsInt(defaultValue) : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0) => Find(key, out SettingValue v) ? v.AsFloat(defaultValue) : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") => Find(key, out SettingValue v) ? v.AsString(defaultValue) : defaultValue;
-
-    public void SetInt(string key, int value) => Put(key, SettingValue.FromInt(value));
-
-    public void SetFloat(string key, float value) => Put(key, SettingValue.FromFloat(value));
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Put(key, SettingValue.FromString(value));
-    }
-
-    public bool HasKey(string key) => Find(key, out _);
-
-    public void DeleteKey(string key)
+    public override void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -166,7 +148,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
     }
 
-    public void DeleteAll()
+    public override void DeleteAll()
     {
         lock (gate)
         {
@@ -176,7 +158,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
     }
 
-    public void Save()
+    public override void Save()
     {
         lock (gate)
         {
@@ -188,7 +170,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         lock (gate)
         {
@@ -210,7 +192,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
     }
 
-    private bool Find(string key, out SettingValue value)
+    private protected override bool Find(string key, out SettingValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -220,7 +202,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
     }
 
-    private void Put(string key, SettingValue value)
+    private protected override void Put(string key, SettingValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
