@@ -111,6 +111,9 @@ public abstract class FigureClip(string name, float length, bool isLooping) : An
 
     private BakedFigureClip? baked;
 
+    /// <summary>Steps between the baked samples over one pass (one more sample than steps).</summary>
+    public int BakeIntervals => Math.Clamp((int)MathF.Ceiling(Length * BakeRate), 8, 1200);
+
     public sealed override void Sample(float normalizedTime, Pose pose)
     {
         // Two first uses at once bake the same table twice; either copy will do.
@@ -125,10 +128,8 @@ public abstract class FigureClip(string name, float length, bool isLooping) : An
         Span<Vector3> moves = stackalloc Vector3[FigureBones.Count];
         Span<Vector3> scales = stackalloc Vector3[FigureBones.Count];
         Span<byte> touched = stackalloc byte[FigureBones.Count];
-        scales.Fill(Vector3.One);
-        var motion = new FigureMotion(turns, moves, scales, touched);
-        Pose(normalizedTime, ref motion);
-        motion.WriteTo(pose);
+        Evaluate(normalizedTime, turns, moves, scales, touched);
+        new FigureMotion(turns, moves, scales, touched).WriteTo(pose);
     }
 
     internal void Evaluate(float t, Span<Vector3> turns, Span<Vector3> moves, Span<Vector3> scales, Span<byte> touched)
@@ -288,7 +289,7 @@ internal sealed class BakedFigureClip
 
     public static BakedFigureClip Bake(FigureClip clip)
     {
-        int intervals = Math.Clamp((int)MathF.Ceiling(clip.Length * FigureClip.BakeRate), 8, 1200);
+        int intervals = clip.BakeIntervals;
         var table = new BakedFigureClip(intervals);
         Span<Vector3> turn = stackalloc Vector3[Bones];
         Span<Vector3> move = stackalloc Vector3[Bones];

@@ -473,7 +473,7 @@ public class BakedFigureClipTests
         int count = 0;
         foreach (FigureClip clip in clips)
         {
-            int intervals = Math.Clamp((int)MathF.Ceiling(clip.Length * FigureClip.BakeRate), 8, 1200);
+            int intervals = clip.BakeIntervals;
             for (int k = 0; k <= 300; k++)
             {
                 float t = k < 200 ? k / 199f : (float)random.NextDouble();
