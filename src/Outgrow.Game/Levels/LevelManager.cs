@@ -143,19 +143,13 @@ public class LevelManager : Component
             if (c is null)
                 continue;
             if (c.Parameters.DelayFirstSpawnTime > 0f)
-                StartCoroutine(DelayedSpawn(c, c.Parameters.DelayFirstSpawnTime));
+                c.DelayedSpawn(c.Parameters.DelayFirstSpawnTime);
             else
                 c.Respawn();
+            // A key found on an earlier try is taken away at once, by nobody.
             if (keyTaken && c.Parameters.IsKeyCollectible())
-                c.GameObject.SetActive(false);
+                c.GetCollected(null);
         }
-    }
-
-    private IEnumerator DelayedSpawn(Collectible c, float delay)
-    {
-        c.model?.SetActive(false);
-        yield return Yielders.Get(delay);
-        c.Respawn();
     }
 
     public virtual void SpawnCharacters()
@@ -356,6 +350,18 @@ public class LevelManager : Component
 
     /// <summary>Opponents the player killed on this level (for the run report and the kill banner).</summary>
     public int PlayerKills { get; set; }
+
+    /// <summary>Coins the player picked up on this level.</summary>
+    public int CoinsCollected { get; set; }
+
+    /// <summary>Keys the player picked up on this level.</summary>
+    public int KeysCollected { get; set; }
+
+    /// <summary>Props broken on this level, by anyone.</summary>
+    public int PropsBroken { get; set; }
+
+    /// <summary>Fires put out on this level.</summary>
+    public int FiresPutOut { get; set; }
 
     /// <summary>Figures that died on this level, the player included.</summary>
     public int Deaths { get; protected set; }
