@@ -39,6 +39,8 @@ public sealed class ShippedContent : IGameContent
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
     private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
     private Template? smokePuff;
+    private readonly Template coinSparkle = Sparkle(new Color(1f, 0.85f, 0.25f, 1f));
+    private readonly Template powerSparkle = Sparkle(new Color(0.6f, 0.9f, 1f, 1f));
 
     public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
     {
@@ -57,7 +59,52 @@ public sealed class ShippedContent : IGameContent
 
     public IReadOnlyList<SceneDefinition> Scenes { get; }
 
-    public void RegisterResources(ResourceRegistry resources) { }
+    public void RegisterResources(ResourceRegistry resources) =>
+        resources.Register(Outgrow.Game.Objects.Devices.StealthBox.ResourcePath, stealthBox);
+
+    private readonly Template stealthBox = StealthBoxTemplate();
+
+    /// <summary>A cardboard box, open at the bottom, that drops over a hiding figure.</summary>
+    private static Template StealthBoxTemplate()
+    {
+        var mesh = new Mesh("stealth.box");
+        var b = new MeshBuilder(mesh) { Color = new Color(0.72f, 0.52f, 0.3f) };
+        b.Box(new Vector3(0f, 1f, 0f), new Vector3(1.7f, 2f, 1.7f));
+        b.Color = new Color(0.55f, 0.38f, 0.2f);
+        b.Box(new Vector3(0f, 2.02f, 0f), new Vector3(1.75f, 0.06f, 0.3f));
+        var material = new Material("stealth.box", Color.White);
+        return Template.FromFactory("StealthBox", (world, parent) =>
+        {
+            var go = new GameObject(world, "StealthBox", parent);
+            go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, ShadowRadius = 0.9f });
+            go.AddComponent(new Outgrow.Game.Objects.Devices.StealthBox());
+            return go;
+        });
+    }
+
+    /// <summary>A burst of sparks where a pick-up was taken; back to the pool after a second.</summary>
+    private static Template Sparkle(Color color) => Template.FromFactory("PickupSparkle", (world, parent) =>
+    {
+        var go = new GameObject(world, "PickupSparkle", parent);
+        var settings = new ParticleSettings
+        {
+            MaxParticles = 12,
+            Duration = 0.05f,
+            Bursts = [new ParticleBurst(0f, 10)],
+            LifetimeMin = 0.3f,
+            LifetimeMax = 0.55f,
+            SpeedMin = 1.5f,
+            SpeedMax = 3f,
+            SizeMin = 0.12f,
+            SizeMax = 0.22f,
+            ConeAngle = 70f,
+            Gravity = new Vector3(0f, -2f, 0f),
+            StartColor = color,
+        };
+        go.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(settings, world.CosmeticRandom.Next()) });
+        go.AddComponent(new AutoDestructor { timeDestroy = 1f });
+        return go;
+    });
 
     private void BuildMainScene(Scene scene)
     {
@@ -76,7 +123,10 @@ public sealed class ShippedContent : IGameContent
         camera.World.SetService(roles);
         smokePuff = SmokePuff();
 
-        new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
+        new GameObject("PrefabStorage").AddComponent(new PrefabStorage
+        {
+            CooldownSprite = Template.FromFactory("Cooldown", (world, parent) => CooldownSprite.Create(parent!, CooldownSprite.DefaultSize).GameObject),
+        });
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
         SoundManager sound = GameSounds.BuildManager(data);
         FlowServices.Sound = sound;
@@ -238,7 +288,13 @@ public sealed class ShippedContent : IGameContent
                     renderer.GetOrCreatePropertyBlock().SetColor("_Color", PickupModels.OrbColor(kind));
                     break;
             }
-            root.AddComponent(new Collectible { parameter = parameter, model = model });
+            root.AddComponent(new Collectible
+            {
+                parameter = parameter,
+                model = model,
+                collectSFX = kind == CollectibleType.Gold ? TypeSoundIngame.PICK_COIN : TypeSoundIngame.COLLECT_SPEED,
+                collectFX = kind == CollectibleType.Gold ? coinSparkle : powerSparkle,
+            });
             return root;
         });
         return new CollectiblePrefab(parameter, template);

@@ -3,8 +3,10 @@ using Outgrow.Engine;
 using Outgrow.Engine.Input;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
+using Outgrow.Game.Objects;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -147,7 +149,18 @@ public sealed class AutoPlayer
                 target = c;
             }
         }
-        if (target is not null)
+        // A key is worth a detour; other pick-ups when they are close and no prey is closer.
+        Collectible? pickup = level.FindNearestCollectible(me);
+        Vector3 toPickup = pickup is null ? Vector3.Zero : pickup.Transform.Position - me;
+        toPickup.Y = 0;
+        float pickupDistance = toPickup.Length();
+        bool wantPickup = pickup is not null && pickupDistance > 0.01f
+            && (pickup.Parameters.IsKeyCollectible() || (pickupDistance < 6f && (target is null || best > pickupDistance + 1f)));
+        if (wantPickup)
+        {
+            steer += Vector3.Normalize(toPickup) * 1.5f;
+        }
+        else if (target is not null)
         {
             Vector3 to = target.Transform.Position - me;
             to.Y = 0;
@@ -166,7 +179,7 @@ public sealed class AutoPlayer
         }
 
         float reach = player.AttackReach();
-        bool inReach = target is not null && best <= reach && player.CanKill;
+        bool inReach = ((target is not null && best <= reach) || PropInReach(level, player, me, reach)) && player.CanKill;
         if (liftFrames > 0)
         {
             liftFrames--;
@@ -192,6 +205,25 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>An intact prop the attack would reach: the cone's own list, or for other reaches a prop close ahead.</summary>
+    private static bool PropInReach(LevelManager level, Character player, Vector3 me, float reach)
+    {
+        if (player.Weapon is ConeFOVWeapon cone)
+            return cone.FieldOfView.BreakableObjectsInView.Count > 0;
+        Vector3 forward = player.Transform.Forward;
+        IReadOnlyList<IBreakable> props = level.BreakableObjects;
+        for (int i = 0; i < props.Count; i++)
+        {
+            if (props[i].IsBreakableDestroyed || props[i].Collider is not { } box)
+                continue;
+            Vector3 to = box.Transform.Position - me;
+            to.Y = 0;
+            if (to.Length() < reach * 0.8f && Vector3.Dot(to, forward) > 0f)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A ground direction as stick axes, relative to where the camera looks.</summary>

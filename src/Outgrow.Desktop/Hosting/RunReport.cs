@@ -3,6 +3,7 @@ using System.Text.Json;
 using Outgrow.Engine;
 using Outgrow.Engine.Diagnostics;
 using Outgrow.Game.Core;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -25,10 +26,17 @@ public sealed class RunReport
     private long playFramesCounted;
     private long allocFreeFrames;
     private float levelStart;
+    private int? goldAtStart;
+    private int goldStored;
 
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
     public long Frames { get; private set; }
+
+    /// <summary>Times the chest popup opened during the run (watched on the screens each frame).</summary>
+    public int ChestPopups { get; private set; }
+
+    private bool chestShown;
 
     /// <summary>Called once per frame after the world's update, with the bytes the frame allocated.</summary>
     public void OnFrame(World world, long frameBytes)
@@ -39,6 +47,12 @@ public sealed class RunReport
         {
             hooked = game;
             game.GameStateController.StateChanged += state => OnState(world, game, state);
+        }
+        if (game?.uiController is UiController { PopupChestKey: { } chest })
+        {
+            if (chest.IsShow && !chestShown)
+                ChestPopups++;
+            chestShown = chest.IsShow;
         }
         if (game?.GameStateController.Current == GameState.IN_GAME)
         {
@@ -75,6 +89,15 @@ public sealed class RunReport
             current.SimSeconds = MathF.Round(world.Time.Time - levelStart, 2);
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
+            current.CoinsCollected = level.CoinsCollected;
+            current.KeysCollected = level.KeysCollected;
+            current.PropsBroken = level.PropsBroken;
+            current.FiresPutOut = level.FiresPutOut;
+        }
+        if (state == GameState.LOBBY)
+        {
+            goldStored = game.Profile.GetGold();
+            goldAtStart ??= goldStored;
         }
     }
 
@@ -93,6 +116,10 @@ public sealed class RunReport
                 simSeconds = l.SimSeconds,
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
+                coinsCollected = l.CoinsCollected,
+                keysCollected = l.KeysCollected,
+                propsBroken = l.PropsBroken,
+                firesPutOut = l.FiresPutOut,
                 states = l.States,
             }),
             totals = new
@@ -103,6 +130,14 @@ public sealed class RunReport
                 realtimeRatio = wallSeconds > 0 ? Math.Round(sim / wallSeconds, 1) : 0,
                 allocBytesPerFrame = playFramesCounted > 0 ? Math.Round((double)playBytes / playFramesCounted, 1) : 0,
                 errors = DebugLog.ErrorCount - errorsAtStart,
+                coinsCollected = levels.Sum(l => l.CoinsCollected),
+                keysCollected = levels.Sum(l => l.KeysCollected),
+                propsBroken = levels.Sum(l => l.PropsBroken),
+                firesPutOut = levels.Sum(l => l.FiresPutOut),
+                // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
+                goldAtFirstLobby = goldAtStart ?? 0,
+                goldAtLastLobby = goldStored,
+                chestPopupsOpened = ChestPopups,
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
             },
@@ -122,6 +157,10 @@ public sealed class RunReport
         public float SimSeconds;
         public int PlayerKills;
         public int Deaths;
+        public int CoinsCollected;
+        public int KeysCollected;
+        public int PropsBroken;
+        public int FiresPutOut;
         public List<string> States { get; } = [];
     }
 }
