@@ -8,6 +8,8 @@ using Outgrow.Engine.Physics;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects.Props;
+using Outgrow.Game.UI;
 using Color = Outgrow.Engine.Rendering.Color;
 using ModelPalette = Outgrow.Content.Models.LevelPalette;
 
@@ -30,6 +32,7 @@ public static class LevelSceneBuilder
 
         LevelManager manager = CreateManager(level.Manager);
         root.AddComponent(manager);
+        BuildProps(root, level.Props);
         if (level.Spawners.Count > 0)
         {
             var spawnerRoot = new GameObject("Spawners", root.Transform);
@@ -53,6 +56,51 @@ public static class LevelSceneBuilder
         NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
         surface.Bake(NavigationInput(level.Map));
         root.AddComponent(new LevelSky { Sky = palette.Sky });
+    }
+
+    /// <summary>Breakable props, each a box collider over pieces that fly apart when it breaks.</summary>
+    public static void BuildProps(GameObject root, IReadOnlyList<LevelObjectDefinition> props)
+    {
+        if (props.Count == 0)
+            return;
+        var models = new PropModels();
+        var parent = new GameObject("Props", root.Transform);
+        foreach (LevelObjectDefinition p in props)
+        {
+            if (LevelObjectKinds.Props.TryGetKind(p.Kind, out _) && p.Has("drops"))
+                BuildBreakable(parent, p, models);
+        }
+    }
+
+    private static BreakableObject BuildBreakable(GameObject parent, LevelObjectDefinition p, PropModels models)
+    {
+        float size = p.GetNumber("size");
+        float height = PropModels.Height(p.Kind, size);
+        var go = new GameObject(p.Kind, parent.Transform) { Layer = Outgrow.Game.Core.Layer.BreakableObject };
+        go.Transform.Position = p.GetPoint("position") with { Y = 0f };
+        go.Transform.Rotation = Mathf.Euler(0, p.GetNumber("yaw"), 0);
+        var collider = go.AddComponent(new BoxColliderComponent(new Vector3(size / 2f, height / 2f, size / 2f)) { Center = new Vector3(0, height / 2f, 0) });
+        var pieces = new List<RigidBodyComponent>();
+        foreach (PropPiece piece in models.Pieces(p.Kind, size))
+        {
+            var part = new GameObject("Piece", go.Transform) { Layer = Outgrow.Game.Core.Layer.BrokenPieces };
+            part.Transform.LocalPosition = piece.Center;
+            part.Transform.LocalRotation = piece.Rotation;
+            part.AddComponent(new MeshRenderer { Mesh = piece.Mesh, Material = models.Material, ShadowRadius = MathF.Min(piece.Size.X, piece.Size.Z) * 0.4f });
+            part.AddComponent(new BoxColliderComponent(piece.Size / 2f));
+            pieces.Add(part.AddComponent(new RigidBodyComponent { Mass = 0.5f, StartKinematic = true }));
+        }
+        var burst = new GameObject("BreakingPosition", go.Transform);
+        var audio = go.AddComponent(new Outgrow.Engine.Audio.AudioSource { SpatialBlend = 1f });
+        return go.AddComponent(new BreakableObject
+        {
+            breakSound = Enum.Parse<BreakableObjectSound>(p.GetText("sound")),
+            breakingPosition = burst.Transform,
+            rigidbodies = pieces,
+            collectibleParameters = [.. p.GetCollectibles("drops")],
+            collider = collider,
+            audioSource = audio,
+        });
     }
 
     private static LevelManager CreateManager(LevelManagerSettings s)

@@ -17,6 +17,9 @@ public enum LevelFieldType
 
     /// <summary>One of a fixed list of words.</summary>
     Choice,
+
+    /// <summary>An array of collectible parameter names, possibly empty.</summary>
+    CollectibleList,
 }
 
 /// <summary>How one field of a level object is read and checked.</summary>
@@ -54,6 +57,10 @@ public sealed record LevelFieldRule(string Name, LevelFieldType Type)
 
     public static LevelFieldRule Collectible(string name) => new(name, LevelFieldType.Collectible) { Required = true };
 
+    /// <summary>Names of collectible parameters; empty when left out.</summary>
+    public static LevelFieldRule Collectibles(string name) =>
+        new(name, LevelFieldType.CollectibleList) { Default = Array.Empty<CollectibleParameter>() };
+
     public static LevelFieldRule Choice(string name, string fallback, params string[] choices) =>
         new(name, LevelFieldType.Choice) { Default = fallback, Choices = choices };
 }
@@ -90,8 +97,24 @@ public sealed class LevelObjectSection
 /// </summary>
 public static class LevelObjectKinds
 {
+    /// <summary>What a breakable prop sounds like when it breaks (<c>BreakableObjectSound</c>).</summary>
+    public static readonly string[] BreakSounds = ["Metal", "Wood", "Rock"];
+
     /// <summary>Breakable and burnable props.</summary>
-    public static LevelObjectSection Props { get; } = new("props", []);
+    public static LevelObjectSection Props { get; } = new("props",
+    [
+        Breakable("crate", 1.4f, "Wood"),
+        Breakable("barrel", 1.2f, "Metal"),
+        Breakable("table", 1.8f, "Wood"),
+        Breakable("vase", 0.9f, "Rock"),
+    ]);
+
+    private static LevelObjectKind Breakable(string kind, float size, string sound) => new(kind,
+        LevelFieldRule.GroundPoint("position"),
+        LevelFieldRule.Yaw(),
+        LevelFieldRule.Number("size", size, NumberRange.Between(0.5f, 3f)),
+        LevelFieldRule.Choice("sound", sound, BreakSounds),
+        LevelFieldRule.Collectibles("drops"));
 
     /// <summary>Puddles, teleport holes and other map devices.</summary>
     public static LevelObjectSection Devices { get; } = new("devices", []);
@@ -123,6 +146,8 @@ public sealed record LevelObjectDefinition(string Kind, IReadOnlyDictionary<stri
     public Vector3 GetPoint(string field) => (Vector3)Fields[field];
 
     public CollectibleParameter GetCollectible(string field) => (CollectibleParameter)Fields[field];
+
+    public IReadOnlyList<CollectibleParameter> GetCollectibles(string field) => (IReadOnlyList<CollectibleParameter>)Fields[field];
 
     public bool Has(string field) => Fields.ContainsKey(field);
 }
