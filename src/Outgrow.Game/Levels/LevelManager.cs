@@ -115,7 +115,8 @@ public class LevelManager : Component
         DiePoser.Prewarm(World, characters.Length, parts.Count);
     }
 
-    private void FindBreakableObjects()
+    /// <summary>Finds every breakable prop under the level scene's roots; set-up runs it, tools may run it again.</summary>
+    public void FindBreakableObjects()
     {
         var found = new List<IBreakable>();
         List<GameObject> roots = [];
