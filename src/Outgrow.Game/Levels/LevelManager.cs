@@ -10,6 +10,7 @@ using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
+using Outgrow.Game.Objects.Props;
 
 namespace Outgrow.Game.Levels;
 
@@ -47,6 +48,7 @@ public class LevelManager : Component
     private Action<float>? sizeUpgradeHandler;
     private Action<Character, Character>? killHandler;
     private IBreakable[] breakableObjects = [];
+    private Fire[] fires = [];
 
     public Character[] Characters => characters;
     public Character? Player => player;
@@ -61,6 +63,9 @@ public class LevelManager : Component
 
     /// <summary>Every breakable prop found in the level at set-up.</summary>
     public IReadOnlyList<IBreakable> BreakableObjects => breakableObjects;
+
+    /// <summary>Every fire spot found in the level at set-up (the extinguisher looks for them).</summary>
+    public IReadOnlyList<Fire> Fires => fires;
     public bool IsSpecialLevel => characterPositions.Length == 1;
     public bool IsPlayerRoleChoosable => characterProperty.Length >= 2 && !isForcePlayerRole;
 
@@ -115,7 +120,7 @@ public class LevelManager : Component
         DiePoser.Prewarm(World, characters.Length, parts.Count);
     }
 
-    /// <summary>Finds every breakable prop under the level scene's roots; set-up runs it, tools may run it again.</summary>
+    /// <summary>Finds every breakable prop and fire spot under the level scene's roots; set-up runs it, tools may run it again.</summary>
     public void FindBreakableObjects()
     {
         var found = new List<IBreakable>();
@@ -124,6 +129,10 @@ public class LevelManager : Component
         foreach (GameObject root in roots)
             root.GetComponentsInChildren(found, includeInactive: true);
         breakableObjects = [.. found];
+        var spots = new List<Fire>();
+        foreach (GameObject root in roots)
+            root.GetComponentsInChildren(spots, includeInactive: true);
+        fires = [.. spots];
     }
 
     private void OnSizeUpgraded(float amount)
