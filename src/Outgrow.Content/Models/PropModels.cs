@@ -16,6 +16,122 @@ public sealed class PropModels
 
     public Material Material { get; } = new("props", Color.White);
 
+    /// <summary>The look of a burning prop after its blast.</summary>
+    public Material Burned { get; } = new("props.burned", new Color(0.18f, 0.16f, 0.15f));
+
+    /// <summary>An oil drum, for burning props.</summary>
+    public Mesh Drum { get; } = BuildDrum();
+
+    /// <summary>Flames licking up from a fire spot: looping, additive, orange to smoky red.</summary>
+    public static ParticleSettings Flames { get; } = new()
+    {
+        MaxParticles = 40,
+        Duration = 1f,
+        Looping = true,
+        RateOverTime = 30f,
+        LifetimeMin = 0.35f,
+        LifetimeMax = 0.7f,
+        SpeedMin = 1.2f,
+        SpeedMax = 2.2f,
+        SizeMin = 0.25f,
+        SizeMax = 0.45f,
+        ConeAngle = 18f,
+        ShapeRadius = 0.15f,
+        Gravity = new Vector3(0f, 1.5f, 0f),
+        StartColor = new Color(1f, 0.75f, 0.2f),
+        ColorOverLife = new ColorGradient((0f, new Color(1f, 0.85f, 0.3f)), (0.6f, new Color(1f, 0.35f, 0.08f)), (1f, new Color(0.4f, 0.1f, 0.05f, 0f))),
+        Additive = true,
+    };
+
+    /// <summary>A one-off burst of fire and smoke when a burning prop explodes.</summary>
+    public static ParticleSettings Blast { get; } = new()
+    {
+        MaxParticles = 60,
+        Duration = 0.1f,
+        Bursts = [new ParticleBurst(0f, 50)],
+        LifetimeMin = 0.5f,
+        LifetimeMax = 1.1f,
+        SpeedMin = 3f,
+        SpeedMax = 7f,
+        SizeMin = 0.4f,
+        SizeMax = 0.9f,
+        ConeAngle = 90f,
+        Gravity = new Vector3(0f, 1f, 0f),
+        StartColor = new Color(1f, 0.6f, 0.15f),
+        ColorOverLife = new ColorGradient((0f, new Color(1f, 0.7f, 0.2f)), (1f, new Color(0.25f, 0.22f, 0.2f, 0f))),
+        Additive = true,
+    };
+
+    /// <summary>Flat look of the map devices: drawn on the floor, never blocking.</summary>
+    public Material DeviceMaterial { get; } = new("devices", Color.White) { Unlit = true, DoubleSided = true };
+
+    /// <summary>A puddle of water filling a width × depth patch, with a lighter rim and a highlight.</summary>
+    public static Mesh Puddle(float width, float depth)
+    {
+        var mesh = new Mesh("device.puddle");
+        var b = new MeshBuilder(mesh);
+        b.Transform = Matrix4x4.CreateScale(width / 2f, 1f, depth / 2f);
+        b.Color = new Color(0.55f, 0.78f, 0.95f, 0.85f);
+        b.Disc(new Vector3(0, 0.012f, 0), 1f, 28);
+        b.Color = new Color(0.3f, 0.55f, 0.85f, 0.9f);
+        b.Disc(new Vector3(0, 0.016f, 0), 0.85f, 28);
+        b.Color = new Color(0.85f, 0.95f, 1f, 0.9f);
+        b.Disc(new Vector3(-0.3f, 0.02f, 0.25f), 0.18f, 12);
+        return mesh;
+    }
+
+    /// <summary>A footprint: a dark sole with a heel, pointing along +Z.</summary>
+    public Mesh Footprint { get; } = BuildFootprint();
+
+    private static Mesh BuildFootprint()
+    {
+        var mesh = new Mesh("device.footprint");
+        var b = new MeshBuilder(mesh) { Color = Color.White };
+        b.Transform = Matrix4x4.CreateScale(0.13f, 1f, 0.22f);
+        b.Disc(new Vector3(0, 0.02f, 0.25f), 1f, 12);
+        b.Transform = Matrix4x4.CreateScale(0.1f, 1f, 0.12f);
+        b.Disc(new Vector3(0, 0.02f, -1.6f), 1f, 10);
+        return mesh;
+    }
+
+    /// <summary>A teleport hole: a steel rim round a dark pit.</summary>
+    public Mesh HoleRim { get; } = BuildHoleRim();
+
+    /// <summary>The hole's lid: a grate that scales up from the rim when it opens.</summary>
+    public Mesh HoleLid { get; } = BuildHoleLid();
+
+    private static Mesh BuildHoleRim()
+    {
+        var mesh = new Mesh("device.hole");
+        var b = new MeshBuilder(mesh) { Color = new Color(0.08f, 0.08f, 0.12f) };
+        b.Disc(new Vector3(0, 0.02f, 0), 0.8f, 24);
+        b.Color = new Color(0.6f, 0.64f, 0.7f);
+        b.Ring(new Vector3(0, 0.03f, 0), 0.78f, 1f, 28);
+        b.Color = new Color(1f, 0.8f, 0.2f);
+        b.Ring(new Vector3(0, 0.035f, 0), 1f, 1.08f, 28);
+        return mesh;
+    }
+
+    private static Mesh BuildHoleLid()
+    {
+        var mesh = new Mesh("device.lid");
+        var b = new MeshBuilder(mesh) { Color = new Color(0.5f, 0.54f, 0.6f) };
+        for (int i = -2; i <= 2; i++)
+            b.Box(new Vector3(i * 0.28f, 0.3f, 0), new Vector3(0.08f, 0.6f, 1.5f - (MathF.Abs(i) * 0.25f)));
+        return mesh;
+    }
+
+    private static Mesh BuildDrum()
+    {
+        var mesh = new Mesh("prop.drum");
+        var b = new MeshBuilder(mesh) { Color = BarrelRed };
+        b.Cylinder(Vector3.Zero, 0.7f, 1.6f, 20);
+        b.Color = Steel;
+        b.Cylinder(new Vector3(0, 0.35f, 0), 0.72f, 0.1f, 20);
+        b.Cylinder(new Vector3(0, 1.15f, 0), 0.72f, 0.1f, 20);
+        return mesh;
+    }
+
     /// <summary>The prop's height for a kind at a size (its footprint is size × size).</summary>
     public static float Height(string kind, float size) => kind switch
     {

@@ -8,6 +8,7 @@ using Outgrow.Engine.Physics;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects.Devices;
 using Outgrow.Game.Objects.Props;
 using Outgrow.Game.UI;
 using Color = Outgrow.Engine.Rendering.Color;
@@ -33,6 +34,7 @@ public static class LevelSceneBuilder
         LevelManager manager = CreateManager(level.Manager);
         root.AddComponent(manager);
         BuildProps(root, level.Props);
+        BuildDevices(root, level.Devices);
         if (level.Spawners.Count > 0)
         {
             var spawnerRoot = new GameObject("Spawners", root.Transform);
@@ -67,7 +69,9 @@ public static class LevelSceneBuilder
         var parent = new GameObject("Props", root.Transform);
         foreach (LevelObjectDefinition p in props)
         {
-            if (LevelObjectKinds.Props.TryGetKind(p.Kind, out _) && p.Has("drops"))
+            if (p.Kind == LevelObjectKinds.BurnableKind)
+                BuildBurnable(parent, p, models);
+            else if (LevelObjectKinds.Props.TryGetKind(p.Kind, out _) && p.Has("drops"))
                 BuildBreakable(parent, p, models);
         }
     }
@@ -100,6 +104,93 @@ public static class LevelSceneBuilder
             collectibleParameters = [.. p.GetCollectibles("drops")],
             collider = collider,
             audioSource = audio,
+        });
+    }
+
+    /// <summary>Puddles and teleport holes; holes are linked to their partners by name.</summary>
+    public static void BuildDevices(GameObject root, IReadOnlyList<LevelObjectDefinition> devices)
+    {
+        if (devices.Count == 0)
+            return;
+        var models = new PropModels();
+        var parent = new GameObject("Devices", root.Transform);
+        var holes = new Dictionary<string, (TeleportationHole Hole, string Pair)>(StringComparer.Ordinal);
+        Template? footprint = null;
+        foreach (LevelObjectDefinition d in devices)
+        {
+            var go = new GameObject(d.Kind, parent.Transform);
+            go.Transform.Position = d.GetPoint("position") with { Y = 0f };
+            if (d.Kind == LevelObjectKinds.PuddleKind)
+            {
+                go.Transform.Rotation = Mathf.Euler(0, d.GetNumber("yaw"), 0);
+                float w = d.GetNumber("width"), depth = d.GetNumber("depth");
+                go.AddComponent(new MeshRenderer { Mesh = PropModels.Puddle(w, depth), Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+                footprint ??= FootprintTemplate(models);
+                go.AddComponent(new Puddle { footprint = footprint, size = new Vector2(w, depth) });
+            }
+            else if (d.Kind == LevelObjectKinds.HoleKind)
+            {
+                go.AddComponent(new MeshRenderer { Mesh = models.HoleRim, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+                var lid = new GameObject("Lid", go.Transform);
+                lid.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+                lid.AddComponent(new MeshRenderer { Mesh = models.HoleLid, Material = models.Material });
+                var exit = new GameObject("Exit", go.Transform);
+                exit.Transform.Position = d.GetPoint("exit") with { Y = 0f };
+                TeleportationHole hole = go.AddComponent(new TeleportationHole { lit = lid, positionAfterTeleportation = exit.Transform, holeCenter = go.Transform });
+                holes[d.GetText("name")] = (hole, d.GetText("pair"));
+            }
+        }
+        foreach ((TeleportationHole hole, string pair) in holes.Values)
+        {
+            if (holes.TryGetValue(pair, out var partner))
+                hole.ConnectedHole = partner.Hole;
+        }
+    }
+
+    private static Template FootprintTemplate(PropModels models) => Template.FromFactory("Footprint", (world, parent) =>
+    {
+        var go = new GameObject(world, "Footprint", parent);
+        go.AddComponent(new MeshRenderer { Mesh = models.Footprint, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+        return go;
+    });
+
+    /// <summary>An oil drum with fire spots round its rim, a blast effect and a charred look for after.</summary>
+    private static BurnableObject BuildBurnable(GameObject parent, LevelObjectDefinition p, PropModels models)
+    {
+        var go = new GameObject("Burnable", parent.Transform);
+        go.Transform.Position = p.GetPoint("position") with { Y = 0f };
+        go.Transform.Rotation = Mathf.Euler(0, p.GetNumber("yaw"), 0);
+        go.AddComponent(new BoxColliderComponent(new Vector3(0.7f, 0.8f, 0.7f)) { Center = new Vector3(0, 0.8f, 0) });
+        var renderer = go.AddComponent(new MeshRenderer { Mesh = models.Drum, Material = models.Material, ShadowRadius = 0.7f });
+        int count = p.GetInteger("fires");
+        var fires = new Fire[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            var spot = new GameObject("Fire", go.Transform);
+            spot.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 0.45f, 1.65f, MathF.Cos(a) * 0.45f);
+            var flames = spot.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(PropModels.Flames, i * 7919 + 13) });
+            fires[i] = spot.AddComponent(new Fire
+            {
+                particleSystem = flames,
+                goldParameter = p.GetCollectible("gold"),
+                goldAmount = p.GetInteger("goldAmount"),
+                audioSource = spot.AddComponent(new Outgrow.Engine.Audio.AudioSource { SpatialBlend = 1f }),
+            });
+        }
+        var blast = new GameObject("Blast", go.Transform);
+        blast.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        blast.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(PropModels.Blast, 31) });
+        blast.SetActive(false);
+        return go.AddComponent(new BurnableObject
+        {
+            blastRadius = p.GetNumber("blastRadius"),
+            fireResistanceTime = p.GetNumber("fireResistanceTime"),
+            internalFires = fires,
+            particleSystem = blast,
+            renderer = renderer,
+            burnedMaterial = models.Burned,
+            audioSource = go.AddComponent(new Outgrow.Engine.Audio.AudioSource { SpatialBlend = 1f }),
         });
     }
 

@@ -70,6 +70,7 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
     // What the cross-section rules look at; null where the file's value was refused.
     private readonly List<(string Path, Vector3 Point)> characterPoints = [];
     private readonly List<string> keyDrops = [];
+    private readonly List<(string Path, string Name, string Pair)> holes = [];
     private readonly List<(string Path, Vector3 Point, float Size)> propPoints = [];
     private readonly List<(string Path, Vector3 Point)> groundPoints = [];
     private int? characterCount;
@@ -553,6 +554,10 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
                 groundPoints.Add((o.PathOf(rule.Name), point));
         }
         o.Finish(_ => $"unknown field for a {kindName}");
+        if (kindName == LevelObjectKinds.HoleKind && values.TryGetValue("name", out object? holeName) && values.TryGetValue("pair", out object? pair))
+            holes.Add((path, (string)holeName, (string)pair));
+        if (kindName == LevelObjectKinds.BurnableKind && managerKind is { } mk && mk != LevelManagerKind.LevelFireFighterManager)
+            problems.Add(o.PathOf("kind"), $"a burning prop belongs to a LevelFireFighterManager level, not a {mk} level: its blast is credited to that level's own figure");
         if (values.TryGetValue("drops", out object? drops) && ((IReadOnlyList<CollectibleParameter>)drops).Any(d => d.IsKeyCollectible()))
             keyDrops.Add(o.PathOf("drops"));
         if (section == LevelObjectKinds.Props && values.TryGetValue("position", out object? at) && values.TryGetValue("size", out object? size))

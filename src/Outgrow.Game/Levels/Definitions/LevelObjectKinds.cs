@@ -107,7 +107,18 @@ public static class LevelObjectKinds
         Breakable("barrel", 1.2f, "Metal"),
         Breakable("table", 1.8f, "Wood"),
         Breakable("vase", 0.9f, "Rock"),
+        new LevelObjectKind(BurnableKind,
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Yaw(),
+            LevelFieldRule.Integer("fires", 3, NumberRange.Between(1, 6)),
+            LevelFieldRule.Number("blastRadius", 3f, NumberRange.Above(0)),
+            LevelFieldRule.Number("fireResistanceTime", 10f, NumberRange.Above(0)),
+            LevelFieldRule.Collectible("gold"),
+            LevelFieldRule.Integer("goldAmount", 3, NumberRange.Between(0, 20))),
     ]);
+
+    /// <summary>A burning prop; it belongs to firefighter levels only.</summary>
+    public const string BurnableKind = "burnable";
 
     private static LevelObjectKind Breakable(string kind, float size, string sound) => new(kind,
         LevelFieldRule.GroundPoint("position"),
@@ -117,7 +128,24 @@ public static class LevelObjectKinds
         LevelFieldRule.Collectibles("drops"));
 
     /// <summary>Puddles, teleport holes and other map devices.</summary>
-    public static LevelObjectSection Devices { get; } = new("devices", []);
+    public static LevelObjectSection Devices { get; } = new("devices",
+    [
+        new LevelObjectKind(PuddleKind,
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Yaw(),
+            LevelFieldRule.Number("width", 3f, NumberRange.Between(0.5f, 12f)),
+            LevelFieldRule.Number("depth", 2f, NumberRange.Between(0.5f, 12f))),
+        new LevelObjectKind(HoleKind,
+            LevelFieldRule.Text("name"),
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Text("pair"),
+            LevelFieldRule.GroundPoint("exit")),
+    ]);
+
+    public const string PuddleKind = "puddle";
+
+    /// <summary>A teleport hole; <c>pair</c> names its partner, <c>exit</c> is where figures arriving at it land.</summary>
+    public const string HoleKind = "hole";
 
     /// <summary>Vents with sleeping or ambushing figures.</summary>
     public static LevelObjectSection Vents { get; } = new("vents", []);
