@@ -91,8 +91,11 @@ public static class LevelSceneBuilder
             part.Transform.LocalPosition = piece.Center;
             part.Transform.LocalRotation = piece.Rotation;
             part.AddComponent(new MeshRenderer { Mesh = piece.Mesh, Material = models.Material, ShadowRadius = MathF.Min(piece.Size.X, piece.Size.Z) * 0.4f });
-            part.AddComponent(new BoxColliderComponent(piece.Size / 2f));
-            pieces.Add(part.AddComponent(new RigidBodyComponent { Mass = 0.5f, StartKinematic = true }));
+            // Off until the prop breaks: an intact prop's pieces are not in the physics world.
+            part.AddComponent(new BoxColliderComponent(piece.Size / 2f)).Enabled = false;
+            RigidBodyComponent body = part.AddComponent(new RigidBodyComponent { Mass = 0.5f });
+            body.Enabled = false;
+            pieces.Add(body);
         }
         var burst = new GameObject("BreakingPosition", go.Transform);
         var audio = go.AddComponent(new Outgrow.Engine.Audio.AudioSource { SpatialBlend = 1f });

@@ -42,7 +42,8 @@ public sealed class ShippedContent : IGameContent
     private readonly Template coinSparkle = Sparkle(new Color(1f, 0.85f, 0.25f, 1f));
     private readonly Template powerSparkle = Sparkle(new Color(0.6f, 0.9f, 1f, 1f));
 
-    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
+    /// <param name="adjustLevel">Changes a level as it loads (a benchmark crowds a level with objects); null plays the files as they are.</param>
+    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null, Func<int, LevelDefinition, LevelDefinition>? adjustLevel = null)
     {
         this.store = store;
         this.catalog = catalog ?? ContentCatalog.Shipped;
@@ -52,7 +53,11 @@ public sealed class ShippedContent : IGameContent
             if (entry.BuildIndex == 0)
                 continue;
             int index = entry.BuildIndex;
-            scenes.Add(new SceneDefinition(entry.Name, _ => LevelSceneBuilder.Build(this.catalog.LoadLevel(index))));
+            scenes.Add(new SceneDefinition(entry.Name, _ =>
+            {
+                LevelDefinition level = this.catalog.LoadLevel(index);
+                LevelSceneBuilder.Build(adjustLevel is null ? level : adjustLevel(index, level));
+            }));
         }
         Scenes = scenes;
     }
@@ -287,6 +292,21 @@ public sealed class ShippedContent : IGameContent
                     renderer.Mesh = pickups.Orb;
                     renderer.GetOrCreatePropertyBlock().SetColor("_Color", PickupModels.OrbColor(kind));
                     break;
+            }
+            if (parameter.Flees)
+            {
+                renderer.Mesh = pickups.Prism;
+                renderer.PropertyBlock = null;
+                Character body = root.AddComponent(new Character());
+                root.AddComponent(new PanicCollectible
+                {
+                    parameter = parameter,
+                    model = model,
+                    character = body,
+                    collectSFX = TypeSoundIngame.PICK_COIN,
+                    collectFX = coinSparkle,
+                });
+                return root;
             }
             root.AddComponent(new Collectible
             {

@@ -15,7 +15,8 @@ public sealed class GameSession : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
-    public GameSession(Options options)
+    /// <param name="content">The game's content when not the shipped one (benchmarks build variants of it).</param>
+    public GameSession(Options options, Func<ISettingsStore, IGameContent>? content = null)
     {
         Options = options;
         DataFolderPath = DataFolder.Resolve(options.DataDir);
@@ -27,7 +28,7 @@ public sealed class GameSession : IDisposable
         // Nothing draws a headless world: animators that may skip their posing do.
         if (options.Headless)
             Outgrow.Engine.Rendering.WorldPresentation.Of(World).IsDrawn = false;
-        Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store);
+        Content = content?.Invoke(Store) ?? (options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store));
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
         if (options.Autoplay)

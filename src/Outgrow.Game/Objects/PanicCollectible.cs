@@ -50,7 +50,7 @@ public sealed class PanicCollectible : Collectible
 
     public override void OnUpdate()
     {
-        if (activeMoveBehaviour is null || agent is not { Enabled: true })
+        if (activeMoveBehaviour is null || agent is not { Enabled: true } || !IsAlive)
             return;
         activeMoveBehaviour = (MoveBehaviour)activeMoveBehaviour.GetNextBehaviour();
         activeMoveBehaviour.Move();

@@ -58,7 +58,7 @@ public class BreakableObject : Component, IBreakable
         foreach (RigidBodyComponent piece in rigidbodies)
         {
             piece.GameObject.Layer = Layer.BrokenPieces;
-            piece.StartKinematic = true;
+            Rest(piece);
             Transform t = piece.Transform;
             localPositions.Add(t.LocalPosition);
             localRotations.Add(t.LocalRotation);
@@ -82,15 +82,25 @@ public class BreakableObject : Component, IBreakable
             t.LocalPosition = localPositions[i];
             t.LocalRotation = localRotations[i];
             t.LocalScale = localScales[i];
-            if (piece.Body is { } body)
-            {
-                body.Velocity = Vector3.Zero;
-                body.AngularVelocity = Vector3.Zero;
-                body.IsKinematic = true;
-                body.Position = t.Position;
-                body.Rotation = t.Rotation;
-            }
+            Rest(piece);
         }
+    }
+
+    /// <summary>
+    /// An intact prop's pieces are out of the physics world: their collider and body are switched off (a body is
+    /// made the first time its piece flies), so a level full of props costs the physics step nothing.
+    /// </summary>
+    private static void Rest(RigidBodyComponent piece)
+    {
+        if (piece.Body is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+        }
+        piece.Enabled = false;
+        if (piece.GetComponent<ColliderComponent>() is { } c)
+            c.Enabled = false;
     }
 
     /// <summary>Breaks with the burst at the bottom of the prop on the attacker's side.</summary>
@@ -116,9 +126,12 @@ public class BreakableObject : Component, IBreakable
         for (int i = 0; i < rigidbodies.Count; i++)
         {
             RigidBodyComponent piece = rigidbodies[i];
+            Transform t = piece.Transform;
+            if (piece.GetComponent<ColliderComponent>() is { } c)
+                c.Enabled = true;
+            piece.Enabled = true;
             if (piece.Body is not { } body)
                 continue;
-            Transform t = piece.Transform;
             body.Position = t.Position;
             body.Rotation = t.Rotation;
             body.IsKinematic = false;
@@ -126,7 +139,7 @@ public class BreakableObject : Component, IBreakable
             body.AngularVelocity = Vector3.Zero;
             body.AddExplosionForce(force, center, radius, 0f, ForceMode.Force);
             World.Tweens.Scale(t, Vector3.Zero, PieceShrinkTime).SetDelay(PieceStayTime).SetEase(Ease.InOutCubic).SetTarget(t)
-                .OnComplete(() => body.IsKinematic = true);
+                .OnComplete(() => Rest(piece));
         }
         if (audioSource is { IsDestroyed: false } source)
             FlowServices.Sound.PlayFxSound(BoxedSounds[(int)breakSound], source);
