@@ -84,9 +84,9 @@ public sealed partial class DashboardTests
         Assert.Equal(4, Regex.Count(dom, "<svg class=\"chart\""));
 
         string png = Path.Combine(work, "dashboard.png");
-        await Chromium.RunAsync(work, $"--screenshot={png}", "--window-size=860,1900", url);
+        await Chromium.RunAsync(work, $"--screenshot={png}", "--window-size=860,2300", url);
         byte[] picture = await File.ReadAllBytesAsync(png);
-        Assert.Equal((860, 1900), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(picture.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(picture.AsSpan(20))));
+        Assert.Equal((860, 2300), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(picture.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(picture.AsSpan(20))));
         if (Environment.GetEnvironmentVariable("OUTGROW_DASHBOARD_SCREENSHOT") is { Length: > 0 } keep)
             File.Copy(png, keep, overwrite: true);
     }
