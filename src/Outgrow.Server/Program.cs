@@ -29,9 +29,18 @@ internal static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        await using var app = await ServerApp.BuildAsync(options);
-        await app.RunAsync();
-        return 0;
+        try
+        {
+            await using var app = await ServerApp.BuildAsync(options);
+            await app.RunAsync();
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException)
+        {
+            // A busy port, an unwritable data folder or an unreachable database: one clear line, not a stack.
+            Console.Error.WriteLine($"The server could not start: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Null for --help.</summary>
