@@ -151,6 +151,9 @@ internal static class Chromium
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // Headless needs no X server; left to connect, its disconnect can reset a shared virtual display under window tests.
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("XAUTHORITY");
         foreach (string a in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--hide-scrollbars", $"--user-data-dir={System.IO.Path.Combine(work, "profile")}" }.Concat(arguments))
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
