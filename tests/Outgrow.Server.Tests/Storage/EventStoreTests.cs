@@ -51,6 +51,7 @@ public sealed class PostgresEventStoreTests : IAsyncLifetime
 
     private readonly string schema = "t_" + Guid.NewGuid().ToString("N");
     private string admin = "";
+    private string connectionString = "";
     private PostgresEventStore store = null!;
 
     public async Task InitializeAsync()
@@ -63,7 +64,8 @@ public sealed class PostgresEventStoreTests : IAsyncLifetime
             await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        store = new PostgresEventStore(new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString);
+        connectionString = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
+        store = new PostgresEventStore(connectionString);
         await store.InitializeAsync(default);
     }
 
@@ -87,6 +89,20 @@ public sealed class PostgresEventStoreTests : IAsyncLifetime
 
     [PostgresFact]
     public Task DashboardFiguresAreWorkedOutFromTheStoredEvents() => EventStoreContract.DashboardFiguresAreWorkedOutFromTheStoredEvents(store);
+
+    [PostgresFact]
+    public async Task AServerGivenAConnectionStringStoresItsEventsThere()
+    {
+        await using var server = await RunningServer.StartAsync(o => o with { PostgresConnectionString = connectionString });
+        var batch = Enumerable.Range(1, 30).Select(i => Events.Level("level_win_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture), i, DateTimeOffset.UtcNow)).ToList();
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.PostEventsAsync(batch)).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.PostEventsAsync(batch)).StatusCode);
+
+        Assert.Equal(30, await store.CountAsync(default));
+        Assert.False(File.Exists(server.Data.EventsDatabase), "no SQLite file beside a PostgreSQL store");
+        string page = await server.Client.GetStringAsync("/");
+        Assert.Contains("<tr data-level=\"30\"><td>30</td><td class=\"starts\">0</td><td class=\"wins\">1</td>", page, StringComparison.Ordinal);
+    }
 }
 
 /// <summary>Skipped where no PostgreSQL is named, unless CI=true: there a missing database fails the test.</summary>
