@@ -12,7 +12,7 @@ namespace Outgrow.Bench;
 /// <summary>
 /// Several clients post event batches to a loopback server for a fixed time; reports the stored rate, the p99 time of
 /// one batch and the events lost (sent minus stored). SQLite in a temporary folder, or PostgreSQL when
-/// OUTGROW_BENCH_POSTGRES names one.
+/// OUTGROW_BENCH_POSTGRES names one (a scratch database: the posted events stay in it).
 /// </summary>
 internal static class ServerEventsBench
 {
