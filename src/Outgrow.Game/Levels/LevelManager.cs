@@ -5,11 +5,13 @@ using Outgrow.Engine;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Levels;
 
@@ -105,6 +107,17 @@ public class LevelManager : Component
         killHandler ??= OnCharacterKill;
         Character.OnKill += killHandler;
         Game.OnLevelFinishedLoading(this);
+        ChooseSky();
+        UiController.Instance?.UiMainLobby?.BtnPlay?.GameObject.SetActive(true);
+    }
+
+    // The sky is looks only: it comes from the cosmetic random source, so it never changes how a level plays.
+    private void ChooseSky()
+    {
+        SkyGradient[] skies = PrefabStorage.Instance?.skyboxes ?? [];
+        if (skies.Length == 0 || World.GetService<CameraRig>() is not { } rig)
+            return;
+        rig.Sky = skies[World.CosmeticRandom.Next(0, skies.Length)];
     }
 
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
