@@ -356,8 +356,10 @@ public static class ScreenBuilder
         var items = new List<UIKillCounterItem>();
         for (int i = 0; i < 16; i++)
         {
-            UiImage mark = Image(row.Transform, "Item" + i, UiSpriteNames.Circle, Center, Vector2.Zero, new Vector2(44), new Vector4(1f, 1f, 1f, 0.9f));
-            UiImage dead = Image(mark.Transform, "Dead", UiSpriteNames.Skull, Center, Vector2.Zero, new Vector2(40), Red);
+            UiImage mark = Image(row.Transform, "Item" + i, UiSpriteNames.Circle, Center, Vector2.Zero, new Vector2(44), new Vector4(0.1f, 0.15f, 0.35f, 0.75f));
+            // A red skull on a white disc, so a dead mark reads at a glance.
+            UiImage dead = Image(mark.Transform, "Dead", UiSpriteNames.Circle, Center, Vector2.Zero, new Vector2(44));
+            Image(dead.Transform, "Skull", UiSpriteNames.Skull, Center, Vector2.Zero, new Vector2(38), Red);
             dead.GameObject.SetActive(false);
             items.Add(mark.GameObject.AddComponent(new UIKillCounterItem { imgDead = dead }));
         }
@@ -547,7 +549,7 @@ public static class ScreenBuilder
     public static Template WeaponGlow(string name, Vector4 color) => Template.FromFactory(name, (world, parent) =>
     {
         var go = new GameObject(world, name, parent);
-        go.AddComponent(new UiImage { Sprite = UiSpriteNames.Rays, Color = color }).Stretch(-70);
+        go.AddComponent(new UiImage { Sprite = UiSpriteNames.Rays, Color = color }).Stretch(-25);
         go.AddComponent(new Spinner { rotationSpeed = new Vector3(0f, 0f, 45f) });
         return go;
     });

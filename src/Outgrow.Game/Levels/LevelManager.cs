@@ -61,6 +61,9 @@ public class LevelManager : Component
     public IReadOnlyList<Collectible> Collectibles => collectibles;
     public bool IsKeySpawned { get; set; }
 
+    /// <summary>Which of the template store's skies the level opened under; -1 when none was chosen.</summary>
+    public int SkyIndex { get; private set; } = -1;
+
     /// <summary>Every breakable prop found in the level at set-up.</summary>
     public IReadOnlyList<IBreakable> BreakableObjects => breakableObjects;
     public bool IsSpecialLevel => characterPositions.Length == 1;
@@ -117,7 +120,8 @@ public class LevelManager : Component
         SkyGradient[] skies = PrefabStorage.Instance?.skyboxes ?? [];
         if (skies.Length == 0 || World.GetService<CameraRig>() is not { } rig)
             return;
-        rig.Sky = skies[World.CosmeticRandom.Next(0, skies.Length)];
+        SkyIndex = World.CosmeticRandom.Next(0, skies.Length);
+        rig.Sky = skies[SkyIndex];
     }
 
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
