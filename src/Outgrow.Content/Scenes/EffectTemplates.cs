@@ -51,24 +51,26 @@ public static class EffectTemplates
         return root;
     });
 
-    /// <summary>The spray at a weapon's hit moment, in the weapon's colour, thrown forward; back to the pool when done.</summary>
+    /// <summary>
+    /// The spray at a weapon's hit moment, in the weapon's colour, thrown forward; back to the pool when done. Drawn
+    /// opaque rather than additive: additive sparks vanish on the light floors.
+    /// </summary>
     public static Template AttackBurst(string name, Color color, float cone, float speed, int count) => Pooled(name, new ParticleSettings
     {
         MaxParticles = count,
         Duration = 0.05f,
         Bursts = [new ParticleBurst(0f, count)],
-        LifetimeMin = 0.25f,
-        LifetimeMax = 0.45f,
+        LifetimeMin = 0.35f,
+        LifetimeMax = 0.6f,
         SpeedMin = speed * 0.5f,
         SpeedMax = speed,
-        SizeMin = 0.18f,
-        SizeMax = 0.34f,
+        SizeMin = 0.26f,
+        SizeMax = 0.46f,
         Direction = Vector3.UnitZ,
         ConeAngle = cone,
         Gravity = new Vector3(0f, -2f, 0f),
         Drag = 2.5f,
         StartColor = color,
-        Additive = true,
     });
 
     /// <summary>A golden ring of sparks rising around a special weapon as its attack starts.</summary>
@@ -88,7 +90,6 @@ public static class EffectTemplates
         Gravity = new Vector3(0f, 2.5f, 0f),
         Drag = 1.5f,
         StartColor = color,
-        Additive = true,
     });
 
     /// <summary>

@@ -235,12 +235,12 @@ public sealed class ShippedContent : IGameContent
             (string color, float cone, float speed, int count) = s switch
             {
                 Skill.JUMP_AND_EAT => ("#B48CFF", 60f, 5f, 14),
-                Skill.KATANA => ("#DDF4FF", 70f, 7f, 14),
-                Skill.KNIFE => ("#E6E6F0", 35f, 6f, 8),
+                Skill.KATANA => ("#5EC8FF", 70f, 7f, 14),
+                Skill.KNIFE => ("#8A8FA8", 35f, 6f, 8),
                 Skill.GUN => ("#FFB347", 12f, 14f, 10),
                 Skill.BAZOOKA => ("#FF6A3D", 25f, 12f, 16),
                 Skill.HAMMER => ("#FFE066", 85f, 6f, 18),
-                Skill.TRAP => ("#C8D0DA", 50f, 4f, 8),
+                Skill.TRAP => ("#7D8794", 50f, 4f, 8),
                 Skill.HUG => ("#FF8CC6", 70f, 4f, 12),
                 _ => ("#FFD86B", 55f, 6f, 12),
             };
