@@ -73,6 +73,25 @@ public static class EffectTemplates
         StartColor = color,
     });
 
+    /// <summary>A trap going off: a wide orange fireball with dark smoke bits, thrown up and out.</summary>
+    public static Template TrapBlast() => Pooled("TrapBlast", new ParticleSettings
+    {
+        MaxParticles = 36,
+        Duration = 0.05f,
+        Bursts = [new ParticleBurst(0f, 36)],
+        LifetimeMin = 0.45f,
+        LifetimeMax = 0.8f,
+        SpeedMin = 3f,
+        SpeedMax = 7f,
+        SizeMin = 0.35f,
+        SizeMax = 0.7f,
+        Direction = Vector3.UnitY,
+        ConeAngle = 75f,
+        Gravity = new Vector3(0f, -4f, 0f),
+        Drag = 2f,
+        StartColor = new Color(1f, 0.55f, 0.12f, 1f),
+    });
+
     /// <summary>A golden ring of sparks rising around a special weapon as its attack starts.</summary>
     public static Template SpecialStart(string name, Color color) => Pooled(name, new ParticleSettings
     {

@@ -44,6 +44,7 @@ public sealed class ShippedContent : IGameContent
     private readonly Template coinSparkle = Sparkle(new Color(1f, 0.85f, 0.25f, 1f));
     private readonly Template powerSparkle = Sparkle(new Color(0.6f, 0.9f, 1f, 1f));
     private Template?[] attackFx = [];
+    private readonly Template trapTemplate = TrapTemplate();
     private Template?[] specialFx = [];
 
     /// <summary>Weapon types with a special effect: they are the rare draws and glow on the role choice.</summary>
@@ -93,6 +94,36 @@ public sealed class ShippedContent : IGameContent
             var go = new GameObject(world, "StealthBox", parent);
             go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, ShadowRadius = 0.9f });
             go.AddComponent(new Outgrow.Game.Objects.Devices.StealthBox());
+            return go;
+        });
+    }
+
+    /// <summary>
+    /// A planted trap: a dark disc with a red warning rim and a blinking-red button, easy to read on any floor; the
+    /// player's own traps carry a white ring. Its blast is a big orange burst.
+    /// </summary>
+    private static Template TrapTemplate()
+    {
+        var mesh = new Mesh("trap");
+        var b = new MeshBuilder(mesh) { Color = new Color(0.22f, 0.24f, 0.28f) };
+        b.Cylinder(Vector3.Zero, 0.5f, 0.12f, 20);
+        b.Color = new Color(0.95f, 0.2f, 0.15f);
+        b.Ring(new Vector3(0f, 0.125f, 0f), 0.36f, 0.5f, 24);
+        b.Frustum(new Vector3(0f, 0.12f, 0f), 0.16f, 0.1f, 0.14f, 12);
+        var outlineMesh = new Mesh("trap.outline");
+        new MeshBuilder(outlineMesh) { Color = Color32.White }.Ring(Vector3.Zero, 0.58f, 0.7f, 28);
+        var material = new Material("trap", Color.White);
+        var outlineMaterial = new Material("trap.outline", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
+        Template blast = EffectTemplates.TrapBlast();
+        return Template.FromFactory("Trap", (world, parent) =>
+        {
+            var go = new GameObject(world, "Trap", parent);
+            go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, ShadowRadius = 0.5f });
+            var outline = new GameObject(world, "Outline", go.Transform);
+            outline.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+            outline.AddComponent(new MeshRenderer { Mesh = outlineMesh, Material = outlineMaterial, Pass = RenderPass.GroundMarker });
+            outline.SetActive(false);
+            go.AddComponent(new Trap { explosionFX = blast, outline = outline, radius = 0.6f });
             return go;
         });
     }
@@ -201,7 +232,12 @@ public sealed class ShippedContent : IGameContent
         {
             var model = new GameObject(world, "Weapon " + s, hand);
             model.AddComponent(new MeshRenderer { Mesh = weapons.For(s), Material = weapons.Material });
-            WeaponUser user = model.AddComponent(s == Skill.HAMMER ? new CaptainWeaponUser { weaponType = (int)s, distanceFromGround = 0.15f } : new WeaponUser { weaponType = (int)s });
+            WeaponUser user = model.AddComponent(s switch
+            {
+                Skill.HAMMER => new CaptainWeaponUser { weaponType = (int)s, distanceFromGround = 0.15f },
+                Skill.TRAP => new TrapWeaponUser { weaponType = (int)s, trap = trapTemplate },
+                _ => new WeaponUser { weaponType = (int)s },
+            });
             user.fx = attackFx[(int)s];
             user.fxAnchor = fxAnchor.Transform;
             user.specialFx = specialFx[(int)s];

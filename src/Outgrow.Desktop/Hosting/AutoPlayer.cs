@@ -21,6 +21,9 @@ public sealed class AutoPlayer
     private static readonly Key[] Tap = [Key.Space];
     private static readonly Key[] Escape = [Key.Escape];
 
+    /// <summary>How far beyond a trap's trigger the bot starts stepping aside.</summary>
+    private const float TrapLookAhead = 1.5f;
+
     private readonly Random random;
     private GameState? lastState;
     private float stateTime;
@@ -179,7 +182,22 @@ public sealed class AutoPlayer
         }
 
         float reach = player.AttackReach();
+        // Planted traps are in plain sight: keep off them, unless a kill is one lunge away.
+        bool closingOnKill = target is not null && best <= reach + 1.5f;
+        if (!closingOnKill && TrapWeapon.NearestForeignTrap(level, player, me, TrapLookAhead) is { } trap)
+        {
+            Vector3 away = me - trap.Transform.Position;
+            away.Y = 0;
+            float d = MathF.Max(away.Length(), 0.05f);
+            steer += away / (d * d) * 8f;
+        }
         bool inReach = ((target is not null && best <= reach) || PropInReach(level, player, me, reach)) && player.CanKill;
+        // A Trapper's ring lands ahead of it: throw when the prey is about where the ring will fall.
+        if (player.Weapon is TrapWeapon traps && target is not null && player.CanKill)
+        {
+            float ring = traps.TrapData.throwDistance * player.ScaleRatio;
+            inReach = MathF.Abs(best - ring) <= (traps.TrapData.trapBetweenDistance * player.ScaleRatio) + 1.5f;
+        }
         if (liftFrames > 0)
         {
             liftFrames--;

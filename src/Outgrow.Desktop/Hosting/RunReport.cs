@@ -94,6 +94,9 @@ public sealed class RunReport
             current.KeysCollected = level.KeysCollected;
             current.PropsBroken = level.PropsBroken;
             current.FiresPutOut = level.FiresPutOut;
+            current.TrapsPlanted = level.TrapsPlanted;
+            current.TrapKills = level.TrapKills;
+            current.VentKills = level.VentKills;
         }
         if (state == GameState.LOBBY)
         {
@@ -123,6 +126,9 @@ public sealed class RunReport
                 keysCollected = l.KeysCollected,
                 propsBroken = l.PropsBroken,
                 firesPutOut = l.FiresPutOut,
+                trapsPlanted = l.TrapsPlanted,
+                trapKills = l.TrapKills,
+                ventKills = l.VentKills,
                 states = l.States,
             }),
             totals = new
@@ -137,6 +143,9 @@ public sealed class RunReport
                 keysCollected = levels.Sum(l => l.KeysCollected),
                 propsBroken = levels.Sum(l => l.PropsBroken),
                 firesPutOut = levels.Sum(l => l.FiresPutOut),
+                trapsPlanted = levels.Sum(l => l.TrapsPlanted),
+                trapKills = levels.Sum(l => l.TrapKills),
+                ventKills = levels.Sum(l => l.VentKills),
                 // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
                 goldAtFirstLobby = goldAtStart ?? 0,
                 goldAtLastLobby = goldStored,
@@ -168,6 +177,9 @@ public sealed class RunReport
         public int KeysCollected;
         public int PropsBroken;
         public int FiresPutOut;
+        public int TrapsPlanted;
+        public int TrapKills;
+        public int VentKills;
         public List<string> States { get; } = [];
     }
 }

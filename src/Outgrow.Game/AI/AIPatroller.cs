@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outgrow.Engine.Navigation;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Combat;
 using Outgrow.Game.Levels;
 
 namespace Outgrow.Game.AI;
@@ -30,8 +31,24 @@ public sealed class AIPatroller : AIMover
         GetNextPosition();
     }
 
+    /// <summary>How close to another figure's trap a patrolling figure lets itself come.</summary>
+    public const float TrapMargin = 0.6f;
+
+    /// <summary>Draws for a patrol point that does not lead straight over a trap; the last draw is kept if all do.</summary>
+    public const int TrapFreeDraws = 4;
+
     public override Vector3 GetNextPosition()
     {
+        LevelManager? level = LevelManager.Of(character.World);
+        Vector3 heading = Flat(agent.Velocity);
+        // Planted traps are in plain sight: a walker about to step on one turns to a new point.
+        if (level is not null && heading != Vector3.Zero && agent.RemainingDistance > ArrivalDistance + agent.Radius
+            && TrapWeapon.NearestForeignTrap(level, character, character.Transform.Position + (heading * 0.6f), TrapMargin) is not null)
+        {
+            agent.SetDestination(TrapFreePosition(level));
+            reachDestinationTimeStamp = -1f;
+            return agent.Destination;
+        }
         if (agent.RemainingDistance > ArrivalDistance + agent.Radius)
             return agent.Destination;
         if (reachDestinationTimeStamp == -1f)
@@ -41,10 +58,30 @@ public sealed class AIPatroller : AIMover
         }
         else if (Now - reachDestinationTimeStamp > DESTINATION_REST_TIME)
         {
-            agent.SetDestination(GetRandomPosition());
+            agent.SetDestination(level is null ? GetRandomPosition() : TrapFreePosition(level));
             reachDestinationTimeStamp = -1f;
         }
         return agent.Destination;
+    }
+
+    private Vector3 TrapFreePosition(LevelManager level)
+    {
+        Vector3 here = character.Transform.Position;
+        Vector3 point = here;
+        for (int i = 0; i < TrapFreeDraws; i++)
+        {
+            point = GetRandomPosition();
+            if (!TrapWeapon.IsPathTrapped(level, character, here, point, TrapMargin))
+                break;
+        }
+        return point;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float len = v.Length();
+        return len > 1e-4f ? v / len : Vector3.Zero;
     }
 
     /// <summary>A point of the mesh up to a random distance away (10 up to half the map, at least 50).</summary>

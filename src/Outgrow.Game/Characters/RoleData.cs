@@ -159,8 +159,8 @@ public class RectangleFOVData : RoleData
 }
 
 /// <summary>
-/// Role data of the Trapper. Until traps are thrown the Trapper fights with a cone, so the record is a cone record
-/// with the trap settings beside it.
+/// Role data of the Trapper: how its traps are thrown and how many stay planted. It keeps the cone fields of the
+/// record it grew from (stored content and the role cards read them), though the trap weapon draws no cone.
 /// </summary>
 public class TrapData : ConeFOVData
 {

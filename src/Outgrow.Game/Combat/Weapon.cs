@@ -17,11 +17,11 @@ public abstract class Weapon
 
     public Character Character => character;
 
-    /// <summary>A new weapon for the figure's role: a rectangle for the Gunner, a cone for every other role.</summary>
+    /// <summary>A new weapon for the figure's role: a rectangle for the Gunner, traps for the Trapper, a cone for every other role.</summary>
     public static Weapon GetWeapon(Character character) => character.Role switch
     {
         Role.Gunner => new RectangleFOVWeapon(character),
-        // The Trapper throws traps once they exist; until then it fights with a cone like the rest.
+        Role.Trapper => new TrapWeapon(character),
         _ => new ConeFOVWeapon(character),
     };
 

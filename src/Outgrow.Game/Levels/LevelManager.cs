@@ -387,6 +387,15 @@ public class LevelManager : Component
     /// <summary>Props broken on this level, by anyone.</summary>
     public int PropsBroken { get; set; }
 
+    /// <summary>Traps planted on this level, by anyone.</summary>
+    public int TrapsPlanted { get; set; }
+
+    /// <summary>Figures killed by a trap on this level.</summary>
+    public int TrapKills { get; set; }
+
+    /// <summary>Hiding figures (teasers, ambushers) killed on this level.</summary>
+    public int VentKills { get; set; }
+
     /// <summary>Fires put out on this level.</summary>
     public int FiresPutOut { get; set; }
 

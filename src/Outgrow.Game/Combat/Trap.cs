@@ -1,0 +1,94 @@
+using System.Collections;
+using Outgrow.Engine.Coroutines;
+using Outgrow.Engine.Objects;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+using Outgrow.Game.Services;
+using Outgrow.Game.UI;
+
+namespace Outgrow.Game.Combat;
+
+/// <summary>
+/// A planted trap, taken from the pool: it lies on the floor until a figure other than its owner steps close, then
+/// explodes and kills that figure on the owner's behalf. The outline shows on the player's own traps only.
+/// </summary>
+public sealed class Trap : Component
+{
+    /// <summary>Spawned where the trap explodes; its own scale is multiplied by the trap's.</summary>
+    public Template? explosionFX;
+
+    /// <summary>Trigger radius at trap scale 1.</summary>
+    public float radius = 0.6f;
+
+    /// <summary>Marks the player's own traps.</summary>
+    public GameObject? outline;
+
+    private Character? owner;
+    private Coroutine? delayed;
+
+    private static readonly Enum MineExplodeSound = Other.MineExplode;
+
+    /// <summary>A trap with no looks: thrown by figures whose held model carries no template (bare test figures).</summary>
+    public static readonly Template Bare = Template.FromFactory("Trap", (world, parent) =>
+    {
+        var go = new GameObject(world, "Trap", parent);
+        go.AddComponent(new Trap());
+        return go;
+    });
+
+    public Character? Owner
+    {
+        get => owner;
+        set
+        {
+            owner = value;
+            outline?.SetActive(value is not null && value.IsPlayer);
+        }
+    }
+
+    public float Radius => radius * Transform.LocalScale.X;
+
+    /// <summary>True while the trap is out of the pool (flying or planted).</summary>
+    public bool IsOut => !IsDestroyed && GameObject.ActiveSelf;
+
+    /// <summary>Explodes here; a victim, when given, is killed by the owner (a dead one is left alone by the kill).</summary>
+    public void Detonate(Character? character)
+    {
+        if (!IsOut)
+            return;
+        if (delayed is not null)
+        {
+            StopCoroutine(delayed);
+            delayed = null;
+        }
+        if (explosionFX is not null)
+        {
+            GameObject fx = SimplePool.Spawn(explosionFX, Transform.Position, System.Numerics.Quaternion.Identity, false);
+            fx.Transform.SetParent(PrefabStorage.HolderOf(World), true);
+            fx.Transform.LocalScale = System.Numerics.Vector3.One * Transform.LossyScale.X;
+            fx.SetActive(true);
+        }
+        FlowServices.Sound.StopSound(MineExplodeSound);
+        FlowServices.Sound.PlayFxSound(MineExplodeSound);
+        World.Tweens.Kill(Transform);
+        Character? killer = owner;
+        SimplePool.Despawn(GameObject);
+        if (character is not null && killer is { IsDestroyed: false })
+        {
+            bool wasAlive = character.IsAlive;
+            killer.Kill(character);
+            if (wasAlive && !character.IsAlive && LevelManager.Of(World) is { } l)
+                l.TrapKills++;
+        }
+    }
+
+    public void DelayedDetonate(Character? character, float seconds) => delayed = StartCoroutine(DetonateAfter(character, seconds));
+
+    private IEnumerator DetonateAfter(Character? character, float seconds)
+    {
+        yield return Yielders.Get(seconds);
+        delayed = null;
+        Detonate(character);
+    }
+}

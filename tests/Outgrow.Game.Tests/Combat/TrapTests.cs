@@ -1,0 +1,147 @@
+using System.Numerics;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Combat;
+using Outgrow.Game.Core;
+using Outgrow.Game.Objects.Props;
+using Outgrow.Game.Tests.Characters;
+using Outgrow.Game.Tests.Objects;
+
+namespace Outgrow.Game.Tests.Combat;
+
+public class TrapTests
+{
+    private static TrapWeapon Trapper(ArenaFixture f, Vector3 at, out Character trapper)
+    {
+        trapper = f.Figure(at, role: Role.Trapper);
+        return Assert.IsType<TrapWeapon>(trapper.Weapon);
+    }
+
+    /// <summary>One throw through the attack: the hit moment comes from the animation, not from the test.</summary>
+    private static void Throw(ArenaFixture f, Character trapper)
+    {
+        trapper.Attack();
+        Assert.True(trapper.IsAttacking);
+        for (int i = 0; i < 120 && trapper.IsAttacking; i++)
+            f.Step();
+        Assert.False(trapper.IsAttacking);
+        f.Step(30); // the traps land
+    }
+
+    [Fact]
+    public void AThrowPlantsARingAheadAndTheThirdThrowSetsOffTheTwoOldest()
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        TrapWeapon weapon = Trapper(f, new Vector3(0, 0, -10), out Character trapper);
+        Throw(f, trapper);
+        List<Trap> first = [.. weapon.PlantedTraps];
+        Assert.Equal(4, first.Count);
+        // A ring of radius 1 around the point 7 ahead, its first trap behind the centre.
+        Vector3 centre = new(0, 0, -3);
+        Assert.All(first, t => Assert.Equal(1f, Vector3.Distance(t.Transform.Position with { Y = 0 }, centre), 2));
+        Assert.Equal(-4f, first[0].Transform.Position.Z, 2);
+        Assert.All(first, t => Assert.Same(trapper, t.Owner));
+
+        Throw(f, trapper);
+        Assert.Equal(8, weapon.PlantedTraps.Count);
+        Throw(f, trapper);
+        Assert.Equal(10, weapon.PlantedTraps.Count);
+        // The two oldest went off (the pool may hand them out again as later traps of the same throw).
+        Assert.Equal(10, weapon.PlantedTraps.Distinct().Count());
+        Assert.All(weapon.PlantedTraps, t => Assert.True(t.IsOut));
+        Assert.Same(first[2], weapon.PlantedTraps[0]);
+        Assert.Same(first[3], weapon.PlantedTraps[1]);
+        Assert.Equal(12, f.Level.TrapsPlanted);
+        Assert.Equal(0, f.Level.TrapKills);
+        Assert.True(trapper.IsAlive);
+    }
+
+    [Fact]
+    public void AFigureSteppingOnATrapDiesForTheOwnerWhoGrowsAndTheOwnerNeverSetsOffItsOwn()
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        TrapWeapon weapon = Trapper(f, new Vector3(0, 0, -10), out Character trapper);
+        Character victim = f.Figure(new Vector3(10, 0, 10));
+        Throw(f, trapper);
+        Trap trap = weapon.PlantedTraps[0];
+        Vector3 at = trap.Transform.Position with { Y = 0 };
+
+        trapper.Transform.Position = at;
+        weapon.Controller.UpdateTrap();
+        Assert.Equal(4, weapon.PlantedTraps.Count);
+
+        // Exactly at trigger distance sets it off; a hair further does not.
+        float reach = (victim.Size * weapon.TrapData.attackRangeScale) + trap.Radius;
+        victim.Transform.Position = at + new Vector3(0, 0, -(reach + 0.01f));
+        weapon.Controller.UpdateTrap();
+        Assert.True(victim.IsAlive);
+        victim.Transform.Position = at + new Vector3(0, 0, -reach);
+        float before = trapper.ScaleRatio;
+        weapon.Controller.UpdateTrap();
+        Assert.False(victim.IsAlive);
+        Assert.False(trap.IsOut);
+        Assert.Equal(3, weapon.PlantedTraps.Count);
+        Assert.True(trapper.ScaleRatio > before, "the owner grows by its trap's kill");
+        Assert.Equal(1, f.Level.TrapKills);
+    }
+
+    [Fact]
+    public void DeathOfTheOwnerTakesItsTrapsBackToThePool()
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        TrapWeapon weapon = Trapper(f, new Vector3(0, 0, -10), out Character trapper);
+        Throw(f, trapper);
+        List<Trap> planted = [.. weapon.PlantedTraps];
+        trapper.Die();
+        Assert.Empty(weapon.PlantedTraps);
+        Assert.All(planted, t => Assert.False(t.IsOut));
+    }
+
+    [Fact]
+    public void APropRightAheadBreaksAtOnceAndNoTrapOfThatThrowIsPlanted()
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        TrapWeapon weapon = Trapper(f, new Vector3(0, 0, -10), out Character trapper);
+        BreakableObject prop = BreakableObjectTests.Prop(f.Level.GameObject, new Vector3(0, 0, -8.5f), size: 0.8f);
+        f.Level.FindBreakableObjects();
+        f.Step();
+        Throw(f, trapper);
+        Assert.True(prop.IsBroken);
+        Assert.Empty(weapon.PlantedTraps);
+        Assert.Equal(0, f.Level.TrapsPlanted);
+    }
+
+    [Fact]
+    public void APropOnTheWayStopsOnlyTheTrapsAimedPastItAndBreaksWhenTheFirstArrives()
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        TrapWeapon weapon = Trapper(f, new Vector3(0, 0, -10), out Character trapper);
+        // Beyond the probe in front, off to the left of the line to the ring: it stands on the way to the left trap only.
+        BreakableObject prop = BreakableObjectTests.Prop(f.Level.GameObject, new Vector3(-2.6f, 0, -5f), size: 0.6f);
+        f.Level.FindBreakableObjects();
+        f.Step();
+        trapper.Attack();
+        for (int i = 0; i < 120 && trapper.IsAttacking; i++)
+            f.Step();
+        Assert.False(prop.IsBroken);
+        Assert.Equal(3, weapon.PlantedTraps.Count);
+        f.Step(30);
+        Assert.True(prop.IsBroken);
+    }
+
+    [Fact]
+    public void WalkersSeeOtherFiguresTrapsOnTheirWayButNotTheirOwn()
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        TrapWeapon weapon = Trapper(f, new Vector3(0, 0, -10), out Character trapper);
+        Character walker = f.Figure(new Vector3(10, 0, 10));
+        Throw(f, trapper);
+        Vector3 trap = weapon.PlantedTraps[0].Transform.Position with { Y = 0 };
+
+        Assert.NotNull(TrapWeapon.NearestForeignTrap(f.Level, walker, trap + new Vector3(1.2f, 0, 0), 0.6f));
+        Assert.Null(TrapWeapon.NearestForeignTrap(f.Level, walker, trap + new Vector3(4f, 0, 0), 0.6f));
+        Assert.Null(TrapWeapon.NearestForeignTrap(f.Level, trapper, trap, 0.6f));
+        // A straight walk across the ring is trapped; one well to the side of it is not.
+        Assert.True(TrapWeapon.IsPathTrapped(f.Level, walker, new Vector3(-10, 0, -4), new Vector3(10, 0, -4), 0.6f));
+        Assert.False(TrapWeapon.IsPathTrapped(f.Level, walker, new Vector3(-10, 0, 5), new Vector3(10, 0, 5), 0.6f));
+    }
+}
