@@ -6,6 +6,7 @@ using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Physics;
 using Outgrow.Engine.Rendering;
+using Outgrow.Game.AI.Hiding;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects.Devices;
@@ -35,6 +36,7 @@ public static class LevelSceneBuilder
         root.AddComponent(manager);
         BuildProps(root, level.Props);
         BuildDevices(root, level.Devices);
+        BuildVents(root, level.Vents);
         if (level.Spawners.Count > 0)
         {
             var spawnerRoot = new GameObject("Spawners", root.Transform);
@@ -147,6 +149,55 @@ public static class LevelSceneBuilder
         {
             if (holes.TryGetValue(pair, out var partner))
                 hole.ConnectedHole = partner.Hole;
+        }
+    }
+
+    /// <summary>Vents with a lid and a figure inside: a teaser that sleeps and taunts, or an ambusher.</summary>
+    public static void BuildVents(GameObject root, IReadOnlyList<LevelObjectDefinition> vents)
+    {
+        if (vents.Count == 0)
+            return;
+        var models = new PropModels();
+        var parent = new GameObject("Vents", root.Transform);
+        foreach (LevelObjectDefinition v in vents)
+        {
+            var go = new GameObject(v.Kind, parent.Transform);
+            go.SetActive(false);
+            go.Transform.Position = v.GetPoint("position") with { Y = 0f };
+            go.Transform.Rotation = Mathf.Euler(0, v.GetNumber("yaw"), 0);
+            go.AddComponent(new MeshRenderer { Mesh = models.HoleRim, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+            var lid = new GameObject("Lid", go.Transform);
+            lid.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+            lid.AddComponent(new MeshRenderer { Mesh = models.HoleLid, Material = models.Material });
+            VentLit ventLit = go.AddComponent(new VentLit { lit = lid });
+            var spot = new GameObject("HidingSpot", go.Transform);
+            spot.Transform.LocalPosition = new Vector3(0f, -2.2f, 0f);
+            List<CollectibleParameter> drops = [.. v.GetCollectibles("drops")];
+            if (v.Kind == LevelObjectKinds.TeaserKind)
+            {
+                go.AddComponent(new Teaser
+                {
+                    ventLit = ventLit,
+                    hidingSpot = spot.Transform,
+                    collectibleParameters = drops,
+                    coinAmount = v.GetInteger("gold"),
+                    timeSleep = v.GetNumber("timeSleep"),
+                    timeStayOnGround = v.GetNumber("timeStayOnGround"),
+                    chanceToShowUp = v.GetNumber("chanceToShowUp"),
+                });
+            }
+            else
+            {
+                go.AddComponent(new Ambusher
+                {
+                    ventLit = ventLit,
+                    hidingSpot = spot.Transform,
+                    collectibleParameters = drops,
+                    checkRadius = v.GetNumber("checkRadius"),
+                    ambushRadius = v.GetNumber("ambushRadius"),
+                });
+            }
+            go.SetActive(true);
         }
     }
 

@@ -114,8 +114,14 @@ public class Character : Component, IUpdatable
         set => aliveCharacter?.SetActive(value);
     }
 
-    /// <summary>True when the figure belongs to a level's own content rather than the pools in the main scene.</summary>
-    public bool IsOutsider => GameObject.Scene != World.Scenes.MainScene;
+    /// <summary>
+    /// True when the figure belongs to a level's own content rather than the pools in the main scene, or is lent to
+    /// a vent of the level (a hiding figure).
+    /// </summary>
+    public bool IsOutsider => IsHiding || GameObject.Scene != World.Scenes.MainScene;
+
+    /// <summary>Lent to a vent of the level: never counted among the figures that must die.</summary>
+    public bool IsHiding { get; set; }
 
     /// <summary>True for the Doll figure's class.</summary>
     public virtual bool IsDoll => false;
@@ -702,6 +708,12 @@ public class Character : Component, IUpdatable
     {
         if (HasController)
             animator!.SetTrigger(action.ToAnimatorHashedKey());
+    }
+
+    public void ResetTrigger(CharacterAction action)
+    {
+        if (HasController)
+            animator!.ResetTrigger(action.ToAnimatorHashedKey());
     }
 
     public void SetBool(CharacterAction action, bool value)

@@ -108,6 +108,7 @@ public class LevelManager : Component
         Result = LevelResult.NotDecided;
         SpawnCollectibles();
         SpawnCharacters();
+        AppendHidingCharacters();
         FindBreakableObjects();
         PrewarmDiePosers();
         sizeUpgradeHandler ??= OnSizeUpgraded;
@@ -135,6 +136,34 @@ public class LevelManager : Component
         var parts = new List<Outgrow.Engine.Rendering.MeshRenderer>();
         player?.aliveCharacter?.GetComponentsInChildren(parts, includeInactive: true);
         DiePoser.Prewarm(World, characters.Length, parts.Count);
+    }
+
+    /// <summary>
+    /// The figures of the level's vents join the level's figures at the end, so weapons reach them and they reach
+    /// others; they are outsiders and never counted among the figures that must die.
+    /// </summary>
+    public void AppendHidingCharacters()
+    {
+        var hiding = new List<Outgrow.Game.AI.Hiding.HidingFigure>();
+        List<GameObject> roots = [];
+        GameObject.Scene.GetRootGameObjects(roots);
+        foreach (GameObject root in roots)
+            root.GetComponentsInChildren(hiding, includeInactive: true);
+        int extra = 0;
+        foreach (var h in hiding)
+        {
+            if (h.Character is not null)
+                extra++;
+        }
+        if (extra == 0)
+            return;
+        int start = characters.Length;
+        Array.Resize(ref characters, start + extra);
+        foreach (var h in hiding)
+        {
+            if (h.Character is { } c)
+                characters[start++] = c;
+        }
     }
 
     /// <summary>Finds every breakable prop and fire spot under the level scene's roots; set-up runs it, tools may run it again.</summary>
@@ -348,7 +377,8 @@ public class LevelManager : Component
         var candidates = new List<int>();
         for (int i = 0; i < characters.Length; i++)
         {
-            if (characters[i] is { IsPlayer: false })
+            // The vents' figures at the end of the list are no opponents to turn.
+            if (characters[i] is { IsPlayer: false, IsOutsider: false })
                 candidates.Add(i);
         }
         int displayLevel = Game.DataLevel.displayLevel;

@@ -176,7 +176,8 @@ public sealed class UIKillCounter : Component, IUpdatable
             LayOutItems(0, 0);
             return;
         }
-        totalCharacter = level.characters.Length - 1;
+        // The vents' figures sit at the end of the list and are no opponents to mark.
+        totalCharacter = Math.Min(level.characters.Length, level.TotalCharacter) - 1;
         totalCharacterDied = 0;
         foreach (Character? c in level.characters)
         {

@@ -148,7 +148,29 @@ public static class LevelObjectKinds
     public const string HoleKind = "hole";
 
     /// <summary>Vents with sleeping or ambushing figures.</summary>
-    public static LevelObjectSection Vents { get; } = new("vents", []);
+    public static LevelObjectSection Vents { get; } = new("vents",
+    [
+        new LevelObjectKind(TeaserKind,
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Yaw(),
+            LevelFieldRule.Integer("gold", 5, NumberRange.Between(0, 100)),
+            LevelFieldRule.Number("timeSleep", 2f, NumberRange.Between(0.2f, 30f)),
+            LevelFieldRule.Number("timeStayOnGround", 2f, NumberRange.Between(1f, 30f)),
+            LevelFieldRule.Number("chanceToShowUp", 0.5f, NumberRange.Between(0f, 1f)),
+            LevelFieldRule.Collectibles("drops")),
+        new LevelObjectKind(AmbusherKind,
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Yaw(),
+            LevelFieldRule.Number("checkRadius", 10f, NumberRange.Between(1f, 40f)),
+            LevelFieldRule.Number("ambushRadius", 5f, NumberRange.Between(1f, 20f)),
+            LevelFieldRule.Collectibles("drops")),
+    ]);
+
+    /// <summary>A figure that sleeps in its vent and pops out to taunt; killable only while out.</summary>
+    public const string TeaserKind = "teaser";
+
+    /// <summary>A figure that peeks from its vent, hides when a figure comes near and jumps out to strike.</summary>
+    public const string AmbusherKind = "ambusher";
 
     /// <summary>Named spots that code or hints point at.</summary>
     public static LevelObjectSection Markers { get; } = new("markers",
