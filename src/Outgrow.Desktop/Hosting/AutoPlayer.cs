@@ -24,6 +24,9 @@ public sealed class AutoPlayer
     /// <summary>How far beyond a trap's trigger the bot starts stepping aside.</summary>
     private const float TrapLookAhead = 1.5f;
 
+    /// <summary>How far the bot keeps from a vent whose figure is hidden (an ambusher strikes from about 5).</summary>
+    private const float VentClearance = 6.5f;
+
     private readonly Random random;
     private GameState? lastState;
     private float stateTime;
@@ -142,6 +145,13 @@ public sealed class AutoPlayer
             float d = to.Length();
             if (d < 0.01f)
                 continue;
+            // A figure in a vent can be hit only while out; while hidden it may spring out, so keep clear of it.
+            if (c.IsHiding && !c.CanDie)
+            {
+                if (d < VentClearance)
+                    steer -= to / (d * d) * 6f;
+                continue;
+            }
             // Much bigger figures that can kill are to be avoided; everything else is prey.
             bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)

@@ -5,10 +5,12 @@ using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Objects.Devices;
+using Outgrow.Game.Tests.Core;
 using Outgrow.Game.Tests.Flow;
 
 namespace Outgrow.Game.Tests.AI;
 
+[Collection(ProcessWideCollection.Name)]
 public class HidingFigureTests
 {
     /// <summary>A vent 20 units from the level's figures (which stand on a row from the origin) with its figure inside.</summary>

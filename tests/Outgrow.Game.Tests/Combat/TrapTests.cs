@@ -1,13 +1,19 @@
 using System.Numerics;
+using Outgrow.Engine.Navigation;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects.Props;
 using Outgrow.Game.Tests.Characters;
+using Outgrow.Game.Tests.Core;
+using Outgrow.Game.Tests.Flow;
 using Outgrow.Game.Tests.Objects;
 
 namespace Outgrow.Game.Tests.Combat;
 
+[Collection(ProcessWideCollection.Name)]
 public class TrapTests
 {
     private static TrapWeapon Trapper(ArenaFixture f, Vector3 at, out Character trapper)
@@ -143,5 +149,35 @@ public class TrapTests
         // A straight walk across the ring is trapped; one well to the side of it is not.
         Assert.True(TrapWeapon.IsPathTrapped(f.Level, walker, new Vector3(-10, 0, -4), new Vector3(10, 0, -4), 0.6f));
         Assert.False(TrapWeapon.IsPathTrapped(f.Level, walker, new Vector3(-10, 0, 5), new Vector3(10, 0, 5), 0.6f));
+    }
+
+    [Fact]
+    public void TrapsLeftAtTheEndOfALevelAreGoneWhenTheNextOneStarts()
+    {
+        static void TrappersOnAFloor(LevelManager level)
+        {
+            level.characterProperty = [new CharacterProperty(Role.Trapper, level.characterPositions.Length)];
+            var input = new NavMeshBuildInput { AgentRadius = 0.5f };
+            input.Ground.Add(NavGroundArea.Rectangle(-30, -30, 30, 30));
+            level.GameObject.AddComponent(new NavMeshSurface()).Bake(input);
+        }
+        using var f = new FlowFixture(opponents: 4, configure: TrappersOnAFloor);
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        Character player = f.Level.player!;
+        TrapWeapon weapon = Assert.IsType<TrapWeapon>(player.Weapon);
+        weapon.OnAttackFrame();
+        f.Step(30);
+        List<Trap> planted = [.. weapon.PlantedTraps];
+        Assert.Equal(4, planted.Count);
+
+        f.Level.EndGame(LevelResult.Win);
+        f.StepUntilState(GameState.END_GAME);
+        f.Game.LoadLevel();
+        f.StepUntilState(GameState.LOBBY);
+        Assert.All(planted, t => Assert.False(t.IsOut));
+        Assert.All(f.Level.characters, c => Assert.Empty(((TrapWeapon)c.Weapon!).PlantedTraps));
+        Assert.Equal(0, f.Level.TrapsPlanted);
     }
 }
