@@ -152,7 +152,11 @@ public static class FigureAnimations
             AnimatorState attack = layer.AddState(move.State, move.Clip).SetSpeedParameter(AtkSpeed);
             attack.AddEvent(move.HitTime, OnAttackFrame);
             if (skill == (int)Game.Core.Skill.TRAP)
+            {
                 attack.AddEvent(0f, OnTrapAnimationStart, includeChildren: true);
+                // A fresh trap in the hand each time the throw starts.
+                attack.AddBehaviour(new Game.Combat.TrapRegenTrigger());
+            }
             layer.AddAnyStateTransition(attack).With(duration: 0.06f).If(Attack).Equal(Skill, skill).CanTransitionToSelf = true;
             attack.AddTransition(taunt).With(exitTime: 1f, duration: 0.1f).If(IsTauntAfterAttack);
             attack.AddTransition(run).With(exitTime: 0.8f, duration: 0.15f).If(Run);

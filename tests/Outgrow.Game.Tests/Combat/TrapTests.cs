@@ -180,4 +180,24 @@ public class TrapTests
         Assert.All(f.Level.characters, c => Assert.Empty(((TrapWeapon)c.Weapon!).PlantedTraps));
         Assert.Equal(0, f.Level.TrapsPlanted);
     }
+
+    [Fact]
+    public void TheHeldTrapVanishesAtTheThrowAndGrowsBackInAboutHalfASecond()
+    {
+        using var f = new ArenaFixture();
+        var model = new Outgrow.Engine.Objects.GameObject(f.World, "Held trap", null).AddComponent(new TrapWeaponUser());
+        model.OnAttackFrame();
+        Assert.Equal(Vector3.Zero, model.Transform.LocalScale);
+        int frames = 0;
+        while (model.Transform.LocalScale != Vector3.One && frames < 120)
+        {
+            f.Step();
+            frames++;
+        }
+        // |(1,1,1)| = 1.73 at 4 per second: 26 frames of 1/60 s.
+        Assert.InRange(frames, 25, 28);
+        model.OnAttackFrame();
+        model.OnTrapAnimationStart();
+        Assert.Equal(Vector3.One, model.Transform.LocalScale);
+    }
 }
