@@ -32,6 +32,10 @@ public sealed class AutoPlayer
 
     private bool lobbyVisited;
 
+    /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
+    private float preyless;
+    private const float DesperateAfter = 20f;
+
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
 
     /// <summary>In the first lobby, also open the settings and the upgrades (for a screen tour).</summary>
@@ -48,6 +52,8 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
+            if (state == GameState.LOBBY)
+                preyless = 0f;
         }
         stateTime += dt;
 
@@ -130,6 +136,8 @@ public sealed class AutoPlayer
         Vector3 steer = Vector3.Zero;
         Character? target = null;
         float best = float.MaxValue;
+        // After a long while with only bigger figures left, a person would try their luck rather than wait for ever.
+        bool desperate = preyless > DesperateAfter;
         foreach (Character c in level.characters)
         {
             if (c is null || c == player || !c.IsAlive || c.IsDestroyed)
@@ -140,7 +148,7 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // Much bigger figures that can kill are to be avoided; everything else is prey.
-            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
+            bool dangerous = !desperate && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
@@ -149,6 +157,8 @@ public sealed class AutoPlayer
                 target = c;
             }
         }
+        preyless = target is null || desperate ? preyless + dt : 0f;
+
         // A key is worth a detour; other pick-ups when they are close and no prey is closer.
         Collectible? pickup = level.FindNearestCollectible(me);
         Vector3 toPickup = pickup is null ? Vector3.Zero : pickup.Transform.Position - me;
