@@ -34,6 +34,14 @@ public sealed class AutoPlayer
 
     /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
     private float preyless;
+    private Vector3 stuckFrom;
+    private float stuckFor;
+    private float unstickFor;
+    private Collectible? chased;
+    private float chasedBest;
+    private float chasedFor;
+    private Collectible? givenUp;
+    private float givenUpFor;
     private const float DesperateAfter = 20f;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
@@ -164,7 +172,7 @@ public sealed class AutoPlayer
         Vector3 toPickup = pickup is null ? Vector3.Zero : pickup.Transform.Position - me;
         toPickup.Y = 0;
         float pickupDistance = toPickup.Length();
-        bool wantPickup = pickup is not null && pickupDistance > 0.01f
+        bool wantPickup = pickup is not null && pickupDistance > 0.01f && !IsGivenUp(pickup, pickupDistance, dt)
             && (pickup.Parameters.IsKeyCollectible() || (pickupDistance < 6f && (target is null || best > pickupDistance + 1f)));
         if (wantPickup)
         {
@@ -186,6 +194,24 @@ public sealed class AutoPlayer
                 wanderTime = 1.5f;
             }
             steer += new Vector3(wander.X, 0, wander.Y);
+        }
+
+        // Running straight at something behind a wall goes nowhere: after 1.5 s without getting anywhere, walk
+        // off in a random direction for a while before trying again.
+        stuckFor = Vector3.Distance(me, stuckFrom) < 0.3f ? stuckFor + dt : 0f;
+        if (stuckFor == 0f)
+            stuckFrom = me;
+        if (stuckFor > 1.5f)
+        {
+            float a = (float)(random.NextDouble() * Math.PI * 2);
+            wander = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            unstickFor = 1.2f;
+            stuckFor = 0f;
+        }
+        if (unstickFor > 0f)
+        {
+            unstickFor -= dt;
+            steer = new Vector3(wander.X, 0, wander.Y);
         }
 
         float reach = player.AttackReach();
@@ -215,6 +241,33 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>
+    /// Whether to leave a pick-up alone: the bot runs straight at pick-ups, so one behind a wall would hold it for
+    /// ever. A pick-up it has not got nearer to for two seconds is left for ten.
+    /// </summary>
+    private bool IsGivenUp(Collectible pickup, float distance, float dt)
+    {
+        if (pickup == givenUp && givenUpFor > 0f)
+        {
+            givenUpFor -= dt;
+            return true;
+        }
+        if (pickup != chased || distance < chasedBest - 0.2f)
+        {
+            chased = pickup;
+            chasedBest = distance;
+            chasedFor = 0f;
+            return false;
+        }
+        chasedFor += dt;
+        if (chasedFor < 2f)
+            return false;
+        givenUp = pickup;
+        givenUpFor = 10f;
+        chased = null;
+        return true;
     }
 
     /// <summary>An intact prop the attack would reach: the cone's own list, or for other reaches a prop close ahead.</summary>
