@@ -38,6 +38,18 @@ public sealed class AutoPlayer
 
     private bool lobbyVisited;
 
+    /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
+    private float preyless;
+    private Vector3 stuckFrom;
+    private float stuckFor;
+    private float unstickFor;
+    private Collectible? chased;
+    private float chasedBest;
+    private float chasedFor;
+    private Collectible? givenUp;
+    private float givenUpFor;
+    private const float DesperateAfter = 20f;
+
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
 
     /// <summary>In the first lobby, also open the settings and the upgrades (for a screen tour).</summary>
@@ -54,6 +66,8 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
+            if (state == GameState.LOBBY)
+                preyless = 0f;
         }
         stateTime += dt;
 
@@ -136,6 +150,8 @@ public sealed class AutoPlayer
         Vector3 steer = Vector3.Zero;
         Character? target = null;
         float best = float.MaxValue;
+        // After a long while with only bigger figures left, a person would try their luck rather than wait for ever.
+        bool desperate = preyless > DesperateAfter;
         foreach (Character c in level.characters)
         {
             if (c is null || c == player || !c.IsAlive || c.IsDestroyed)
@@ -153,7 +169,7 @@ public sealed class AutoPlayer
                 continue;
             }
             // Much bigger figures that can kill are to be avoided; everything else is prey.
-            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
+            bool dangerous = !desperate && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
@@ -162,12 +178,14 @@ public sealed class AutoPlayer
                 target = c;
             }
         }
+        preyless = target is null || desperate ? preyless + dt : 0f;
+
         // A key is worth a detour; other pick-ups when they are close and no prey is closer.
         Collectible? pickup = level.FindNearestCollectible(me);
         Vector3 toPickup = pickup is null ? Vector3.Zero : pickup.Transform.Position - me;
         toPickup.Y = 0;
         float pickupDistance = toPickup.Length();
-        bool wantPickup = pickup is not null && pickupDistance > 0.01f
+        bool wantPickup = pickup is not null && pickupDistance > 0.01f && !IsGivenUp(pickup, pickupDistance, dt)
             && (pickup.Parameters.IsKeyCollectible() || (pickupDistance < 6f && (target is null || best > pickupDistance + 1f)));
         if (wantPickup)
         {
@@ -189,6 +207,24 @@ public sealed class AutoPlayer
                 wanderTime = 1.5f;
             }
             steer += new Vector3(wander.X, 0, wander.Y);
+        }
+
+        // Running straight at something behind a wall goes nowhere: after 1.5 s without getting anywhere, walk
+        // off in a random direction for a while before trying again.
+        stuckFor = Vector3.Distance(me, stuckFrom) < 0.3f ? stuckFor + dt : 0f;
+        if (stuckFor == 0f)
+            stuckFrom = me;
+        if (stuckFor > 1.5f)
+        {
+            float a = (float)(random.NextDouble() * Math.PI * 2);
+            wander = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            unstickFor = 1.2f;
+            stuckFor = 0f;
+        }
+        if (unstickFor > 0f)
+        {
+            unstickFor -= dt;
+            steer = new Vector3(wander.X, 0, wander.Y);
         }
 
         float reach = player.AttackReach();
@@ -233,6 +269,33 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>
+    /// Whether to leave a pick-up alone: the bot runs straight at pick-ups, so one behind a wall would hold it for
+    /// ever. A pick-up it has not got nearer to for two seconds is left for ten.
+    /// </summary>
+    private bool IsGivenUp(Collectible pickup, float distance, float dt)
+    {
+        if (pickup == givenUp && givenUpFor > 0f)
+        {
+            givenUpFor -= dt;
+            return true;
+        }
+        if (pickup != chased || distance < chasedBest - 0.2f)
+        {
+            chased = pickup;
+            chasedBest = distance;
+            chasedFor = 0f;
+            return false;
+        }
+        chasedFor += dt;
+        if (chasedFor < 2f)
+            return false;
+        givenUp = pickup;
+        givenUpFor = 10f;
+        chased = null;
+        return true;
     }
 
     /// <summary>An intact prop the attack would reach: the cone's own list, or for other reaches a prop close ahead.</summary>
