@@ -35,10 +35,12 @@ public sealed class ShippedContent : IGameContent
     private readonly FigureModels figures = new();
     private readonly PickupModels pickups = new();
     private readonly WeaponModels weapons = new();
+    private readonly HatModels hats = new();
     private readonly Mesh shieldMesh = BuildShield();
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
     private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
     private Template? smokePuff;
+    private Template? rareSparkle;
 
     public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
     {
@@ -75,8 +77,10 @@ public sealed class ShippedContent : IGameContent
         roles.ResetAll();
         camera.World.SetService(roles);
         smokePuff = SmokePuff();
+        rareSparkle = RareSparkle();
+        camera.World.SetService(BuildSkinSet());
 
-        new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
+        new GameObject("PrefabStorage").AddComponent(BuildPrefabStorage());
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
         SoundManager sound = GameSounds.BuildManager(data);
         FlowServices.Sound = sound;
@@ -123,14 +127,7 @@ public sealed class ShippedContent : IGameContent
         var body = new List<MeshRenderer>();
         figure.GetComponentsInChildren(body, includeInactive: true);
         Transform hand = FindPart(figure.Transform, FigureRig.HandMount) ?? figure.Transform;
-        var mounts = new WeaponUser?[Enum.GetValues<Skill>().Length];
-        foreach (Skill s in Enum.GetValues<Skill>())
-        {
-            var model = new GameObject(world, "Weapon " + s, hand);
-            model.AddComponent(new MeshRenderer { Mesh = weapons.For(s), Material = weapons.Material });
-            mounts[(int)s] = model.AddComponent(s == Skill.HAMMER ? new CaptainWeaponUser { weaponType = (int)s } : new WeaponUser { weaponType = (int)s });
-            model.SetActive(false);
-        }
+        WeaponUser?[] models = BuildWeaponModels(world, hand);
 
         var shield = new GameObject(world, "Shield", scale.Transform);
         shield.AddComponent(new MeshRenderer { Mesh = shieldMesh, Material = shieldMaterial, Pass = RenderPass.Transparent });
@@ -150,10 +147,12 @@ public sealed class ShippedContent : IGameContent
         });
 
         SkinLook look = figures.Skins[skin];
-        var skinController = root.AddComponent(new SkinCharaterController
+        var skinController = root.AddComponent(new SkinTextureController
         {
-            weaponMounts = mounts,
+            weaponModels = models,
             bodyRenderers = [.. body],
+            matchers = Matchers(figure.Transform, skin),
+            hatMount = FindPart(figure.Transform, FigureRig.HeadMount),
             playerRing = ring,
             skinColor = look.BodyColor,
             skinName = look.Name,
@@ -172,6 +171,99 @@ public sealed class ShippedContent : IGameContent
         // Animation events reach the components beside the animator.
         figure.AddComponent(new SkillAnimTrigger { character = character });
         return root;
+    });
+
+    /// <summary>Every held model on the hand, hidden; the figure shows the one its skill draws.</summary>
+    private WeaponUser?[] BuildWeaponModels(Outgrow.Engine.World world, Transform hand)
+    {
+        var models = new WeaponUser?[Enum.GetValues<WeaponType>().Length];
+        foreach (WeaponType t in Enum.GetValues<WeaponType>())
+        {
+            var model = new GameObject(world, "Weapon " + t, hand);
+            model.AddComponent(new MeshRenderer { Mesh = weapons.For(t), Material = weapons.Material });
+            WeaponUser user = WeaponModels.Describe(t).Skill == Skill.HAMMER ? new CaptainWeaponUser() : new WeaponUser();
+            user.weaponType = t;
+            if (WeaponModels.IsRare(t))
+                user.specialFx = rareSparkle;
+            models[(int)t] = model.AddComponent(user);
+            model.SetActive(false);
+        }
+        return models;
+    }
+
+    /// <summary>One matcher per painted part of the rig: a skin's texture set is its parts' meshes, by part index.</summary>
+    private SkinMaterialMatcher[] Matchers(Transform figure, int skin)
+    {
+        FigureRig rig = figures.Rig(skin);
+        var list = new List<SkinMaterialMatcher>();
+        for (int i = 0; i < rig.Parts.Count; i++)
+        {
+            if (rig.Parts[i].Mesh is null || FindPart(figure, rig.Parts[i].Name)?.GameObject.GetComponent<MeshRenderer>() is not { } renderer)
+                continue;
+            list.Add(new SkinMaterialMatcher { renderer = renderer, textureId = i });
+        }
+        return [.. list];
+    }
+
+    private SkinSet BuildSkinSet()
+    {
+        var colors = new List<Color>();
+        var names = new List<string>();
+        var textures = new List<IReadOnlyList<Mesh?>>();
+        for (int s = 0; s < SkinLook.Count; s++)
+        {
+            FigureRig rig = figures.Rig(s);
+            colors.Add(rig.Look.BodyColor);
+            names.Add(rig.Look.Name);
+            textures.Add([.. rig.Parts.Select(p => p.Mesh)]);
+        }
+        return new SkinSet(colors, names, textures);
+    }
+
+    private PrefabStorage BuildPrefabStorage()
+    {
+        var store = new PrefabStorage
+        {
+            Hats = [.. hats.All.Select((mesh, i) => HatTemplate("Hat " + HatModels.Names[i], mesh))],
+            DefaultHat = HatTemplate("DefaultHat", hats.Default),
+        };
+        foreach (WeaponType t in Enum.GetValues<WeaponType>())
+        {
+            if (WeaponModels.IsRare(t) && rareSparkle is not null)
+                store.SpecialWeaponsFX[t] = rareSparkle;
+        }
+        return store;
+    }
+
+    private Template HatTemplate(string name, Mesh mesh) => Template.FromFactory(name, (world, parent) =>
+    {
+        var go = new GameObject(world, name, parent);
+        go.AddComponent(new MeshRenderer { Mesh = mesh, Material = hats.Material });
+        return go;
+    });
+
+    /// <summary>Golden sparkles thrown up when a rare model's attack starts.</summary>
+    private static Template RareSparkle() => Template.FromFactory("RareSparkle", (world, parent) =>
+    {
+        var go = new GameObject(world, "RareSparkle", parent);
+        var settings = new ParticleSettings
+        {
+            MaxParticles = 16,
+            Duration = 0.05f,
+            Bursts = [new ParticleBurst(0f, 14)],
+            LifetimeMin = 0.3f,
+            LifetimeMax = 0.6f,
+            SpeedMin = 1.5f,
+            SpeedMax = 3.5f,
+            SizeMin = 0.06f,
+            SizeMax = 0.14f,
+            ConeAngle = 180f,
+            Gravity = new Vector3(0f, -3f, 0f),
+            StartColor = new Color(1f, 0.85f, 0.3f, 1f),
+        };
+        go.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(settings, world.CosmeticRandom.Next()) });
+        go.AddComponent(new AutoDestructor { timeDestroy = 0.8f });
+        return go;
     });
 
     private static Transform? FindPart(Transform t, string name)

@@ -223,11 +223,12 @@ public sealed class PlayerDataManager : Component
 
     // Draws without repetition.
 
-    public int GetIdSkinOtherPlayer()
+    /// <summary>A skin for a computer figure; looks draw from the cosmetic source so they never change a level's outcome.</summary>
+    public int GetIdSkinOtherPlayer(Random? random = null)
     {
         if (listIdSkin.Count == 0)
             listIdSkin.AddRange(OpponentSkinIds);
-        return Draw(listIdSkin);
+        return Draw(listIdSkin, random);
     }
 
     public void ClearListIdSkin() => listIdSkin.Clear();
@@ -249,9 +250,9 @@ public sealed class PlayerDataManager : Component
         return (Role)Draw(listIdRoles);
     }
 
-    private T Draw<T>(List<T> pool)
+    private T Draw<T>(List<T> pool, Random? random = null)
     {
-        int index = World.Random.Next(0, pool.Count);
+        int index = (random ?? World.Random).Next(0, pool.Count);
         T value = pool[index];
         pool.RemoveAt(index);
         return value;
