@@ -75,7 +75,7 @@ public static class ScreenBuilder
         return controller;
     }
 
-    private static GameObject Root(Transform parent, string name)
+    internal static GameObject Root(Transform parent, string name)
     {
         var go = new GameObject(name, parent);
         go.SetActive(false);
@@ -83,7 +83,7 @@ public static class ScreenBuilder
         return go;
     }
 
-    private static UiGroup Group(GameObject root)
+    internal static UiGroup Group(GameObject root)
     {
         var group = new GameObject("Content", root.Transform).AddComponent(new UiGroup());
         group.Stretch();

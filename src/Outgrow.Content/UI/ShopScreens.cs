@@ -20,26 +20,11 @@ internal static class ShopScreens
     public const int Columns = 3;
     public const int Rows = 3;
 
-    private static GameObject Root(Transform parent, string name)
-    {
-        var go = new GameObject(name, parent);
-        go.SetActive(false);
-        go.AddComponent(new UiElement()).Stretch();
-        return go;
-    }
-
-    private static UiGroup Group(GameObject root)
-    {
-        var group = new GameObject("Content", root.Transform).AddComponent(new UiGroup());
-        group.Stretch();
-        return group;
-    }
-
     /// <summary>The shop sits in the lower part of the screen, so the figure it dresses stays in view above it.</summary>
     public static ShopCharacter BuildShop(Transform parent, DataTables? tables)
     {
-        GameObject root = Root(parent, "ShopCharacter");
-        UiGroup g = Group(root);
+        GameObject root = ScreenBuilder.Root(parent, "ShopCharacter");
+        UiGroup g = ScreenBuilder.Group(root);
         UiImage panel = Panel(g.Transform, "Panel", BottomCenter, new Vector2(0, -650), new Vector2(1040, 1240));
         Transform p = panel.Transform;
         var tabs = new UiButton?[4];
@@ -121,9 +106,9 @@ internal static class ShopScreens
     /// <summary>The wheel: eight slots round a turning disc under a pointer, the spin buttons, the milestone bar.</summary>
     public static LuckyWheel BuildWheel(Transform parent, DataTables? tables)
     {
-        GameObject root = Root(parent, "LuckyWheel");
+        GameObject root = ScreenBuilder.Root(parent, "LuckyWheel");
         Backdrop(root.Transform, Dim);
-        UiGroup g = Group(root);
+        UiGroup g = ScreenBuilder.Group(root);
         Transform t = g.Transform;
         Text(t, "Title", "LUCKY SPIN", 110, TopCenter, new Vector2(0, 330), new Vector2(900, 150), Yellow);
         UiButton close = Button(t, "BtnCloseWheel", "BACK", Red, new Vector2(1f, 0f), new Vector2(-170, 200), new Vector2(260, 110), 56);
