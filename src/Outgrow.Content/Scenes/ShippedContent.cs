@@ -36,6 +36,7 @@ public sealed class ShippedContent : IGameContent
     private readonly PickupModels pickups = new();
     private readonly WeaponModels weapons = new();
     private readonly HatModels hats = new();
+    private DeathPoses? deathPoses;
     private readonly Mesh shieldMesh = BuildShield();
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
     private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
@@ -73,7 +74,9 @@ public sealed class ShippedContent : IGameContent
         listener.AddComponent(new AudioListener());
         cameraController.listener = listener.Transform;
 
+        deathPoses ??= new DeathPoses(figures);
         var roles = new RoleTable(ShippedRoles.Create());
+        roles[Role.Brawler].diePoser = deathPoses.Slap;
         roles.ResetAll();
         camera.World.SetService(roles);
         smokePuff = SmokePuff();
@@ -157,7 +160,13 @@ public sealed class ShippedContent : IGameContent
             skinColor = look.BodyColor,
             skinName = look.Name,
         });
-        var capsule = root.AddComponent(new CharacterMoverComponent { Radius = 0.42f, Height = FigureModels.Height });
+        // Fallen bodies never stop a figure.
+        var capsule = root.AddComponent(new CharacterMoverComponent
+        {
+            Radius = 0.42f,
+            Height = FigureModels.Height,
+            CollisionMask = Layers.Without(Layers.All, Layers.BrokenPieces),
+        });
         Character character = doll ? new CharacterDoll() : new Character();
         character.aliveCharacter = alive;
         character.protectionBarrier = shield;
@@ -226,6 +235,8 @@ public sealed class ShippedContent : IGameContent
         {
             Hats = [.. hats.All.Select((mesh, i) => HatTemplate("Hat " + HatModels.Names[i], mesh))],
             DefaultHat = HatTemplate("DefaultHat", hats.Default),
+            DefaultDiePoser = deathPoses?.Ragdoll,
+            DiePoserLighting = deathPoses?.Lightning,
         };
         foreach (WeaponType t in Enum.GetValues<WeaponType>())
         {

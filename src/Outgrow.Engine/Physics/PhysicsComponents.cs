@@ -192,6 +192,15 @@ public sealed class CharacterMoverComponent : Component
 
     public CharacterMover? Mover { get; private set; }
 
+    private uint collisionMask = Layers.All;
+
+    /// <summary>Layers the capsule is stopped by.</summary>
+    public uint CollisionMask
+    {
+        get => collisionMask;
+        set { collisionMask = value; if (Mover is not null) Mover.CollisionMask = value; }
+    }
+
     public float Radius
     {
         get => radius;
@@ -208,7 +217,7 @@ public sealed class CharacterMoverComponent : Component
     {
         if (Mover is null)
         {
-            Mover = new CharacterMover(PhysicsScene.Of(World).Physics, Transform.Position, radius, height, GameObject.Layer);
+            Mover = new CharacterMover(PhysicsScene.Of(World).Physics, Transform.Position, radius, height, GameObject.Layer) { CollisionMask = collisionMask };
             Mover.Collider.Owner = this;
         }
         else

@@ -40,6 +40,7 @@ public class SkinCharaterController : Component
     protected int skin;
     protected int idHat = -1;
     private GameObject? hat;
+    private Dictionary<Template, GameObject>? wornHats;
     private MeshRenderer? meshHat;
     private WeaponType weaponTypeEquipped;
     private bool characterLooked;
@@ -119,16 +120,13 @@ public class SkinCharaterController : Component
     /// <summary>Takes off the hat worn and puts on hat <paramref name="id"/>; a negative id wears the default hat.</summary>
     public void ChangeHat(int id)
     {
-        if (hat is not null)
-        {
-            if (!hat.IsDestroyed)
-            {
-                hat.SetActive(false);
-                World.Destroy(hat);
-            }
-            hat = null;
-            meshHat = null;
-        }
+        // The same hat stays on: renews and death poses re-dress often, and a hat is a whole object.
+        if (hat is { IsDestroyed: false } && idHat == id && hatMount is not null && hat.Transform.Parent == hatMount)
+            return;
+        if (hat is { IsDestroyed: false })
+            hat.SetActive(false);
+        hat = null;
+        meshHat = null;
         if (hatMount is null)
             return;
         idHat = id;
@@ -136,8 +134,16 @@ public class SkinCharaterController : Component
         Template? template = id < 0 ? store?.DefaultHat : (store is not null && id < store.Hats.Length ? store.Hats[id] : null);
         if (template is null)
             return;
-        hat = World.Instantiate(template, hatMount);
-        hat.Transform.SetLocalPositionAndRotation(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        // Hats taken off stay on the mount, hidden, and are worn again without making a new one.
+        wornHats ??= [];
+        if (!wornHats.TryGetValue(template, out GameObject? kept) || kept.IsDestroyed)
+        {
+            kept = World.Instantiate(template, hatMount);
+            kept.Transform.SetLocalPositionAndRotation(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            wornHats[template] = kept;
+        }
+        hat = kept;
+        hat.SetActive(true);
         meshHat = hat.GetComponentInChildren<MeshRenderer>(true);
     }
 
@@ -273,12 +279,7 @@ public class SkinCharaterController : Component
 
     private Template[] Hats => Store?.Hats ?? [];
 
-    protected override void OnDestroy()
-    {
-        if (hat is { IsDestroyed: false })
-            World.Destroy(hat);
-        hat = null;
-    }
+    protected override void OnDestroy() => hat = null;
 }
 
 /// <summary>A body renderer and the entry of a skin's texture set it wears.</summary>
