@@ -96,7 +96,11 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
             if (hit.collider?.body?.Body is not { } body)
                 continue;
             Vector3 point = hit.collider.shape!.Collider.ClosestPoint(from);
-            body.AddExplosionForce(hit.force, point, 0f, hit.upwardsModifier, ForceMode.VelocityChange);
+            // A blast of radius 0: full strength whatever the distance, away from the point nearest the killer and
+            // lifted by the upward modifier (the engine's explosion treats radius 0 as no reach at all).
+            Vector3 dir = body.Position - (point - (Vector3.UnitY * hit.upwardsModifier));
+            dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitY;
+            body.AddForceAtPosition(dir * hit.force, point, ForceMode.VelocityChange);
             body.AddTorque(new Vector3(hit.torque), ForceMode.VelocityChange);
         }
     }
@@ -162,12 +166,14 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     {
         settleLeft = -1f;
         RemoveJoints(PhysicsScene.Of(World).Physics);
+        // Shapes out first: taking one out wakes what lies around it, the other parts included.
         foreach (RagdollPart part in parts)
         {
-            part.body?.Body?.Sleep();
             if (part.shape is not null)
                 part.shape.Collider.Enabled = false;
         }
+        foreach (RagdollPart part in parts)
+            part.body?.Body?.Sleep();
     }
 
     private static void Resize(Collider collider, RagdollPart part, float s)
