@@ -179,7 +179,8 @@ public sealed class RigidBodyComponent : Component
 
     internal void SyncFromPhysics()
     {
-        if (Body is null || Body.IsKinematic)
+        // A sleeping body has not moved since it was last copied.
+        if (Body is null || Body.IsKinematic || Body.IsSleeping)
             return;
         Transform.SetPositionAndRotation(Body.Position, Body.Rotation);
     }

@@ -51,7 +51,7 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     public RagdollPart[] parts = [];
 
     /// <summary>Seconds the body falls on the physics; then it lies still and costs the step nothing.</summary>
-    public float settleTime = 2.5f;
+    public float settleTime = 1.2f;
 
     private float settleLeft = -1f;
 
@@ -112,7 +112,9 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     protected void Assemble()
     {
         PhysicsWorld physics = PhysicsScene.Of(World).Physics;
-        physics.SetLayerCollision(Layers.Player, Layers.BrokenPieces, false);
+        // Fallen bodies meet the floor, walls and each other only: no figure, trigger or pick-up ever sees them.
+        for (int layer = 0; layer < Layers.Count; layer++)
+            physics.SetLayerCollision(Layers.BrokenPieces, layer, layer is Layers.Default or Layers.BrokenPieces);
         RemoveJoints(physics);
         float s = Transform.LocalScale.X;
         // Joints hold their anchors in each body's frame: at the same size they fit again wherever the pose stands.
