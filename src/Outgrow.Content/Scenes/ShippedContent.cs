@@ -36,6 +36,8 @@ public sealed class ShippedContent : IGameContent
     private readonly PickupModels pickups = new();
     private readonly WeaponModels weapons = new();
     private readonly HatModels hats = new();
+    private readonly PetModels pets = new();
+    private readonly Template[] petTemplates;
     private DeathPoses? deathPoses;
     private readonly Mesh shieldMesh = BuildShield();
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
@@ -46,6 +48,7 @@ public sealed class ShippedContent : IGameContent
     public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
     {
         this.store = store;
+        petTemplates = [.. Enumerable.Range(0, PetModels.Count).Select(PetTemplate)];
         this.catalog = catalog ?? ContentCatalog.Shipped;
         var scenes = new List<SceneDefinition> { new("Main", BuildMainScene) };
         foreach (SceneEntry entry in this.catalog.Scenes)
@@ -60,7 +63,21 @@ public sealed class ShippedContent : IGameContent
 
     public IReadOnlyList<SceneDefinition> Scenes { get; }
 
-    public void RegisterResources(ResourceRegistry resources) { }
+    /// <summary>The pets, each under "Pets/" and its kind's name.</summary>
+    public void RegisterResources(ResourceRegistry resources)
+    {
+        for (int i = 0; i < PetModels.Count; i++)
+            resources.Register("Pets/" + PetController.TypePetName(i), petTemplates[i]);
+    }
+
+    private Template PetTemplate(int id) => Template.FromFactory("Pet " + PetController.TypePetName(id), (world, parent) =>
+    {
+        var root = new GameObject(world, PetController.TypePetName(id), parent);
+        var model = new GameObject(world, "Model", root.Transform);
+        model.AddComponent(new MeshRenderer { Mesh = pets.For(id), Material = pets.Material, ShadowRadius = 0.3f });
+        root.AddComponent(new PetController { id = id, model = model.Transform });
+        return root;
+    });
 
     private void BuildMainScene(Scene scene)
     {
@@ -235,6 +252,7 @@ public sealed class ShippedContent : IGameContent
         {
             Hats = [.. hats.All.Select((mesh, i) => HatTemplate("Hat " + HatModels.Names[i], mesh))],
             DefaultHat = HatTemplate("DefaultHat", hats.Default),
+            Pets = petTemplates,
             DefaultDiePoser = deathPoses?.Ragdoll,
             DiePoserLighting = deathPoses?.Lightning,
         };
