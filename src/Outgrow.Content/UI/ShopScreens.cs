@@ -17,15 +17,15 @@ internal static class ShopScreens
     private static readonly Vector2 TopCenter = new(0.5f, 0f);
     private static readonly Vector2 BottomCenter = new(0.5f, 1f);
 
-    public const int Columns = 3;
-    public const int Rows = 3;
+    public const int Columns = 4;
+    public const int Rows = 1;
 
     /// <summary>The shop sits in the lower part of the screen, so the figure it dresses stays in view above it.</summary>
     public static ShopCharacter BuildShop(Transform parent, DataTables? tables)
     {
         GameObject root = ScreenBuilder.Root(parent, "ShopCharacter");
         UiGroup g = ScreenBuilder.Group(root);
-        UiImage panel = Panel(g.Transform, "Panel", BottomCenter, new Vector2(0, -650), new Vector2(1040, 1240));
+        UiImage panel = Panel(g.Transform, "Panel", BottomCenter, new Vector2(0, -300), new Vector2(1040, 580));
         Transform p = panel.Transform;
         var tabs = new UiButton?[4];
         var tabImages = new UiImage?[4];
@@ -35,20 +35,20 @@ internal static class ShopScreens
             tabs[i] = tab;
             tabImages[i] = tab.GetComponent<UiImage>();
         }
-        UiText title = Text(g.Transform, "Title", "HATS", 96, BottomCenter, new Vector2(0, -1360), new Vector2(900, 130));
-        UiButton close = Button(g.Transform, "BtnCloseShop", "BACK", Red, TopLeft, new Vector2(170, 400), new Vector2(260, 110), 56);
+        UiText title = Text(g.Transform, "Title", "HATS", 96, TopCenter, new Vector2(0, 300), new Vector2(600, 130));
+        UiButton close = Button(g.Transform, "BtnCloseShop", "BACK", Red, TopLeft, new Vector2(170, 300), new Vector2(260, 110), 56);
 
         var cells = new List<ItemSkinShop>();
         for (int r = 0; r < Rows; r++)
         {
             for (int c = 0; c < Columns; c++)
-                cells.Add(BuildCell(p, new Vector2(180 + (c * 340), 330 + (r * 330))));
+                cells.Add(BuildCell(p, new Vector2(140 + (c * 253), 305 + (r * 320))));
         }
-        UiButton prev = Button(p, "BtnPrev", "<", Purple, BottomCenter, new Vector2(-330, -80), new Vector2(150, 110), 72);
-        UiButton next = Button(p, "BtnNext", ">", Purple, BottomCenter, new Vector2(330, -80), new Vector2(150, 110), 72);
+        UiButton prev = Button(p, "BtnPrev", "<", Purple, BottomCenter, new Vector2(-400, -62), new Vector2(150, 96), 64);
+        UiButton next = Button(p, "BtnNext", ">", Purple, BottomCenter, new Vector2(400, -62), new Vector2(150, 96), 64);
         var dots = new List<UiImage>();
-        for (int i = 0; i < 4; i++)
-            dots.Add(Image(p, "Dot" + i, UiSpriteNames.Circle, BottomCenter, new Vector2((i - 1.5f) * 70, -80), new Vector2(44)));
+        for (int i = 0; i < 7; i++)
+            dots.Add(Image(p, "Dot" + i, UiSpriteNames.Circle, BottomCenter, new Vector2((i - 3f) * 56, -62), new Vector2(38)));
         UiText notice = Text(g.Transform, "NotEnoughGold", "NOT ENOUGH COINS", 80, Center, new Vector2(0, 200), new Vector2(1000, 120), Red);
         notice.GameObject.SetActive(false);
 
@@ -72,15 +72,15 @@ internal static class ShopScreens
 
     private static ItemSkinShop BuildCell(Transform parent, Vector2 at)
     {
-        UiImage bg = Panel(parent, "Item", TopLeft, at, new Vector2(320, 310), Vector4.One, "item_bg");
+        UiImage bg = Panel(parent, "Item", TopLeft, at, new Vector2(243, 320), Vector4.One, "item_bg");
         Transform t = bg.Transform;
         var view = bg.GameObject.AddComponent(new UiButton { PlaysClickSound = true });
-        UiImage icon = Image(t, "Icon", null, TopCenter, new Vector2(0, 110), new Vector2(170));
+        UiImage icon = Image(t, "Icon", null, TopCenter, new Vector2(0, 115), new Vector2(150));
         icon.PreserveAspect = true;
-        UiText name = Text(t, "Name", "", 38, TopCenter, new Vector2(0, 208), new Vector2(300, 50), Ink, 0f);
-        UiButton main = Button(t, "BtnMain", "", Green, BottomCenter, new Vector2(0, -48), new Vector2(280, 90), 48);
-        UiText mainText = LabelOn(main.Transform, "", 48);
-        UiButton video = Button(t, "BtnVideo", "", Purple, TopLeft, new Vector2(230, 42), new Vector2(170, 72), 40);
+        UiText name = Text(t, "Name", "", 34, TopCenter, new Vector2(0, 205), new Vector2(235, 44), Ink, 0f);
+        UiButton main = Button(t, "BtnMain", "", Green, BottomCenter, new Vector2(0, -50), new Vector2(220, 90), 44);
+        UiText mainText = LabelOn(main.Transform, "", 44);
+        UiButton video = Button(t, "BtnVideo", "", Purple, TopLeft, new Vector2(160, 38), new Vector2(160, 66), 38);
         Image(video.Transform, "Video", UiSpriteNames.Video, new Vector2(0f, 0.5f), new Vector2(36, -4), new Vector2(50, 38));
         UiText videoText = Text(video.Transform, "Count", "", 38, Center, new Vector2(24, -4), new Vector2(110, 60));
         return new ItemSkinShop

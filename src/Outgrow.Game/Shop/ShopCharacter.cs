@@ -33,8 +33,14 @@ public sealed class ItemSkinShop
 /// coins, earned with videos (progress shown) or won on the wheel; owned items are worn or taken off. Tapping an
 /// item dresses the player's figure in the level behind in it; closing re-dresses the figure as equipped.
 /// </summary>
-public sealed class ShopCharacter : UICanvas
+public sealed class ShopCharacter : UICanvas, IUpdatable
 {
+    /// <summary>How fast the figure behind turns while the shop is open, so every side of a hat shows.</summary>
+    public float previewTurnSpeed = 45f;
+
+    private System.Numerics.Quaternion? restRotation;
+    private Characters.Character? previewed;
+
     public UiButton?[] listTabsTop = new UiButton?[4];
     public UiImage?[] listTabImages = new UiImage?[4];
     public List<ItemSkinShop> listItems = [];
@@ -101,9 +107,31 @@ public sealed class ShopCharacter : UICanvas
         bool was = isShow;
         base.Show(isShown, isHideMain);
         if (isShown && !was)
+        {
             Init();
+        }
         else if (!isShown && was)
+        {
             PlayerSkin?.Init(true);
+            if (previewed is { IsDestroyed: false } figure && restRotation is { } rest)
+                figure.Transform.Rotation = rest;
+            previewed = null;
+            restRotation = null;
+        }
+    }
+
+    /// <summary>The figure behind turns slowly: the shop's preview.</summary>
+    public void OnUpdate()
+    {
+        if (!isShow || GameManager.Instance is not { HasLevel: true } game || game.CurrentLevelManager?.player is not { } player)
+            return;
+        if (previewed != player)
+        {
+            previewed = player;
+            restRotation = player.Transform.Rotation;
+        }
+        float turn = previewTurnSpeed * World.Time.UnscaledDeltaTime * MathF.PI / 180f;
+        player.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, turn) * player.Transform.Rotation;
     }
 
     public override void OnBackPressed()
