@@ -42,8 +42,12 @@ public sealed class ShippedContent : IGameContent
     private readonly Mesh shieldMesh = BuildShield();
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
     private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
+    private readonly Material iceMaterial = new("ice", new Color(0.7f, 0.92f, 1f, 0.55f)) { Unlit = true };
+    private readonly Mesh iceMesh = BuildIceBlock();
     private Template? smokePuff;
-    private Template? rareSparkle;
+    private Template?[] attackFx = [];
+    private Template?[] specialFx = [];
+    private Color[] weaponColors = [];
 
     public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
     {
@@ -97,7 +101,7 @@ public sealed class ShippedContent : IGameContent
         roles.ResetAll();
         camera.World.SetService(roles);
         smokePuff = SmokePuff();
-        rareSparkle = RareSparkle();
+        BuildWeaponEffects();
         camera.World.SetService(BuildSkinSet());
 
         new GameObject("PrefabStorage").AddComponent(BuildPrefabStorage());
@@ -124,6 +128,7 @@ public sealed class ShippedContent : IGameContent
             uiController = screens,
             mainCamera = cameraController,
             characterPrefabs = [FigureTemplate("Character", skin: 0, doll: false), FigureTemplate("Doll", skin: 3, doll: true)],
+            fxWinPrefab = EffectTemplates.WinConfetti(),
             collectiblePrefabs = [.. catalog.Collectibles.Parameters.Select(PickupTemplate)],
             bonusStartIndex = list.BonusStartIndex,
             tutorialStartIndex = list.TutorialStartIndex,
@@ -147,7 +152,15 @@ public sealed class ShippedContent : IGameContent
         var body = new List<MeshRenderer>();
         figure.GetComponentsInChildren(body, includeInactive: true);
         Transform hand = FindPart(figure.Transform, FigureRig.HandMount) ?? figure.Transform;
-        WeaponUser?[] models = BuildWeaponModels(world, hand);
+        // Hit effects appear a little ahead of the figure at chest height, growing with it.
+        var fxAnchor = new GameObject(world, "FxAnchor", scale.Transform);
+        fxAnchor.Transform.LocalPosition = new Vector3(0f, 0.8f, 1.1f);
+        WeaponUser?[] models = BuildWeaponModels(world, hand, fxAnchor.Transform);
+
+        var ice = new GameObject(world, "Ice", scale.Transform);
+        ice.AddComponent(new MeshRenderer { Mesh = iceMesh, Material = iceMaterial, Pass = RenderPass.Transparent });
+        ice.SetActive(false);
+        GameObject overSpeed = EffectTemplates.OverSpeedTrail(world, scale.Transform);
 
         var shield = new GameObject(world, "Shield", scale.Transform);
         shield.AddComponent(new MeshRenderer { Mesh = shieldMesh, Material = shieldMaterial, Pass = RenderPass.Transparent });
@@ -192,6 +205,8 @@ public sealed class ShippedContent : IGameContent
         character.skinCharater = skinController;
         character.fovMeshFilter = reachRenderer;
         character.smokeMovementFX = smokePuff;
+        character.objIce = ice;
+        character.overSpeedFX = overSpeed;
         character.animator = figure.GetComponent<Animator>();
         root.AddComponent(character);
         // Animation events reach the components beside the animator.
@@ -200,17 +215,21 @@ public sealed class ShippedContent : IGameContent
     });
 
     /// <summary>Every held model on the hand, hidden; the figure shows the one its skill draws.</summary>
-    private WeaponUser?[] BuildWeaponModels(Outgrow.Engine.World world, Transform hand)
+    private WeaponUser?[] BuildWeaponModels(Outgrow.Engine.World world, Transform hand, Transform fxAnchor)
     {
         var models = new WeaponUser?[Enum.GetValues<WeaponType>().Length];
         foreach (WeaponType t in Enum.GetValues<WeaponType>())
         {
             var model = new GameObject(world, "Weapon " + t, hand);
             model.AddComponent(new MeshRenderer { Mesh = weapons.For(t), Material = weapons.Material });
-            WeaponUser user = WeaponModels.Describe(t).Skill == Skill.HAMMER ? new CaptainWeaponUser() : new WeaponUser();
+            Skill s = WeaponModels.Describe(t).Skill;
+            WeaponUser user = s == Skill.HAMMER ? new CaptainWeaponUser { distanceFromGround = 0.15f } : new WeaponUser();
             user.weaponType = t;
+            user.fx = attackFx[(int)s];
+            user.fxAnchor = fxAnchor;
+            // Only the rare look of each weapon starts its attack with a flourish.
             if (WeaponModels.IsRare(t))
-                user.specialFx = rareSparkle;
+                user.specialFx = specialFx[(int)s];
             models[(int)t] = model.AddComponent(user);
             model.SetActive(false);
         }
@@ -250,16 +269,18 @@ public sealed class ShippedContent : IGameContent
     {
         var store = new PrefabStorage
         {
+            skyboxes = Skies,
             Hats = [.. hats.All.Select((mesh, i) => HatTemplate("Hat " + HatModels.Names[i], mesh))],
             DefaultHat = HatTemplate("DefaultHat", hats.Default),
             Pets = petTemplates,
             DefaultDiePoser = deathPoses?.Ragdoll,
             DiePoserLighting = deathPoses?.Lightning,
         };
+        // The rare looks are the special weapons: drawn as rare offers, glowing on the role choice.
         foreach (WeaponType t in Enum.GetValues<WeaponType>())
         {
-            if (WeaponModels.IsRare(t) && rareSparkle is not null)
-                store.SpecialWeaponsFX[t] = rareSparkle;
+            if (WeaponModels.IsRare(t))
+                store.SpecialWeaponsFX[t] = ScreenBuilder.WeaponGlow("Glow " + t, weaponColors[(int)WeaponModels.Describe(t).Skill].ToVector4());
         }
         return store;
     }
@@ -268,30 +289,6 @@ public sealed class ShippedContent : IGameContent
     {
         var go = new GameObject(world, name, parent);
         go.AddComponent(new MeshRenderer { Mesh = mesh, Material = hats.Material });
-        return go;
-    });
-
-    /// <summary>Golden sparkles thrown up when a rare model's attack starts.</summary>
-    private static Template RareSparkle() => Template.FromFactory("RareSparkle", (world, parent) =>
-    {
-        var go = new GameObject(world, "RareSparkle", parent);
-        var settings = new ParticleSettings
-        {
-            MaxParticles = 16,
-            Duration = 0.05f,
-            Bursts = [new ParticleBurst(0f, 14)],
-            LifetimeMin = 0.3f,
-            LifetimeMax = 0.6f,
-            SpeedMin = 1.5f,
-            SpeedMax = 3.5f,
-            SizeMin = 0.06f,
-            SizeMax = 0.14f,
-            ConeAngle = 180f,
-            Gravity = new Vector3(0f, -3f, 0f),
-            StartColor = new Color(1f, 0.85f, 0.3f, 1f),
-        };
-        go.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(settings, world.CosmeticRandom.Next()) });
-        go.AddComponent(new AutoDestructor { timeDestroy = 0.8f });
         return go;
     });
 
@@ -305,6 +302,51 @@ public sealed class ShippedContent : IGameContent
                 return found;
         }
         return null;
+    }
+
+    /// <summary>The skies a level may open under; one is picked at random each time a level is set up.</summary>
+    private static SkyGradient[] Skies =>
+    [
+        new(Color.FromHex("#7EC8FF"), Color.FromHex("#E4F4FF")),
+        new(Color.FromHex("#FF9E7A"), Color.FromHex("#FFE6C2")),
+        new(Color.FromHex("#7FE0C8"), Color.FromHex("#E8FFF6")),
+        new(Color.FromHex("#B79CFF"), Color.FromHex("#F1E8FF")),
+        new(Color.FromHex("#FFC95C"), Color.FromHex("#FFF5D6")),
+    ];
+
+    /// <summary>One hit effect per weapon kind, and a start flourish in its colour for its rare look.</summary>
+    private void BuildWeaponEffects()
+    {
+        int n = Enum.GetValues<Skill>().Length;
+        attackFx = new Template?[n];
+        specialFx = new Template?[n];
+        weaponColors = new Color[n];
+        foreach (Skill s in Enum.GetValues<Skill>())
+        {
+            (string color, float cone, float speed, int count) = s switch
+            {
+                Skill.JUMP_AND_EAT => ("#B48CFF", 60f, 5f, 14),
+                Skill.KATANA => ("#5EC8FF", 70f, 7f, 14),
+                Skill.KNIFE => ("#8A8FA8", 35f, 6f, 8),
+                Skill.GUN => ("#FFB347", 12f, 14f, 10),
+                Skill.BAZOOKA => ("#FF6A3D", 25f, 12f, 16),
+                Skill.HAMMER => ("#FFE066", 85f, 6f, 18),
+                Skill.TRAP => ("#7D8794", 50f, 4f, 8),
+                Skill.HUG => ("#FF8CC6", 70f, 4f, 12),
+                _ => ("#FFD86B", 55f, 6f, 12),
+            };
+            weaponColors[(int)s] = Color.FromHex(color);
+            attackFx[(int)s] = EffectTemplates.AttackBurst("Hit " + s, weaponColors[(int)s], cone, speed, count);
+            specialFx[(int)s] = EffectTemplates.SpecialStart("Special " + s, weaponColors[(int)s]);
+        }
+    }
+
+    /// <summary>A clear block around the figure for the freeze.</summary>
+    private static Mesh BuildIceBlock()
+    {
+        var mesh = new Mesh("figure.ice");
+        new MeshBuilder(mesh) { Color = Color32.White }.RoundedBox(new Vector3(0f, 0.8f, 0f), new Vector3(1.5f, 1.8f, 1.5f), 0.2f);
+        return mesh;
     }
 
     private static Mesh BuildShield()

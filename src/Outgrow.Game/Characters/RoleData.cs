@@ -207,6 +207,9 @@ public sealed class RoleTable
             r.ResetData();
     }
 
+    /// <summary>The skill a weapon model belongs to.</summary>
+    public static Skill SkillOf(WeaponType type) => (Skill)((int)type / 3);
+
     /// <summary>The models of a skill, the plain one first.</summary>
     public static WeaponType[] WeaponModelsOf(Skill skill)
     {
