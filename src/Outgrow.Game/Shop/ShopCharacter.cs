@@ -209,8 +209,8 @@ public sealed class ShopCharacter : UICanvas, IUpdatable
                 { Spin: true } => (TypeButtonBehavior.SPIN, "WHEEL"),
                 _ => ((TypeButtonBehavior?)null, ""),
             };
-            // The default skill cannot be taken off: removing it would put it straight back.
-            if (type == TypeEquipment.SKILL && item.idSkin == 0 && view.Equipped)
+            // A default cannot be taken off: removing it would put it straight back.
+            if (ShopRules.IsDefault(type, item.idSkin) && view.Equipped)
                 (cell.mainAction, label) = (null, "WORN");
             cell.btnMain?.GameObject.SetActive(label.Length > 0);
             if (cell.txtMain is not null)

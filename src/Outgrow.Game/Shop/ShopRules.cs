@@ -57,9 +57,12 @@ public static class ShopRules
         return new ShopItemView(false, false, Has(item, TypeUnlockSkin.SPIN), Has(item, TypeUnlockSkin.COIN), video, item.numberCoinUnlock, text);
     }
 
-    /// <summary>Skill 0 is always owned: the default skill comes with the game.</summary>
+    /// <summary>Skin 0 and skill 0 are always owned: the defaults come with the game.</summary>
     public static bool IsOwned(PlayerDataManager data, TypeEquipment type, int id) =>
-        data.GetUnlockSkin(type, id) || (type == TypeEquipment.SKILL && id == 0);
+        data.GetUnlockSkin(type, id) || IsDefault(type, id);
+
+    /// <summary>The item worn when nothing else is: it cannot be taken off, only replaced.</summary>
+    public static bool IsDefault(TypeEquipment type, int id) => id == 0 && type is TypeEquipment.SKIN or TypeEquipment.SKILL;
 
     /// <summary>Whether the coin button can buy the item now (for the lobby's badge).</summary>
     public static bool CanAfford(PlayerDataManager data, TypeEquipment type, DataShop item) =>

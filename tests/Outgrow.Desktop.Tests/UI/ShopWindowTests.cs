@@ -78,4 +78,43 @@ public sealed class ShopWindowTests(ITestOutputHelper output)
             Assert.True(png.LumaStandardDeviation() > 12, $"{shot} looks blank");
         }
     }
+
+    [DisplayFact]
+    public void Rag_dolls_fall_in_front_of_the_camera_dressed_like_their_victims_and_bleed()
+    {
+        using var game = new ShippedGameWindow(W, H, "outgrow-ragdoll", 1f / 30f) { Pointer = Vector2.Zero };
+        game.Step();
+        UiController screens = UiController.Instance!;
+        UiButton play = screens.UiMainLobby!.BtnPlay!;
+        // Until the start-up cover has gone the picture would show only the cover.
+        game.StepUntil(() => screens.UiMainLobby.IsShow && UiPointer.For(game.World).HitTest(game.World, ShippedGameWindow.Centre(play), game.Screen) == play.GetComponent<UiElement>());
+        screens.UiMainLobby.Show(false, true);
+        var level = GameManager.Instance!.CurrentLevelManager!;
+        Outgrow.Game.Characters.Character killer = level.player!;
+        killer.CanKill = true;
+        Vector3 at = killer.Transform.Position;
+        int killed = 0;
+        // One opponent is left standing, so the level does not end over the picture.
+        int toKill = Math.Min(3, level.characters.Length - 2);
+        foreach (Outgrow.Game.Characters.Character victim in level.characters)
+        {
+            if (victim == killer || killed == toKill)
+                continue;
+            victim.SetPosition(at + new Vector3(-1.6f + (killed * 1.6f), 0f, -1.5f));
+            killer.Kill(victim);
+            killed++;
+        }
+        Assert.True(killed > 0, "the first level has no one to kill");
+        for (int i = 0; i < 45; i++)
+            game.Step();
+        string shot = game.Shot("ragdoll.png");
+        game.Step(shot);
+        var poses = Outgrow.Game.Characters.DiePoser.All(game.World);
+        Assert.Equal(killed, poses.Count);
+        Assert.All(poses, p => Assert.IsAssignableFrom<Outgrow.Game.Characters.RagdollDiePoser>(p));
+        Assert.All(poses, p => Assert.True(p.bloodControllers[0].IsPoured, "no pool under a fallen body"));
+        PngPixels png = PngPixels.Load(shot);
+        output.WriteLine($"{shot}: luma deviation {png.LumaStandardDeviation():0.0}");
+        Assert.True(png.LumaStandardDeviation() > 12, $"{shot} looks blank");
+    }
 }

@@ -63,6 +63,21 @@ public class ShopRulesTests
     }
 
     [Fact]
+    public void The_default_skin_and_skill_are_owned_without_a_purchase_and_never_sold()
+    {
+        PlayerDataManager data = Data(gold: 5000);
+        foreach (TypeEquipment type in (TypeEquipment[])[TypeEquipment.SKIN, TypeEquipment.SKILL])
+        {
+            var item = new DataShop(0, TypeUnlockSkin.COIN, 0, 100);
+            Assert.True(ShopRules.Describe(data, type, item).Unlocked);
+            Assert.Equal(ShopRules.BuyResult.AlreadyOwned, ShopRules.BuyWithCoins(data, type, item));
+            Assert.False(ShopRules.CanAfford(data, type, item));
+        }
+        Assert.Equal(5000, data.GetGold());
+        Assert.False(ShopRules.IsOwned(data, TypeEquipment.HAT, 0));
+    }
+
+    [Fact]
     public void Wheel_only_items_are_refused_by_coins_and_videos()
     {
         PlayerDataManager data = Data(gold: 5000);
