@@ -5,6 +5,10 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == StartupBench.BareArgument)
+        {
+            return StartupBench.Bare();
+        }
         if (args.Length != 1 || !BenchmarkRegistry.All.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine("usage: Outgrow.Bench NAME");

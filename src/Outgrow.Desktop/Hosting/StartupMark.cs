@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Outgrow.Desktop.Hosting;
+
+/// <summary>
+/// With OUTGROW_STARTUP_MARK=1 in the environment, says on standard error when the first frame is done (and how
+/// long the window took to open), so the start-up benchmark can time the launch from outside.
+/// </summary>
+public static class StartupMark
+{
+    public const string Variable = "OUTGROW_STARTUP_MARK";
+    public const string FirstFrameLine = "startup: first frame";
+
+    private static readonly bool On = Environment.GetEnvironmentVariable(Variable) == "1";
+    private static bool done;
+
+    internal static long Now() => Stopwatch.GetTimestamp();
+
+    internal static void WindowCreated(long since)
+    {
+        if (On)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: window created in {Stopwatch.GetElapsedTime(since).TotalMilliseconds:0.0} ms"));
+    }
+
+    internal static void FirstFrame()
+    {
+        if (!On || done)
+            return;
+        done = true;
+        Console.Error.WriteLine(FirstFrameLine);
+        Console.Error.Flush();
+    }
+}
