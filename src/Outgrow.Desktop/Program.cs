@@ -47,6 +47,12 @@ internal static class Program
             }
             ContentCache.Write(ContentValidVerdict, stream => stream.Write("ok"u8));
         }
+        else
+        {
+            // The check would have read every level; once the first frame is up, read them beside the game
+            // instead, so no later level load waits for its file.
+            StartupMark.AfterFirstFrame = () => _ = ContentCatalog.Shipped.ReadAllLevelsInBackground();
+        }
 
         using var session = new GameSession(options);
         return options.Headless ? HeadlessRunner.Run(session, Console.Out) : WindowRunner.Run(session, Console.Out);

@@ -4,8 +4,9 @@ using System.Globalization;
 namespace Outgrow.Desktop.Hosting;
 
 /// <summary>
-/// With OUTGROW_STARTUP_MARK=1 in the environment, says on standard error when the first frame is done (and how
-/// long the window took to open), so the start-up benchmark can time the launch from outside.
+/// The moment the first frame is done. Work that must not delay it waits for it here (<see cref="AfterFirstFrame"/>);
+/// with OUTGROW_STARTUP_MARK=1 in the environment it is also said on standard error (with how long the window took
+/// to open), so the start-up benchmark can time the launch from outside.
 /// </summary>
 public static class StartupMark
 {
@@ -23,12 +24,19 @@ public static class StartupMark
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: window created in {Stopwatch.GetElapsedTime(since).TotalMilliseconds:0.0} ms"));
     }
 
+    /// <summary>Run once, right after the first frame.</summary>
+    internal static Action? AfterFirstFrame { get; set; }
+
     internal static void FirstFrame()
     {
-        if (!On || done)
+        if (done)
             return;
         done = true;
-        Console.Error.WriteLine(FirstFrameLine);
-        Console.Error.Flush();
+        if (On)
+        {
+            Console.Error.WriteLine(FirstFrameLine);
+            Console.Error.Flush();
+        }
+        AfterFirstFrame?.Invoke();
     }
 }
