@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Outgrow.Content;
 
 namespace Outgrow.Desktop.Tests.Hosting;
@@ -6,27 +5,6 @@ namespace Outgrow.Desktop.Tests.Hosting;
 /// <summary>The once-per-build cache beside the player's data: filled by the first start, trusted only whole.</summary>
 public sealed class StartupCacheTests
 {
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Outgrow.dll"));
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(true);
-            throw new TimeoutException("the game did not stop");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
     public void First_start_fills_the_cache_and_torn_or_foreign_entries_are_rebuilt_not_used()
     {
@@ -39,7 +17,7 @@ public sealed class StartupCacheTests
             Directory.CreateDirectory(stale);
             File.WriteAllText(Path.Combine(stale, "sounds"), "stale");
 
-            (int code, string output) = Run("--headless", "--frames", "30", "--data-dir", dir);
+            (int code, string output) = ProgramRunTests.Run("--headless", "--frames", "30", "--data-dir", dir);
             Assert.True(code == 0, output);
             string folder = Path.Combine(cache, ContentCache.Version);
             string[] entries = [.. Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order()];
@@ -56,7 +34,7 @@ public sealed class StartupCacheTests
             string atlas = Directory.GetFiles(folder, "ui-atlas-*").Single();
             File.WriteAllBytes(atlas, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))]);
 
-            (code, output) = Run("--headless", "--frames", "30", "--data-dir", dir);
+            (code, output) = ProgramRunTests.Run("--headless", "--frames", "30", "--data-dir", dir);
             Assert.True(code == 0, output);
             Assert.Contains("headless run: 30 frames", output);
             Assert.Equal(sizes[Path.GetFileName(sounds)], new FileInfo(sounds).Length);
