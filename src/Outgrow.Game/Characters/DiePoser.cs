@@ -66,6 +66,10 @@ public class DiePoser : Component
     /// <summary>Every pose now standing in the world.</summary>
     public static IReadOnlyList<DiePoser> All(World world) => Registry(world);
 
+    /// <summary>Poses shown since the world began, and pose objects made for them (the rest were reused).</summary>
+    public static (long Shown, int Made) Totals(World world) =>
+        world.GetService<PoserList>() is { } list ? (list.Shown, list.Made) : (0, 0);
+
     /// <summary>Fallen copies put away for reuse.</summary>
     public static int IdleCount(World world) => world.GetService<PoserList>()?.Idle.Count ?? 0;
 
@@ -167,6 +171,7 @@ public class DiePoser : Component
 
     private static DiePoser NewFromTemplate(World world, Template template)
     {
+        Pools(world).Made++;
         GameObject root = world.Instantiate(template, Vector3.Zero, Quaternion.Identity, PrefabStorage.HolderOf(world));
         DiePoser poser = root.GetComponent<DiePoser>() ?? root.AddComponent(new DiePoser());
         poser.source = template;
@@ -244,6 +249,7 @@ public class DiePoser : Component
 
     private static DiePoser NewFallenCopy(World world)
     {
+        Pools(world).Made++;
         var root = new GameObject(world, "DiePoser", null);
         DiePoser poser = root.AddComponent(new DiePoser { pooled = true });
         poser.body = new GameObject(world, "Body", root.Transform);
@@ -254,6 +260,7 @@ public class DiePoser : Component
 
     private void Init(Character target)
     {
+        Pools(World).Shown++;
         victim = target;
         renewHandler ??= Remove;
         target.OnRenew += renewHandler;
@@ -375,6 +382,8 @@ public class DiePoser : Component
         public readonly List<DiePoser> Items = [];
         public readonly Stack<DiePoser> Idle = new();
         public readonly Dictionary<Template, Stack<DiePoser>> Templates = [];
+        public long Shown;
+        public int Made;
         public readonly List<MeshRenderer> Scratch = [];
     }
 }
