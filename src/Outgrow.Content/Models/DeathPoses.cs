@@ -45,9 +45,9 @@ public sealed class DeathPoses
     public Template Lightning { get; }
 
     // Physical parts: which rig part each carries, its shape and the joint to its parent, at size 1.
-    private readonly record struct PartSpec(string Rig, float Radius, float Height, float Mass, int Parent, float Drop, float Swing);
+    private readonly record struct PartShape(string Rig, float Radius, float Height, float Mass, int Parent, float Drop, float Swing);
 
-    private static readonly PartSpec[] Specs =
+    private static readonly PartShape[] Shapes =
     [
         new(FigureRig.Body, 0.3f, 0f, 3f, -1, 0.22f, 0f),
         new(FigureRig.Head, 0.33f, 0f, 1.5f, 0, 0.3f, 0.6f),
@@ -69,26 +69,26 @@ public sealed class DeathPoses
             Kind.Lightning => new LightingDiePoser(),
             _ => new RagdollDiePoser(),
         };
-        var parts = new RagdollPart[Specs.Length];
-        var partObjects = new Transform[Specs.Length];
+        var parts = new RagdollPart[Shapes.Length];
+        var partObjects = new Transform[Shapes.Length];
         var renderers = new List<MeshRenderer>();
         var matchers = new List<SkinMaterialMatcher>();
         MeshRenderer? held = null;
         MeshRenderer? heldHat = null;
-        for (int i = 0; i < Specs.Length; i++)
+        for (int i = 0; i < Shapes.Length; i++)
         {
-            PartSpec spec = Specs[i];
-            int rigIndex = rig.IndexOf(spec.Rig);
+            PartShape layout = Shapes[i];
+            int rigIndex = rig.IndexOf(layout.Rig);
             Matrix4x4 partRest = rest[rigIndex];
             Matrix4x4.Decompose(partRest, out _, out Quaternion partRotation, out Vector3 partPosition);
             // The body centre sits above the hip and the head's above the neck; limbs hang down from their joint.
-            Vector3 centre = Vector3.Transform(new Vector3(0f, spec.Drop, 0f), partRest);
-            var go = new GameObject(world, spec.Rig, root.Transform) { Layer = Layers.BrokenPieces };
+            Vector3 centre = Vector3.Transform(new Vector3(0f, layout.Drop, 0f), partRest);
+            var go = new GameObject(world, layout.Rig, root.Transform) { Layer = Layers.BrokenPieces };
             go.Transform.SetLocalPositionAndRotation(centre, partRotation);
-            ColliderComponent shape = spec.Height > 0f
-                ? go.AddComponent(new CapsuleColliderComponent(spec.Radius, spec.Height))
-                : go.AddComponent(new SphereColliderComponent(spec.Radius));
-            var body = go.AddComponent(new RigidBodyComponent { Mass = spec.Mass });
+            ColliderComponent shape = layout.Height > 0f
+                ? go.AddComponent(new CapsuleColliderComponent(layout.Radius, layout.Height))
+                : go.AddComponent(new SphereColliderComponent(layout.Radius));
+            var body = go.AddComponent(new RigidBodyComponent { Mass = layout.Mass });
             partObjects[i] = go.Transform;
             Matrix4x4 toPart = Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(partRotation) * Matrix4x4.CreateTranslation(centre), out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
             // Every rig part whose nearest physical ancestor is this one rides on it: eyes on the head, mounts on hands.
@@ -112,7 +112,7 @@ public sealed class DeathPoses
                     mount.Transform.SetLocalPositionAndRotation(lp, lr);
                     heldHat = new GameObject(world, "Hat", mount.Transform).AddComponent(new MeshRenderer());
                 }
-                else if (rp.Name == FigureRig.HandMount && spec.Rig == FigureRig.ArmR)
+                else if (rp.Name == FigureRig.HandMount && layout.Rig == FigureRig.ArmR)
                 {
                     var hand = new GameObject(world, "HeldWeapon", go.Transform);
                     hand.Transform.SetLocalPositionAndRotation(lp, lr);
@@ -125,12 +125,12 @@ public sealed class DeathPoses
                 shape = shape,
                 restPosition = centre,
                 restRotation = partRotation,
-                radius = spec.Radius,
-                height = spec.Height,
-                parent = spec.Parent,
+                radius = layout.Radius,
+                height = layout.Height,
+                parent = layout.Parent,
                 jointAnchor = partPosition,
-                twistAxis = spec.Height > 0f ? Vector3.Transform(-Vector3.UnitY, partRotation) : Vector3.UnitY,
-                swingLimit = spec.Swing,
+                twistAxis = layout.Height > 0f ? Vector3.Transform(-Vector3.UnitY, partRotation) : Vector3.UnitY,
+                swingLimit = layout.Swing,
             };
         }
         if (renderers.Count > 0)
@@ -178,9 +178,9 @@ public sealed class DeathPoses
     {
         for (int at = r; at >= 0; at = rig.Parts[at].Parent)
         {
-            for (int i = 0; i < Specs.Length; i++)
+            for (int i = 0; i < Shapes.Length; i++)
             {
-                if (Specs[i].Rig == rig.Parts[at].Name)
+                if (Shapes[i].Rig == rig.Parts[at].Name)
                     return i;
             }
         }
