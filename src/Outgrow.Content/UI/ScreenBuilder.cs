@@ -21,11 +21,25 @@ public static class ScreenBuilder
     private static readonly Vector2 TopCenter = new(0.5f, 0f);
     private static readonly Vector2 BottomCenter = new(0.5f, 1f);
 
+    // Painting every sprite is most of the start-up: a build paints them once per icon table and keeps the page.
+    private static SpriteAtlas CachedAtlas(Game.Data.Tables.DataTexture? icons)
+    {
+        string names = icons is null
+            ? ""
+            : string.Join("\u0001", string.Join("\n", icons.ListIconHats), string.Join("\n", icons.ListIconSkins), string.Join("\n", icons.ListIconPets));
+        string key = "ui-atlas-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(names)))[..16];
+        if (ContentCache.Read(key) is { } bytes && SpriteAtlas.TryRead(bytes) is { } cached)
+            return cached;
+        SpriteAtlas atlas = UiSprites.BuildAtlas(icons);
+        ContentCache.Write(key, atlas.WriteTo);
+        return atlas;
+    }
+
     /// <summary>Builds the atlas and the screens into the current world; the tables may be null (then icons fall back).</summary>
     public static UiController Build(DataTables? tables)
     {
         World world = World.Current;
-        world.SetService(UiSprites.BuildAtlas(tables?.DataTexture));
+        world.SetService(CachedAtlas(tables?.DataTexture));
 
         GameObject hudCanvas = Canvas("HudCanvas", 10);
         GameObject screenCanvas = Canvas("ScreenCanvas", 20);
@@ -56,6 +70,8 @@ public static class ScreenBuilder
         controller.UIUpgrade = BuildUpgrade(screens.Transform);
         controller.PopupChestKey = BuildChest(screens.Transform);
         controller.PopupRewardEndGame = BuildRewardPopup(screens.Transform);
+        controller.ShopCharacter = ShopScreens.BuildShop(screens.Transform, tables);
+        controller.LuckyWheel = ShopScreens.BuildWheel(screens.Transform, tables);
         controller.UiTop = BuildTop(screens.Transform);
         controller.UISetting = BuildSettings(overlayCanvas.Transform);
         controller.RateGame = BuildRate(overlayCanvas.Transform);
@@ -73,7 +89,7 @@ public static class ScreenBuilder
         return controller;
     }
 
-    private static GameObject Root(Transform parent, string name)
+    internal static GameObject Root(Transform parent, string name)
     {
         var go = new GameObject(name, parent);
         go.SetActive(false);
@@ -81,7 +97,7 @@ public static class ScreenBuilder
         return go;
     }
 
-    private static UiGroup Group(GameObject root)
+    internal static UiGroup Group(GameObject root)
     {
         var group = new GameObject("Content", root.Transform).AddComponent(new UiGroup());
         group.Stretch();
@@ -103,8 +119,13 @@ public static class ScreenBuilder
         UiButton gift = IconButton(t, "BtnGift", UiSpriteNames.Gift, new Vector2(0f, 0.5f), new Vector2(120, -40), 170);
         Text(gift.Transform, "Label", "GIFT", 44, BottomCenter, new Vector2(0, 10), new Vector2(200, 60));
         upgradeButton = Button(t, "BtnUpgrade", "UPGRADE", Blue, BottomCenter, new Vector2(0, -110), new Vector2(460, 120), 60);
+        (UiButton shop, GameObject shopBadge, UiButton spin, GameObject spinBadge) = ShopScreens.LobbyButtons(t);
         var lobby = root.AddComponent(new UiMainLobby
         {
+            btnSkin = shop,
+            objBadgeShop = shopBadge,
+            btnLuckySpin = spin,
+            objBadgeSpin = spinBadge,
             btnHide = play,
             btnGift = gift,
             listImgKeys = keys,

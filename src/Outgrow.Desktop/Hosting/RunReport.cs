@@ -44,10 +44,7 @@ public sealed class RunReport
         Frames++;
         GameManager? game = GameManager.Instance;
         if (game is not null && game != hooked)
-        {
-            hooked = game;
-            game.GameStateController.StateChanged += state => OnState(world, game, state);
-        }
+            Hook(world, game);
         if (game?.uiController is UiController { PopupChestKey: { } chest })
         {
             if (chest.IsShow && !chestShown)
@@ -65,6 +62,13 @@ public sealed class RunReport
                     allocFreeFrames++;
             }
         }
+    }
+
+    // Apart from OnFrame, whose every call would otherwise make the closure these captures live in.
+    private void Hook(World world, GameManager game)
+    {
+        hooked = game;
+        game.GameStateController.StateChanged += state => OnState(world, game, state);
     }
 
     private void OnState(World world, GameManager game, GameState state)
@@ -110,6 +114,7 @@ public sealed class RunReport
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
         (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
+        (long deathPoses, int deathPoseCopies) = Outgrow.Game.Characters.DiePoser.Totals(world);
         var doc = new
         {
             levels = levels.Where(l => l.Result is not null).Select(l => new
@@ -155,6 +160,9 @@ public sealed class RunReport
                 // Short-lived objects (hit effects, smoke, traps) handed out by the shared pool, and the copies made.
                 pooledSpawns,
                 pooledCopies,
+                // Death poses (rag dolls) shown, and the pose objects made for them; the rest were reused.
+                deathPoses,
+                deathPoseCopies,
             },
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
