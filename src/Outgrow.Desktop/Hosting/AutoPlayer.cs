@@ -27,6 +27,9 @@ public sealed class AutoPlayer
     /// <summary>How far the bot keeps from a vent whose figure is hidden (an ambusher strikes from about 5).</summary>
     private const float VentClearance = 6.5f;
 
+    /// <summary>How near the bot waits for a hidden teaser to come out.</summary>
+    private const float TeaserWaitDistance = 2.5f;
+
     private readonly Random random;
     private GameState? lastState;
     private float stateTime;
@@ -169,6 +172,8 @@ public sealed class AutoPlayer
         Vector3 steer = Vector3.Zero;
         Character? target = null;
         float best = float.MaxValue;
+        float waitAt = float.MaxValue;
+        Character? waitBy = null;
         // After a long while with only bigger figures left, a person would try their luck rather than wait for ever.
         bool desperate = preyless > DesperateAfter;
         foreach (Character c in level.characters)
@@ -180,11 +185,20 @@ public sealed class AutoPlayer
             float d = to.Length();
             if (d < 0.01f)
                 continue;
-            // A figure in a vent can be hit only while out; while hidden it may spring out, so keep clear of it.
+            // A figure in a vent can be hit only while out. A hidden ambusher may spring out: keep clear of it. A
+            // hidden teaser is harmless: wait beside its vent for it to come out.
             if (c.IsHiding && !c.CanDie)
             {
-                if (d < VentClearance)
-                    steer -= to / (d * d) * 6f;
+                if (!IsTeaser(level, c))
+                {
+                    if (d < VentClearance)
+                        steer -= to / (d * d) * 6f;
+                }
+                else if (d < waitAt)
+                {
+                    waitAt = d;
+                    waitBy = c;
+                }
                 continue;
             }
             // Much bigger figures that can kill are to be avoided; everything else is prey.
@@ -215,6 +229,13 @@ public sealed class AutoPlayer
             Vector3 to = target.Transform.Position - me;
             to.Y = 0;
             steer += Vector3.Normalize(to);
+        }
+        else if (waitBy is not null)
+        {
+            Vector3 to = waitBy.Transform.Position - me;
+            to.Y = 0;
+            if (waitAt > TeaserWaitDistance)
+                steer += Vector3.Normalize(to);
         }
         else
         {
@@ -318,6 +339,17 @@ public sealed class AutoPlayer
     }
 
     /// <summary>An intact prop the attack would reach: the cone's own list, or for other reaches a prop close ahead.</summary>
+    private static bool IsTeaser(LevelManager level, Character c)
+    {
+        IReadOnlyList<Outgrow.Game.AI.Hiding.HidingFigure> hiding = level.HidingFigures;
+        for (int i = 0; i < hiding.Count; i++)
+        {
+            if (hiding[i].Character == c)
+                return hiding[i] is Outgrow.Game.AI.Hiding.Teaser;
+        }
+        return false;
+    }
+
     private static bool PropInReach(LevelManager level, Character player, Vector3 me, float reach)
     {
         if (player.Weapon is ConeFOVWeapon cone)

@@ -144,9 +144,14 @@ public class LevelManager : Component
     /// The figures of the level's vents join the level's figures at the end, so weapons reach them and they reach
     /// others; they are outsiders and never counted among the figures that must die.
     /// </summary>
+    public IReadOnlyList<Outgrow.Game.AI.Hiding.HidingFigure> HidingFigures => hidingFigures;
+
+    private readonly List<Outgrow.Game.AI.Hiding.HidingFigure> hidingFigures = [];
+
     public void AppendHidingCharacters()
     {
-        var hiding = new List<Outgrow.Game.AI.Hiding.HidingFigure>();
+        var hiding = hidingFigures;
+        hiding.Clear();
         List<GameObject> roots = [];
         GameObject.Scene.GetRootGameObjects(roots);
         foreach (GameObject root in roots)
