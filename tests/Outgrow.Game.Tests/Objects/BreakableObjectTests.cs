@@ -10,10 +10,12 @@ using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
 using Outgrow.Game.Objects.Props;
 using Outgrow.Game.Tests.Characters;
+using Outgrow.Game.Tests.Core;
 using Outgrow.Game.Tests.Flow;
 
 namespace Outgrow.Game.Tests.Objects;
 
+[Collection(ProcessWideCollection.Name)]
 public class BreakableObjectTests
 {
     internal static BreakableObject Prop(GameObject root, Vector3 at, string kind = "crate", float size = 1f, params CollectibleParameter[] drops)

@@ -7,10 +7,12 @@ using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
+using Outgrow.Game.Tests.Core;
 using Outgrow.Game.Tests.Flow;
 
 namespace Outgrow.Game.Tests.Objects;
 
+[Collection(ProcessWideCollection.Name)]
 public class PickupCreditTests
 {
     private static readonly CollectibleParameter Coin = new("Coin", [new CollectibleResource(CollectibleType.Gold, 2.5f, -1f, 1)]);
