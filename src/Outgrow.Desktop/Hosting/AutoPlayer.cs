@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outgrow.Engine;
 using Outgrow.Engine.Input;
+using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
@@ -11,7 +12,8 @@ namespace Outgrow.Desktop.Hosting;
 /// <summary>
 /// Plays the game the way a reasonable person would, through the same inputs a person has: a finger dragged on
 /// the play area for the "Movement" stick, lifted to attack, and taps (Space) to press through the screens.
-/// It chases figures it can beat, keeps away from bigger ones, and lifts the finger when a target is in reach.
+/// It chases figures it can beat along the navigation mesh (round walls, not into them), keeps away from bigger
+/// ones, and lifts the finger when a target is in reach.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -25,7 +27,8 @@ public sealed class AutoPlayer
     private bool fingerDown;
     private int liftFrames;
     private float attackCooldown;
-    private Vector2 wander;
+    private readonly NavPath path = new();
+    private Vector3 wanderGoal;
     private float wanderTime;
 
     private bool lobbyVisited;
@@ -147,22 +150,22 @@ public sealed class AutoPlayer
                 target = c;
             }
         }
+        NavMeshSurface? surface = NavMeshSurface.Of(game.World);
         if (target is not null)
         {
-            Vector3 to = target.Transform.Position - me;
-            to.Y = 0;
-            steer += Vector3.Normalize(to);
+            steer += PathDirection(surface, me, target.Transform.Position);
         }
         else
         {
             wanderTime -= dt;
-            if (wanderTime <= 0f)
+            Vector3 left = wanderGoal - me;
+            left.Y = 0;
+            if (wanderTime <= 0f || left.LengthSquared() < 1f)
             {
-                float a = (float)(random.NextDouble() * Math.PI * 2);
-                wander = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                wanderTime = 1.5f;
+                wanderGoal = WanderGoal(surface, level, me);
+                wanderTime = 4f;
             }
-            steer += new Vector3(wander.X, 0, wander.Y);
+            steer += PathDirection(surface, me, wanderGoal);
         }
 
         float reach = player.AttackReach();
@@ -192,6 +195,41 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>Unit ground direction towards the first corner of the mesh path to <paramref name="goal"/>; straight when there is no mesh.</summary>
+    private Vector3 PathDirection(NavMeshSurface? surface, Vector3 from, Vector3 goal)
+    {
+        Vector3 aim = goal;
+        if (surface is not null && surface.CalculatePath(from, goal, path) && path.CornerCount >= 2)
+        {
+            ReadOnlySpan<Vector3> corners = path.Corners;
+            aim = corners[^1];
+            for (int i = 1; i < corners.Length; i++)
+            {
+                Vector3 d = corners[i] - from;
+                d.Y = 0;
+                if (d.LengthSquared() > 0.25f)
+                {
+                    aim = corners[i];
+                    break;
+                }
+            }
+        }
+        Vector3 to = aim - from;
+        to.Y = 0;
+        return to.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(to);
+    }
+
+    /// <summary>A random point of the mesh within the map, to walk to when nothing is worth chasing.</summary>
+    private Vector3 WanderGoal(NavMeshSurface? surface, LevelManager level, Vector3 me)
+    {
+        float a = (float)(random.NextDouble() * Math.PI * 2);
+        float r = (float)random.NextDouble() * level.mapSize * 0.5f;
+        Vector3 candidate = level.mapCenter + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+        if (surface is not null && surface.SamplePosition(candidate, level.mapSize, out NavMeshHit hit))
+            return hit.Position;
+        return surface is null ? candidate : me;
     }
 
     /// <summary>A ground direction as stick axes, relative to where the camera looks.</summary>

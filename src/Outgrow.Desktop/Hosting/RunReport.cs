@@ -24,7 +24,7 @@ public sealed class RunReport
     private long playBytes;
     private long playFramesCounted;
     private long allocFreeFrames;
-    private float levelStart;
+    private double levelStart;
 
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
@@ -72,7 +72,7 @@ public sealed class RunReport
         {
             var level = game.CurrentLevelManager!;
             current.Result = level.Result.ToString();
-            current.SimSeconds = MathF.Round(world.Time.Time - levelStart, 2);
+            current.SimSeconds = (float)Math.Round(world.Time.Time - levelStart, 2);
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
         }

@@ -9,11 +9,11 @@ public sealed class AttackTransition : Transition
     private readonly MoveBehaviour from;
 
     // -1 means no target seen since the last "no target" answer.
-    private float lastTimeFoundTarget = -1f;
+    private double lastTimeFoundTarget = -1;
 
     public AttackTransition(MoveBehaviour start, CharacterBehaviour end) : base(start, end) => from = start;
 
-    public float LastTimeFoundTarget => lastTimeFoundTarget;
+    public double LastTimeFoundTarget => lastTimeFoundTarget;
 
     public override bool IsConditionFullfilled()
     {
@@ -23,8 +23,8 @@ public sealed class AttackTransition : Transition
         switch (weapon.ShouldAIAttack())
         {
             case AttackType.ATTACK_CHARACTER:
-                float now = character.World.Time.Time;
-                if (lastTimeFoundTarget == -1f)
+                double now = character.World.Time.Time;
+                if (lastTimeFoundTarget == -1)
                 {
                     lastTimeFoundTarget = now;
                     return false;
@@ -34,7 +34,7 @@ public sealed class AttackTransition : Transition
             case AttackType.BREAK_OBJECT:
                 return true;
             default:
-                lastTimeFoundTarget = -1f;
+                lastTimeFoundTarget = -1;
                 return false;
         }
     }
