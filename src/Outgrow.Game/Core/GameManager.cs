@@ -199,14 +199,28 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
             IncreaseLevel();
     }
 
+    /// <summary>
+    /// Brings the player back after a lost level. Only then: a revive granted late (after a retry reloaded the level,
+    /// or a second time) would put a level that is not over into the revive countdown.
+    /// </summary>
     public void Revive()
     {
+        if (!CanRevive)
+        {
+            CrashReport.Log($"Revive refused in {GameStateController.Current?.ToString() ?? "no state"}");
+            return;
+        }
         CurrentLevelManager?.Revive();
         GameStateController.ChangeState(GameState.REVIVE);
         OnRevive?.Invoke();
         CrashReport.Log("Revived");
         FlowServices.Sound.PlaySoundRevive();
     }
+
+    /// <summary>True while the lose screen of a loaded level stands: the only moment a revive may happen.</summary>
+    public bool CanRevive =>
+        GameStateController.Current == GameState.END_GAME && currentLevelManager is { Result: LevelResult.Lose } level
+        && level.player is { IsAlive: false };
 
     public void Pause()
     {

@@ -61,6 +61,9 @@ public sealed class PlayerDataManager : Component
     /// <summary>Refreshes the player's looks after an equip; set by the appearance code.</summary>
     public Action<TypeEquipment>? RefreshPlayer { get; set; }
 
+    /// <summary>Starts a change of several keys kept whole (see <see cref="ISettingsStore.BeginChange"/>).</summary>
+    public SettingsChange BeginChange() => Store.BeginChange();
+
     internal void RaiseUiTop(TypeItem item) => actionUITop?.Invoke(item);
     internal bool HasUiTopListeners => actionUITop is not null;
 
