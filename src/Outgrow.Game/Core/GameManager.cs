@@ -99,10 +99,11 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
         GameStateController = new GameFSM(this);
         Profile = new Profile(this).Init();
         Stats = playerDataManager.GetStats();
-        // The debug log is for development; diagnostics that matter go to the crash report.
-        DebugLog.Enabled = false;
         progression = new LevelProgression(this);
         DataLevel = UpdateDataLevel(playerDataManager.GetDataLevel());
+        // The debug log is for development; diagnostics that matter go to the crash report. It goes quiet only
+        // after the stored data has been read, so every repair made at start is on it too.
+        DebugLog.Enabled = false;
     }
 
     protected override void Start()
@@ -219,8 +220,7 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
 
     /// <summary>True while the lose screen of a loaded level stands: the only moment a revive may happen.</summary>
     public bool CanRevive =>
-        GameStateController.Current == GameState.END_GAME && currentLevelManager is { Result: LevelResult.Lose } level
-        && level.player is { IsAlive: false };
+        GameStateController.Current == GameState.END_GAME && currentLevelManager is { Result: LevelResult.Lose };
 
     public void Pause()
     {

@@ -49,7 +49,7 @@ public sealed class RewardTrackView
         SetIcon(iconReward, icon);
         SetIcon(iconRewardBg, icon);
 
-        int wins = data.GetProcessReceiveRewardEndGame() + 1;
+        int wins = Saturating.Add(data.GetProcessReceiveRewardEndGame(), 1);
         data.SetProcessReceiveRewardEndGame(wins);
         bool complete = wins >= entry.NumberWin;
         if (!complete)
@@ -406,7 +406,7 @@ public sealed class PopupRewardEndGame : UICanvas
         using (data.BeginChange())
         {
             data.SetProcessReceiveRewardEndGame(0);
-            data.SetCurrentIndexRewardEndGame(data.GetCurrentIndexRewardEndGame() + 1);
+            data.SetCurrentIndexRewardEndGame(Saturating.Add(data.GetCurrentIndexRewardEndGame(), 1));
         }
     }
 }

@@ -201,7 +201,7 @@ public sealed class UIUpgradeItem : Component
         UpdateBuyableStatus();
     }
 
-    public bool CanBuy() => (GameManager.Instance?.Profile.GetGold() ?? 0) >= currentPrice;
+    public bool CanBuy() => (GameManager.Instance?.Profile.GetGold() ?? 0) >= currentPrice && !GameManager.Stats.IsMaxed(statsType);
 
     public void UpdateBuyableStatus()
     {
@@ -436,7 +436,7 @@ public sealed class ItemChest : Component
                 game.PlayerDataManager.SetUnlockSkin(reward.Type, reward.Id);
             }
             PlayerDataManager data = game.PlayerDataManager;
-            data.SetCurrentIndexRewardEndGame(data.GetCurrentIndexRewardEndGame() + 1);
+            data.SetCurrentIndexRewardEndGame(Saturating.Add(data.GetCurrentIndexRewardEndGame(), 1));
         }
     }
 }

@@ -212,7 +212,11 @@ public class ProgressionTests : RestartableGame
         { "bonus number past the bonus scenes", Record(4, 2, 1, 0, 7, 9), LevelType.NormalLevel, 4, 7 },
         { "negative spacing index", Record(1, 0, 0, -4, 1, 9), LevelType.Bonus, 1, 1 },
         { "broken text", """{"level":5,"levelType":""", LevelType.Tutorial, 1, 3 },
-        { "unknown level type", Record(2, 7, 2, 0, 1, 9), LevelType.Tutorial, 1, 3 },
+        // One bad field is repaired on its own: past the first level a lost kind is a normal level, the rest is kept.
+        { "unknown level type", Record(2, 7, 2, 0, 1, 9), LevelType.NormalLevel, 2, 5 },
+        { "spacing index past the spacings", Record(3, 2, 2, int.MaxValue, 1, 9), LevelType.NormalLevel, 3, 6 },
+        { "count to bonus far above every spacing", Record(3, 2, int.MaxValue, 0, 1, 9), LevelType.NormalLevel, 3, 6 },
+        { "display level out of range", """{"level":3,"levelType":2,"levelCountToBonus":2,"bonusStepInterstitialIndex":0,"bonusLevelIndex":1,"displayLevel":1e30}""", LevelType.NormalLevel, 3, 6 },
     };
 
     private static string Record(int level, int type, int countToBonus, int spacingIndex, int bonusIndex, int display) =>
