@@ -387,6 +387,38 @@ public class PlayerDataTests : RestartableGame
         Assert.Equal((LevelType.NormalLevel, 1), (f.Game.DataLevel.levelType, f.Game.DataLevel.level));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 100, 1000, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(50, -200, 0)]
+    [InlineData(0, int.MinValue, 0)]
+    [InlineData(10, -10, 0)]
+    [InlineData(7, 3, 10)]
+    public void BalancesStopAtTheEndsOfTheirRangeInsteadOfWrapping(int stored, int change, int expected)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(PlayerDataManager.KeyGold, stored);
+        store.SetInt(PlayerDataManager.KeyKey, stored);
+        FlowFixture f = Start(store);
+        f.Game.Profile.AddGold(change);
+        f.Game.Profile.AddKey(change);
+        Assert.Equal((expected, expected), (f.Game.Profile.GetGold(), f.Game.Profile.GetKey()));
+    }
+
+    [Fact]
+    public void AnUpgradeAtTheTopLevelChangesNothing()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(PlayerDataManager.KeyStats, $$"""{"speed":{{Stats.MaxLevel}},"atkSpeed":0,"size":0}""");
+        store.SetInt(PlayerDataManager.KeyGold, 1_000_000);
+        _ = Start(store);
+        Assert.Equal(Stats.MaxLevel, GameManager.Stats.speed);
+        GameManager.Stats.Upgrade(Stats.Type.Speed);
+        Assert.Equal(Stats.MaxLevel, GameManager.Stats.speed);
+        Assert.True(GameManager.Stats.IsMaxed(Stats.Type.Speed));
+        Assert.False(GameManager.Stats.IsMaxed(Stats.Type.Size));
+    }
+
     [Fact]
     public void UpgradesAreStoredAndReadAtTheNextStart()
     {
