@@ -2,6 +2,7 @@ using Outgrow.Content;
 using Outgrow.Desktop.Audio;
 using Outgrow.Desktop.Hosting;
 using Outgrow.Desktop.Platform;
+using Outgrow.Engine.Storage;
 
 namespace Outgrow.Desktop;
 
@@ -22,6 +23,11 @@ internal static class Program
         }
         if (options.ValidateContent)
             return ValidateContent();
+        if (OutputPaths.FindProblem(options) is { } pathProblem)
+        {
+            Console.Error.WriteLine($"error: {pathProblem}");
+            return 2;
+        }
         if (options.ExportSounds is { } soundFolder)
             return SoundExport.Run(soundFolder, Console.Out);
         if (!options.Headless && !DisplayCheck.HasDisplay())
@@ -36,6 +42,24 @@ internal static class Program
         {
             PrintProblems(content);
             return 1;
+        }
+
+        // The data folder is made and tried before the game starts: a folder that is a file, or that cannot be
+        // written, is one line and exit code 2, not a trace.
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataDir);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 2;
+        }
+        if (OutputPaths.FolderProblem("the player's data", dataFolder) is { } dataProblem)
+        {
+            Console.Error.WriteLine($"error: {dataProblem}");
+            return 2;
         }
 
         using var session = new GameSession(options);
