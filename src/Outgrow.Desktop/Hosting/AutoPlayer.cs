@@ -197,11 +197,12 @@ public sealed class AutoPlayer
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
     }
 
-    /// <summary>Unit ground direction towards the first corner of the mesh path to <paramref name="goal"/>; straight when there is no mesh.</summary>
+    /// <summary>Unit ground direction towards <paramref name="goal"/>: straight when nothing is in the way, else towards the first corner of the mesh path.</summary>
     private Vector3 PathDirection(NavMeshSurface? surface, Vector3 from, Vector3 goal)
     {
         Vector3 aim = goal;
-        if (surface is not null && surface.CalculatePath(from, goal, path) && path.CornerCount >= 2)
+        // In the open the straight line is the path; round a wall the mesh path is followed corner by corner.
+        if (surface is not null && surface.Raycast(from, goal, out _) && surface.CalculatePath(from, goal, path) && path.CornerCount >= 2)
         {
             ReadOnlySpan<Vector3> corners = path.Corners;
             aim = corners[^1];
