@@ -162,8 +162,8 @@ public sealed class AutoPlayer
             left.Y = 0;
             if (wanderTime <= 0f || left.LengthSquared() < 1f)
             {
-                wanderGoal = WanderGoal(surface, level, me);
-                wanderTime = 4f;
+                wanderGoal = WanderGoal(surface, me);
+                wanderTime = 1.5f;
             }
             steer += PathDirection(surface, me, wanderGoal);
         }
@@ -222,15 +222,14 @@ public sealed class AutoPlayer
         return to.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(to);
     }
 
-    /// <summary>A random point of the mesh within the map, to walk to when nothing is worth chasing.</summary>
-    private Vector3 WanderGoal(NavMeshSurface? surface, LevelManager level, Vector3 me)
+    /// <summary>A mesh point some way off in a random direction, to walk to when nothing is worth chasing.</summary>
+    private Vector3 WanderGoal(NavMeshSurface? surface, Vector3 me)
     {
         float a = (float)(random.NextDouble() * Math.PI * 2);
-        float r = (float)random.NextDouble() * level.mapSize * 0.5f;
-        Vector3 candidate = level.mapCenter + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-        if (surface is not null && surface.SamplePosition(candidate, level.mapSize, out NavMeshHit hit))
+        Vector3 candidate = me + new Vector3(MathF.Cos(a) * 12f, 0, MathF.Sin(a) * 12f);
+        if (surface is not null && surface.SamplePosition(candidate, 12f, out NavMeshHit hit))
             return hit.Position;
-        return surface is null ? candidate : me;
+        return candidate;
     }
 
     /// <summary>A ground direction as stick axes, relative to where the camera looks.</summary>
