@@ -28,7 +28,7 @@ public sealed class AutoPlayer
     private int liftFrames;
     private float attackCooldown;
     private readonly NavPath path = new();
-    private Vector3 wanderGoal;
+    private Vector3 wanderHeading = Vector3.UnitX;
     private float wanderTime;
 
     private bool lobbyVisited;
@@ -158,14 +158,14 @@ public sealed class AutoPlayer
         else
         {
             wanderTime -= dt;
-            Vector3 left = wanderGoal - me;
-            left.Y = 0;
-            if (wanderTime <= 0f || left.LengthSquared() < 1f)
+            // A heading that runs into a wall within a few steps is given up for another.
+            if (wanderTime <= 0f || (surface is not null && surface.Raycast(me, me + (wanderHeading * 2f), out _)))
             {
-                wanderGoal = WanderGoal(surface, me);
+                float a = (float)(random.NextDouble() * Math.PI * 2);
+                wanderHeading = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 wanderTime = 1.5f;
             }
-            steer += PathDirection(surface, me, wanderGoal);
+            steer += wanderHeading;
         }
 
         float reach = player.AttackReach();
@@ -201,8 +201,10 @@ public sealed class AutoPlayer
     private Vector3 PathDirection(NavMeshSurface? surface, Vector3 from, Vector3 goal)
     {
         Vector3 aim = goal;
-        // In the open the straight line is the path; round a wall the mesh path is followed corner by corner.
-        if (surface is not null && surface.Raycast(from, goal, out _) && surface.CalculatePath(from, goal, path) && path.CornerCount >= 2)
+        // In the open the straight line is the path; round a wall the mesh path is followed corner by corner. The
+        // figure's capsule may stand in the margin the mesh keeps from walls, so the line starts on the mesh.
+        if (surface is not null && surface.SamplePosition(from, 2f, out NavMeshHit start)
+            && surface.Raycast(start.Position, goal, out _) && surface.CalculatePath(start.Position, goal, path) && path.CornerCount >= 2)
         {
             ReadOnlySpan<Vector3> corners = path.Corners;
             aim = corners[^1];
@@ -220,16 +222,6 @@ public sealed class AutoPlayer
         Vector3 to = aim - from;
         to.Y = 0;
         return to.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(to);
-    }
-
-    /// <summary>A mesh point some way off in a random direction, to walk to when nothing is worth chasing.</summary>
-    private Vector3 WanderGoal(NavMeshSurface? surface, Vector3 me)
-    {
-        float a = (float)(random.NextDouble() * Math.PI * 2);
-        Vector3 candidate = me + new Vector3(MathF.Cos(a) * 12f, 0, MathF.Sin(a) * 12f);
-        if (surface is not null && surface.SamplePosition(candidate, 12f, out NavMeshHit hit))
-            return hit.Position;
-        return candidate;
     }
 
     /// <summary>A ground direction as stick axes, relative to where the camera looks.</summary>

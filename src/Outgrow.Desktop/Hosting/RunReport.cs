@@ -20,6 +20,9 @@ public sealed class RunReport
     /// <summary>Frames between samples of the managed heap (also sampled at every level end).</summary>
     public const int HeapSampleFrames = 600;
 
+    /// <summary>Every this many level ends the live heap is measured after a full collection (a flat series means no leak).</summary>
+    public const int LiveHeapEveryLevels = 10;
+
     private readonly List<LevelEntry> levels = [];
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly int errorsAtStart = DebugLog.ErrorCount;
@@ -90,6 +93,8 @@ public sealed class RunReport
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
             current.HeapBytes = SampleHeap();
+            if (levels.Count % LiveHeapEveryLevels == 0)
+                current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
             if (AutoSavePath is not null)
                 Write(AutoSavePath, world);
         }
@@ -124,6 +129,7 @@ public sealed class RunReport
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
                 heapBytes = l.HeapBytes,
+                liveHeapBytes = l.LiveHeapBytes,
                 states = l.States,
             }),
             totals = new
@@ -162,6 +168,9 @@ public sealed class RunReport
         public int PlayerKills;
         public int Deaths;
         public long HeapBytes;
+
+        /// <summary>Bytes still in use after a full collection at this level's end; 0 where not measured.</summary>
+        public long LiveHeapBytes;
         public List<string> States { get; } = [];
     }
 }
