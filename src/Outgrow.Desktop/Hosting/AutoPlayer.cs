@@ -12,8 +12,8 @@ namespace Outgrow.Desktop.Hosting;
 /// <summary>
 /// Plays the game the way a reasonable person would, through the same inputs a person has: a finger dragged on
 /// the play area for the "Movement" stick, lifted to attack, and taps (Space) to press through the screens.
-/// It chases figures it can beat along the navigation mesh (round walls, not into them), keeps away from bigger
-/// ones, and lifts the finger when a target is in reach.
+/// It chases figures it can beat (round a wall along the navigation mesh once pressed against it), keeps away from
+/// bigger ones, and lifts the finger when a target is in reach.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -30,6 +30,9 @@ public sealed class AutoPlayer
     private readonly NavPath path = new();
     private Vector3 wanderHeading = Vector3.UnitX;
     private float wanderTime;
+    private Vector3 progressFrom;
+    private float progressTime;
+    private float pathTime;
 
     private bool lobbyVisited;
 
@@ -153,13 +156,16 @@ public sealed class AutoPlayer
         NavMeshSurface? surface = NavMeshSurface.Of(game.World);
         if (target is not null)
         {
-            steer += PathDirection(surface, me, target.Transform.Position);
+            // Straight at the prey, which over long runs wins more than following mesh corners; only when the
+            // straight line has made no progress for a second (pressed against a wall) are the corners followed.
+            steer += pathTime > 0f ? PathDirection(surface, me, target.Transform.Position) : Straight(me, target.Transform.Position);
         }
         else
         {
+            // Nothing worth chasing: a random heading for a while (measured: finds prey sooner than walking to
+            // random mesh points along paths).
             wanderTime -= dt;
-            // A heading that runs into a wall within a few steps is given up for another.
-            if (wanderTime <= 0f || (surface is not null && surface.Raycast(me, me + (wanderHeading * 2f), out _)))
+            if (wanderTime <= 0f)
             {
                 float a = (float)(random.NextDouble() * Math.PI * 2);
                 wanderHeading = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
@@ -167,6 +173,8 @@ public sealed class AutoPlayer
             }
             steer += wanderHeading;
         }
+
+        TrackProgress(me, dt);
 
         float reach = player.AttackReach();
         bool inReach = target is not null && best <= reach && player.CanKill;
@@ -197,7 +205,28 @@ public sealed class AutoPlayer
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
     }
 
-    /// <summary>Unit ground direction towards <paramref name="goal"/>: straight when nothing is in the way, else towards the first corner of the mesh path.</summary>
+    private void TrackProgress(Vector3 me, float dt)
+    {
+        pathTime -= dt;
+        progressTime += dt;
+        if (progressTime < 1f)
+            return;
+        Vector3 moved = me - progressFrom;
+        moved.Y = 0;
+        if (moved.LengthSquared() < 0.25f)
+            pathTime = 2f;
+        progressFrom = me;
+        progressTime = 0f;
+    }
+
+    private static Vector3 Straight(Vector3 from, Vector3 goal)
+    {
+        Vector3 to = goal - from;
+        to.Y = 0;
+        return to.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(to);
+    }
+
+    /// <summary>Unit ground direction towards <paramref name="goal"/>: straight when nothing is in the way, else towards the furthest corner of the mesh path in sight.</summary>
     private Vector3 PathDirection(NavMeshSurface? surface, Vector3 from, Vector3 goal)
     {
         Vector3 aim = goal;
@@ -206,22 +235,20 @@ public sealed class AutoPlayer
         if (surface is not null && surface.SamplePosition(from, 2f, out NavMeshHit start)
             && surface.Raycast(start.Position, goal, out _) && surface.CalculatePath(start.Position, goal, path) && path.CornerCount >= 2)
         {
+            // The furthest corner in sight: a grown figure cannot touch the corners the mesh keeps for a small one,
+            // and aiming at one it already rounds would pin it to the wall.
             ReadOnlySpan<Vector3> corners = path.Corners;
-            aim = corners[^1];
-            for (int i = 1; i < corners.Length; i++)
+            aim = corners[1];
+            for (int i = corners.Length - 1; i > 1; i--)
             {
-                Vector3 d = corners[i] - from;
-                d.Y = 0;
-                if (d.LengthSquared() > 0.25f)
+                if (!surface.Raycast(start.Position, corners[i], out _))
                 {
                     aim = corners[i];
                     break;
                 }
             }
         }
-        Vector3 to = aim - from;
-        to.Y = 0;
-        return to.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(to);
+        return Straight(from, aim);
     }
 
     /// <summary>A ground direction as stick axes, relative to where the camera looks.</summary>
