@@ -99,9 +99,9 @@ public class ProgramRunTests
             while (!File.Exists(report) && !process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
                 await Task.Delay(20);
             Assert.True(File.Exists(report), "the report was written at the first level end");
-            // Ctrl-C, as a terminal sends it.
-            using (Process signal = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                signal.WaitForExit();
+            // Ctrl-C, as a terminal sends it (the shell's own kill: no process tools need be installed).
+            using (Process signal = Process.Start("sh", ["-c", "kill -INT " + process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                await signal.WaitForExitAsync();
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
             string output = await stdout + await stderr;
             Assert.True(process.ExitCode == 130, $"exit code {process.ExitCode}: {output}");
