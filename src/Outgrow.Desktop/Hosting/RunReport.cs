@@ -92,6 +92,7 @@ public sealed class RunReport
             current.SimSeconds = (float)Math.Round(world.Time.Time - levelStart, 2);
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
+            current.Sky = level.SkyIndex;
             current.HeapBytes = SampleHeap();
             if (levels.Count % LiveHeapEveryLevels == 0)
                 current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
@@ -117,6 +118,7 @@ public sealed class RunReport
             peakWorkingSet = process.PeakWorkingSet64;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
+        (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
         var doc = new
         {
             levels = levels.Where(l => l.Result is not null).Select(l => new
@@ -130,6 +132,7 @@ public sealed class RunReport
                 deaths = l.Deaths,
                 heapBytes = l.HeapBytes,
                 liveHeapBytes = l.LiveHeapBytes,
+                sky = l.Sky,
                 states = l.States,
             }),
             totals = new
@@ -145,6 +148,9 @@ public sealed class RunReport
                 peakManagedHeapBytes = peakHeapBytes,
                 peakWorkingSetBytes = peakWorkingSet,
                 interrupted = Interrupted,
+                // Short-lived objects (hit effects, smoke, traps) handed out by the shared pool, and the copies made.
+                pooledSpawns,
+                pooledCopies,
             },
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -171,6 +177,7 @@ public sealed class RunReport
 
         /// <summary>Bytes still in use after a full collection at this level's end; 0 where not measured.</summary>
         public long LiveHeapBytes;
+        public int Sky = -1;
         public List<string> States { get; } = [];
     }
 }
