@@ -17,6 +17,9 @@ namespace Outgrow.Desktop.Hosting;
 /// </summary>
 public sealed class AutoPlayer
 {
+    /// <summary>Prey nearer than this stands inside the figure, where its reach does not take it.</summary>
+    private const float TooClose = 1f;
+
     private static readonly Key[] NoKeys = [];
     private static readonly Key[] Tap = [Key.Space];
     private static readonly Key[] Escape = [Key.Escape];
@@ -154,7 +157,12 @@ public sealed class AutoPlayer
             }
         }
         NavMeshSurface? surface = NavMeshSurface.Of(game.World);
-        if (target is not null)
+        if (target is not null && best < TooClose)
+        {
+            // Standing inside the prey: a reach drawn ahead of the figure cannot take it. Step back first.
+            steer -= Straight(me, target.Transform.Position);
+        }
+        else if (target is not null)
         {
             // Straight at the prey, which over long runs wins more than following mesh corners; only when the
             // straight line has made no progress for a second (pressed against a wall) are the corners followed.
@@ -177,7 +185,7 @@ public sealed class AutoPlayer
         TrackProgress(me, dt);
 
         float reach = player.AttackReach();
-        bool inReach = target is not null && best <= reach && player.CanKill;
+        bool inReach = target is not null && best >= TooClose && best <= reach && player.CanKill;
         if (liftFrames > 0)
         {
             liftFrames--;

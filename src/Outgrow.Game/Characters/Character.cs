@@ -591,6 +591,7 @@ public class Character : Component, IUpdatable
         CanMoveWhileAttack = false;
         isAttacking = false;
         pendingHitTime = -1f;
+        (mover as MoverFSM)?.Reset();
         IsScaleUp = true;
         SetSkin();
         skinCharater?.DisableAllWeapon();

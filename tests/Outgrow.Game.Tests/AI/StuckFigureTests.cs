@@ -80,4 +80,30 @@ public class StuckFigureTests
         float closest = seen.Max();
         Assert.True(seen.Min() < closest - 3f, $"walked between {seen.Min():0.0} and {closest:0.0}");
     }
+
+    [Fact]
+    public void AFigureLeftStandingInItsAttackStartsTheNextLevelPatrolling()
+    {
+        // On a level where the AI may not attack, a figure that turned to attack has no way back to patrolling.
+        using var f = new ArenaFixture(seed: 5, floorHalfSize: 7f);
+        f.Level.canAIAttack = false;
+        f.Level.aiDelayAttackTime = 0.1f;
+        Character ai = f.Figure(Vector3.Zero);
+        Character target = f.Figure(new Vector3(0, 0, 2));
+        target.CanKill = false;
+        var mover = (MoverFSM)ai.Mover!;
+        for (int i = 0; i < 120 && mover.ActiveMoveBehaviour is not AIAttack; i++)
+        {
+            f.Step();
+            ai.DoRoleAction();
+        }
+        Assert.IsType<AIAttack>(mover.ActiveMoveBehaviour);
+        f.Step(60);
+        ai.DoRoleAction();
+        Assert.IsType<AIAttack>(mover.ActiveMoveBehaviour);
+
+        // Renewed for the next level (a pooled figure), it walks again.
+        ai.Renew(true);
+        Assert.IsType<AIPatroller>(mover.ActiveMoveBehaviour);
+    }
 }
