@@ -147,7 +147,9 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // Much bigger figures that can kill are to be avoided; everything else is prey.
-            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
+            // On a level where the AI may not attack nothing is dangerous: fleeing a harmless figure into a corner
+            // pinned the player there for the rest of the level.
+            bool dangerous = level.canAIAttack && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
