@@ -20,7 +20,7 @@ public class ProgramRunTests
         return Process.Start(start)!;
     }
 
-    private static (int Code, string Output) Run(params string[] args)
+    internal static (int Code, string Output) Run(params string[] args)
     {
         using Process process = Start(args);
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
