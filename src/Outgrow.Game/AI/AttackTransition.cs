@@ -20,6 +20,10 @@ public sealed class AttackTransition : Transition
         var character = from.Character;
         if (!character.CanKill || character.Weapon is not { } weapon)
             return false;
+        // Where the AI may not attack, an attack could never start nor end (the way back waits for the level to allow
+        // attacks): the figure would stand for ever. It patrols instead, as every figure there that may not kill does.
+        if (LevelManager.Of(character.World) is { canAIAttack: false })
+            return false;
         switch (weapon.ShouldAIAttack())
         {
             case AttackType.ATTACK_CHARACTER:

@@ -3,6 +3,7 @@ using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.AI;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Combat;
 using Outgrow.Game.Tests.Characters;
 using Outgrow.Game.Tests.Core;
 
@@ -84,9 +85,9 @@ public class StuckFigureTests
     [Fact]
     public void AFigureLeftStandingInItsAttackStartsTheNextLevelPatrolling()
     {
-        // On a level where the AI may not attack, a figure that turned to attack has no way back to patrolling.
+        // A figure that turned to attack on one level and is reused on a level where the AI may not attack has no way
+        // back to patrolling there.
         using var f = new ArenaFixture(seed: 5, floorHalfSize: 7f);
-        f.Level.canAIAttack = false;
         f.Level.aiDelayAttackTime = 0.1f;
         Character ai = f.Figure(Vector3.Zero);
         Character target = f.Figure(new Vector3(0, 0, 2));
@@ -98,12 +99,24 @@ public class StuckFigureTests
             ai.DoRoleAction();
         }
         Assert.IsType<AIAttack>(mover.ActiveMoveBehaviour);
+        f.Level.canAIAttack = false;
         f.Step(60);
         ai.DoRoleAction();
         Assert.IsType<AIAttack>(mover.ActiveMoveBehaviour);
 
-        // Renewed for the next level (a pooled figure), it walks again.
+        // Renewed for the next level (a pooled figure), it walks again, and keeps walking with its target in reach.
         ai.Renew(true);
+        ai.CanKill = true;
+        ai.Transform.Position = Vector3.Zero;
+        Character next = f.Figure(new Vector3(0, 0, 2));
+        next.CanKill = false;
         Assert.IsType<AIPatroller>(mover.ActiveMoveBehaviour);
+        Assert.Equal(AttackType.ATTACK_CHARACTER, ai.Weapon!.ShouldAIAttack());
+        for (int i = 0; i < 60; i++)
+        {
+            f.Step();
+            ai.DoRoleAction();
+            Assert.IsType<AIPatroller>(mover.ActiveMoveBehaviour);
+        }
     }
 }
