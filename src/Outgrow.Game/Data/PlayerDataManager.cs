@@ -70,7 +70,7 @@ public sealed class PlayerDataManager : Component
     /// <summary>Stages a coin change; the top bar hears of it once the change is stored.</summary>
     public void StageGold(StoreChange change, int amount)
     {
-        change.SetInt(KeyGold, change.GetInt(KeyGold, 0) + amount);
+        change.SetInt(KeyGold, Saturating.Add(change.GetInt(KeyGold, 0), amount, 0));
         change.AfterCommit(() => RaiseUiTop(TypeItem.Coin));
     }
 
@@ -87,9 +87,6 @@ public sealed class PlayerDataManager : Component
 
     /// <summary>Refreshes the player's looks after an equip; set by the appearance code.</summary>
     public Action<TypeEquipment>? RefreshPlayer { get; set; }
-
-    /// <summary>Starts a change of several keys kept whole (see <see cref="ISettingsStore.BeginChange"/>).</summary>
-    public SettingsChange BeginChange() => Store.BeginChange();
 
     internal void RaiseUiTop(TypeItem item) => actionUITop?.Invoke(item);
     internal bool HasUiTopListeners => actionUITop is not null;

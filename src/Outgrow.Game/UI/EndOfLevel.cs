@@ -374,7 +374,7 @@ public sealed class PopupRewardEndGame : UICanvas
             return;
         claimed = true;
         PlayerDataManager data = game.PlayerDataManager;
-        using (data.BeginChange())
+        using (data.Store.BeginChange())
         {
             if (data.GetUnlockSkin(_reward.Type, _reward.Id))
                 game.Profile.AddGold(_reward.NumberCoinReplace, "video_reward_end_game");
@@ -403,7 +403,7 @@ public sealed class PopupRewardEndGame : UICanvas
         if (GameManager.Instance is not { } game)
             return;
         PlayerDataManager data = game.PlayerDataManager;
-        using (data.BeginChange())
+        using (data.Store.BeginChange())
         {
             data.SetProcessReceiveRewardEndGame(0);
             data.SetCurrentIndexRewardEndGame(Saturating.Add(data.GetCurrentIndexRewardEndGame(), 1));

@@ -245,7 +245,7 @@ public sealed class UIUpgradeItem : Component
         if (!CanBuy() || GameManager.Instance is not { } game)
             return;
         // Paying and upgrading are one change: a crash between them must not take the coins and keep the level.
-        using (game.PlayerDataManager.BeginChange())
+        using (game.PlayerDataManager.Store.BeginChange())
         {
             game.Profile.AddGold(-currentPrice, Placement);
             Upgrade();
@@ -430,7 +430,7 @@ public sealed class ItemChest : Component
         btnChest?.GameObject.SetActive(false);
         IsOpened = true;
         // The key spent and what the chest gives are one change: a crash between them loses or duplicates neither.
-        using (game.PlayerDataManager.BeginChange())
+        using (game.PlayerDataManager.Store.BeginChange())
         {
             Open(game, popup, _reward);
             game.Profile.AddKey(-1);

@@ -112,7 +112,7 @@ public sealed class UiMainLobby : UICanvas
         if (GameManager.Instance is not { } game)
             return;
         // The opening time and the prize are one change: a crash between them gives no second gift, loses no prize.
-        using (game.PlayerDataManager.BeginChange())
+        using (game.PlayerDataManager.Store.BeginChange())
             GiveGift(game);
     }
 
