@@ -28,7 +28,7 @@ public sealed class TrapWeapon : Weapon
     private readonly TrapController trapController;
     private readonly Collider[] checkColliders = new Collider[1];
     private readonly Vector3?[] positions;
-    private float lastTimePlanTrap;
+    private double lastTimePlanTrap;
     private Template trapTemplate = Trap.Bare;
     private readonly FSMState? watchedState;
     private bool watching;

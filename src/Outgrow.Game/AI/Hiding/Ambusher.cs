@@ -114,7 +114,7 @@ public sealed class Ambusher : HidingFigure
         /// <summary>Turning speed while looking round, degrees per second.</summary>
         public const float TurnSpeed = 30f;
 
-        private float startTime;
+        private double startTime;
         private bool isFoundTarget;
         private bool isTaunted;
 
@@ -164,7 +164,7 @@ public sealed class Ambusher : HidingFigure
     /// <summary>Hidden in the vent, waiting for a figure to come within striking reach.</summary>
     public sealed class AmbushAction(FSMState owner, Ambusher ambusher) : FSMAction(owner)
     {
-        private float startTime;
+        private double startTime;
         private bool isLanded;
 
         public Character? Target { get; private set; }
@@ -204,7 +204,7 @@ public sealed class Ambusher : HidingFigure
     /// <summary>Out of the vent to strike once; it may be killed once it has landed outside.</summary>
     public sealed class AttackAction(FSMState owner, Ambusher ambusher) : FSMAction(owner)
     {
-        private float startTime;
+        private double startTime;
         private bool hasNotAttacked;
 
         public override void OnEnter()
@@ -223,7 +223,7 @@ public sealed class Ambusher : HidingFigure
 
         public override void OnUpdate()
         {
-            float t = ambusher.Now - startTime;
+            double t = ambusher.Now - startTime;
             if (hasNotAttacked && t >= ambusher.attackDelayTime)
             {
                 hasNotAttacked = false;

@@ -151,7 +151,7 @@ public abstract class HidingFigure : Component
 
     // ---- moves shared by both kinds ----
 
-    protected float Now => World.Time.Time;
+    protected double Now => World.Time.Time;
 
     /// <summary>Pops the body out of the vent onto the floor beside it, opening the lid as it goes.</summary>
     protected void JumpOut(float height, Action? onLanded = null)

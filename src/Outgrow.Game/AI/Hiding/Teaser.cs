@@ -84,7 +84,7 @@ public sealed class Teaser : HidingFigure
 
     public sealed class SleepAction(FSMState owner, Teaser teaser) : FSMAction(owner)
     {
-        private float enterSleepTime;
+        private double enterSleepTime;
 
         public override void OnEnter()
         {
@@ -107,7 +107,7 @@ public sealed class Teaser : HidingFigure
     {
         public const float JumpDuration = 1f;
 
-        private float startTime;
+        private double startTime;
         private bool isTaunted;
 
         public bool IsHidden { get; private set; }
@@ -123,7 +123,7 @@ public sealed class Teaser : HidingFigure
 
         public override void OnUpdate()
         {
-            float t = teaser.Now - startTime;
+            double t = teaser.Now - startTime;
             if (t < JumpDuration)
                 return;
             if (t >= teaser.timeStayOnGround && !IsHidden)
