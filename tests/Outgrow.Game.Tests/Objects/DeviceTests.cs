@@ -3,9 +3,11 @@ using Outgrow.Engine.Objects;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Objects.Devices;
 using Outgrow.Game.Tests.Characters;
+using Outgrow.Game.Tests.Core;
 
 namespace Outgrow.Game.Tests.Objects;
 
+[Collection(ProcessWideCollection.Name)]
 public class DeviceTests
 {
     private static Puddle MakePuddle(ArenaFixture f, Vector3 at)

@@ -6,9 +6,11 @@ using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
 using Outgrow.Game.Objects.Devices;
 using Outgrow.Game.Tests.Characters;
+using Outgrow.Game.Tests.Core;
 
 namespace Outgrow.Game.Tests.Objects;
 
+[Collection(ProcessWideCollection.Name)]
 public class ProcessorTests
 {
     private static Material[] Look(Character c) => c.SkinCharater!.bodyRenderers[0].Materials;
