@@ -39,10 +39,12 @@ public sealed class ShippedContent : IGameContent
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
     private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
     private Template? smokePuff;
+    private readonly ServicesSetup? services;
 
-    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
+    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null, ServicesSetup? services = null)
     {
         this.store = store;
+        this.services = services;
         this.catalog = catalog ?? ContentCatalog.Shipped;
         var scenes = new List<SceneDefinition> { new("Main", BuildMainScene) };
         foreach (SceneEntry entry in this.catalog.Scenes)
@@ -90,6 +92,7 @@ public sealed class ShippedContent : IGameContent
         if (tables is not null)
             data.RewardTrackLength = Math.Max(1, tables.DataRewardEndGame.Datas.Count);
         UiController screens = ScreenBuilder.Build(tables);
+        services?.Build();
 
         SceneList list = catalog.SceneList;
         var gmObject = new GameObject("GameManager");

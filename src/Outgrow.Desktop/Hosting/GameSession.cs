@@ -4,6 +4,7 @@ using Outgrow.Engine.Diagnostics;
 using Outgrow.Engine.Network;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Core;
+using Outgrow.Game.Services;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -23,11 +24,18 @@ public sealed class GameSession : IDisposable
         CrashReport.InstallUnhandledHandler();
         NetworkReachability.ForceOffline = options.Offline;
         Store = SqliteSettingsStore.OpenOrMemory(DataFolderPath);
+        ServicesHub.Reset();
+        ServicesHub.DataFolder = DataFolderPath;
+        Uri? server = ServicesHub.ResolveAddress(options.Services, Store, out string refused);
+        if (refused.Length > 0)
+            Console.Error.WriteLine(refused);
+        ServicesHub.UseServer(server);
+        Services = new ServicesSetup(Store);
         World = new World(options.Seed);
         // Nothing draws a headless world: animators that may skip their posing do.
         if (options.Headless)
             Outgrow.Engine.Rendering.WorldPresentation.Of(World).IsDrawn = false;
-        Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store);
+        Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store, services: Services);
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
         if (options.Autoplay)
@@ -40,6 +48,9 @@ public sealed class GameSession : IDisposable
     public World World { get; }
     public IGameContent Content { get; }
     public RunReport Report { get; } = new();
+
+    /// <summary>Analytics, remote configuration and adverts of the run.</summary>
+    public ServicesSetup Services { get; }
 
     /// <summary>The computer player, when the run was asked to play itself.</summary>
     public AutoPlayer? Autoplayer { get; }
@@ -54,6 +65,8 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        Services.Recorder?.Queue.Dispose();
+        ServicesHub.Reset();
         Store.Dispose();
         CrashReport.Close();
     }

@@ -1,0 +1,73 @@
+using Outgrow.Content.Data;
+using Outgrow.Content.UI;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Storage;
+using Outgrow.Game.Core;
+using Outgrow.Game.Services;
+using Outgrow.Game.Services.Adverts;
+using Outgrow.Game.Services.Analytics;
+using Outgrow.Game.Services.RemoteConfig;
+using Outgrow.Game.UI;
+
+namespace Outgrow.Content.Scenes;
+
+/// <summary>
+/// The game's services for one run: analytics into the queue, the remote configuration, adverts from the server
+/// (or the shipped house adverts when no server is set), on the game's own advert screen. Built into the main
+/// scene; <see cref="ServicesHub"/> must already hold the client and the data folder.
+/// </summary>
+public sealed class ServicesSetup(ISettingsStore store)
+{
+    public AnalyticsRecorder? Recorder { get; private set; }
+    public AdManager? Ads { get; private set; }
+    public AdvertScreen? Screen { get; private set; }
+    public HouseAdNetwork? Network { get; private set; }
+    public AppOpenAdManager? AppOpen { get; private set; }
+    public Game.Services.Analytics.EventUploader? Uploader { get; private set; }
+
+    /// <summary>Advert units used; tests and quiet runs may leave some out.</summary>
+    public TypeAds AdKinds { get; init; } = TypeAds.Inter | TypeAds.Reward | TypeAds.Banner;
+
+    /// <summary>Whether an app-open advert shows at start and on return from the background.</summary>
+    public bool AppOpenAdverts { get; init; } = true;
+
+    public void Build()
+    {
+        Recorder = AnalyticsRecorder.Open(store, ServicesHub.DataFolder);
+        Analytics.Recorder = Recorder;
+        Analytics.Store = store;
+        AnalyticsRevenueAds.Store = store;
+        CorvanRemoteConfig.Service = new RemoteConfigService(store, ServicesHub.Client);
+        FlowServices.Analytics = new Analytics.FlowAdapter();
+        UiServices.LogEvent = Analytics.LogEventByName;
+
+        var pumpObject = new GameObject("Services");
+        ServicesPump pump = pumpObject.AddComponent(new ServicesPump());
+        var uploader = new EventUploader(Recorder.Queue, ServicesHub.Client);
+        Uploader = uploader;
+        pump.AddTick(() => uploader.Tick(pump.World.Time.UnscaledTime));
+        pumpObject.AddComponent(new GameService
+        {
+            DependencyCheck = () => ServicesHub.DataFolder is null || Directory.Exists(ServicesHub.DataFolder),
+        });
+
+        Screen = AdvertScreens.Build();
+        IAdSource source = ServicesHub.Client.BaseAddress is not null ? new ServerAdSource(ServicesHub.Client) : HouseAdverts.Source();
+        Network = new HouseAdNetwork(source, Screen);
+        var mediation = new MediationController(Network, (delay, action) => pump.World.Tweens.DelayedCall(delay, action, ignoreTimeScale: true))
+        {
+            TypeAdsUse = AdKinds,
+            Attribution = (name, key, value) => Analytics.LogEvent(name, [new(key, value)]),
+        };
+        Ads = pumpObject.AddComponent(new AdManager { Mediation = mediation, UserId = ServicesHub.InstallId(store) });
+        FlowServices.Ads = Ads;
+        UiServices.Videos = Ads;
+
+        if (AppOpenAdverts)
+        {
+            AppOpen = new AppOpenAdManager(source, Screen);
+            AppOpenAdManager.Instance = AppOpen;
+            GameServices.AppOpenAds = AppOpen;
+        }
+    }
+}
