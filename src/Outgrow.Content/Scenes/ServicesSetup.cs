@@ -6,6 +6,7 @@ using Outgrow.Game.Core;
 using Outgrow.Game.Services;
 using Outgrow.Game.Services.Adverts;
 using Outgrow.Game.Services.Analytics;
+using Outgrow.Game.Services.Notifications;
 using Outgrow.Game.Services.RemoteConfig;
 using Outgrow.Game.UI;
 
@@ -31,7 +32,12 @@ public sealed class ServicesSetup(ISettingsStore store)
     /// <summary>Whether an app-open advert shows at start and on return from the background.</summary>
     public bool AppOpenAdverts { get; init; } = true;
 
-    public void Build()
+    /// <summary>Shows reminders on the desktop; none keeps them to the game's own lobby.</summary>
+    public IDesktopNotifier? Notifier { get; init; }
+
+    public NotificationManager? Notifications { get; private set; }
+
+    public void Build(DataTables? tables = null)
     {
         Recorder = AnalyticsRecorder.Open(store, ServicesHub.DataFolder);
         Analytics.Recorder = Recorder;
@@ -62,6 +68,13 @@ public sealed class ServicesSetup(ISettingsStore store)
         Ads = pumpObject.AddComponent(new AdManager { Mediation = mediation, UserId = ServicesHub.InstallId(store) });
         FlowServices.Ads = Ads;
         UiServices.Videos = Ads;
+
+        Notifications = pumpObject.AddComponent(new NotificationManager
+        {
+            data = tables?.DataNotification,
+            service = new StoredNotificationService(store, Notifier),
+            store = store,
+        });
 
         if (AppOpenAdverts)
         {

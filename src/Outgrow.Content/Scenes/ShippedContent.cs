@@ -92,7 +92,7 @@ public sealed class ShippedContent : IGameContent
         if (tables is not null)
             data.RewardTrackLength = Math.Max(1, tables.DataRewardEndGame.Datas.Count);
         UiController screens = ScreenBuilder.Build(tables);
-        services?.Build();
+        services?.Build(tables);
 
         SceneList list = catalog.SceneList;
         var gmObject = new GameObject("GameManager");

@@ -30,7 +30,7 @@ public sealed class GameSession : IDisposable
         if (refused.Length > 0)
             Console.Error.WriteLine(refused);
         ServicesHub.UseServer(server);
-        Services = new ServicesSetup(Store);
+        Services = new ServicesSetup(Store) { Notifier = OperatingSystem.IsLinux() ? new Platform.DBusNotifier() : null };
         World = new World(options.Seed);
         // Nothing draws a headless world: animators that may skip their posing do.
         if (options.Headless)
@@ -66,6 +66,7 @@ public sealed class GameSession : IDisposable
     {
         World.Dispose();
         Services.Recorder?.Queue.Dispose();
+        (Services.Notifier as IDisposable)?.Dispose();
         ServicesHub.Reset();
         Store.Dispose();
         CrashReport.Close();

@@ -27,6 +27,9 @@ public static class ServicesHub
 
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
+    /// <summary>Whether the device has a network (false with <c>--offline</c>); tests replace it.</summary>
+    public static Func<bool> IsOnline { get; set; } = static () => NetworkReachability.IsReachable;
+
     public static DateTime LocalNow => UtcNow().ToLocalTime();
 
     /// <summary>The install's id, made once and kept in the store.</summary>
@@ -69,13 +72,14 @@ public static class ServicesHub
         DataFolder = null;
         SessionId = Guid.NewGuid().ToString("N");
         UtcNow = () => DateTime.UtcNow;
+        IsOnline = static () => NetworkReachability.IsReachable;
     }
 
     /// <summary>Points the run at a server (or none) with the HTTP client.</summary>
     public static void UseServer(Uri? address)
     {
         (Client as IDisposable)?.Dispose();
-        Client = new HttpServicesClient(address, Inbox);
+        Client = new HttpServicesClient(address, Inbox, () => IsOnline());
     }
 }
 

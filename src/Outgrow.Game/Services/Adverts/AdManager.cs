@@ -1,4 +1,3 @@
-using Outgrow.Engine.Network;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.Core;
 using Outgrow.Game.UI;
@@ -68,7 +67,7 @@ public sealed class AdManager : Component, IRewardedVideo, IAdManager
 
     public RewardAdStatus ShowAdsReward(Action<int>? OnRewarded, string placement, bool isAutoLog)
     {
-        if (!NetworkReachability.IsReachable)
+        if (!ServicesHub.IsOnline())
         {
             if (isAutoLog)
             {

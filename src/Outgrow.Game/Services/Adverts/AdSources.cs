@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Outgrow.Engine.Network;
 using Outgrow.Game.Services.Net;
 
 namespace Outgrow.Game.Services.Adverts;
@@ -21,7 +20,7 @@ public sealed class ShippedAdSource(IReadOnlyList<AdCreative> videos, IReadOnlyL
             AdUnit.Banner => banners,
             _ => interstitials,
         };
-        bool online = NetworkReachability.IsReachable;
+        bool online = ServicesHub.IsOnline();
         AdCreative? pick = online && pool.Count > 0 ? pool[next++ % pool.Count] : null;
         string error = !online ? "offline" : pool.Count == 0 ? "no fill" : "";
         ServicesHub.Inbox.Post(() => done(pick, error));
@@ -49,7 +48,7 @@ public sealed class ServerAdSource(IServicesClient client) : IAdSource
     {
         if (!client.IsAvailable)
         {
-            ServicesHub.Inbox.Post(() => done(null, NetworkReachability.IsReachable ? "no services server" : "offline"));
+            ServicesHub.Inbox.Post(() => done(null, ServicesHub.IsOnline() ? "no services server" : "offline"));
             return;
         }
         string path = "/api/ads/" + FormatOf(unit) + (placement.Length > 0 ? "?placement=" + Uri.EscapeDataString(placement) : "");

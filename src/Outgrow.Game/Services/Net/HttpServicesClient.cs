@@ -13,10 +13,12 @@ public sealed class HttpServicesClient : IServicesClient, IDisposable
 {
     private readonly MainThreadInbox inbox;
     private readonly HttpClient http;
+    private readonly Func<bool> online;
     private int inFlight;
 
-    public HttpServicesClient(Uri? baseAddress, MainThreadInbox inbox)
+    public HttpServicesClient(Uri? baseAddress, MainThreadInbox inbox, Func<bool>? online = null)
     {
+        this.online = online ?? (static () => NetworkReachability.IsReachable);
         if (baseAddress is not null && !IsHttp(baseAddress))
             throw new ArgumentException($"The services address must be http or https, not '{baseAddress}'.", nameof(baseAddress));
         BaseAddress = baseAddress;
@@ -36,7 +38,7 @@ public sealed class HttpServicesClient : IServicesClient, IDisposable
 
     public Uri? BaseAddress { get; }
 
-    public bool IsAvailable => BaseAddress is not null && NetworkReachability.IsReachable;
+    public bool IsAvailable => BaseAddress is not null && online();
 
     /// <summary>Requests started and not yet answered (for tests and the run report).</summary>
     public int InFlight => Volatile.Read(ref inFlight);
@@ -71,7 +73,7 @@ public sealed class HttpServicesClient : IServicesClient, IDisposable
 
     private void Start(Uri address, string? body, string? etag, long maxBytes, TimeSpan timeout, Action<ServiceReply> done)
     {
-        if (NetworkReachability.ForceOffline)
+        if (!online())
         {
             inbox.Post(() => done(ServiceReply.Failure("offline")));
             return;
