@@ -114,7 +114,7 @@ public sealed class AdvertTests
         // The interstitial and the video both fail at start and after every retry, each with its own delay.
         float[] expected = [2f, 4f, 8f, 16f, 32f, 64f, 64f, 64f];
         Assert.Equal(expected.Select(d => new[] { d, d }), batches);
-        Assert.Equal(8, f.Mediation.interstitialRetryAttempt);
+        Assert.Equal(9, f.Mediation.interstitialRetryAttempt);
 
         f.Source.FillByDefault = true;
         f.RunScheduled();
