@@ -7,6 +7,7 @@ using Outgrow.Game.Services;
 using Outgrow.Game.Services.Adverts;
 using Outgrow.Game.Services.Analytics;
 using Outgrow.Game.Services.Notifications;
+using Outgrow.Game.Services.Promotion;
 using Outgrow.Game.Services.RemoteConfig;
 using Outgrow.Game.UI;
 
@@ -37,6 +38,8 @@ public sealed class ServicesSetup(ISettingsStore store)
 
     public NotificationManager? Notifications { get; private set; }
 
+    public List<MoreGamePanel> Panels { get; private set; } = [];
+
     public void Build(DataTables? tables = null)
     {
         Recorder = AnalyticsRecorder.Open(store, ServicesHub.DataFolder);
@@ -58,6 +61,8 @@ public sealed class ServicesSetup(ISettingsStore store)
         });
 
         Screen = AdvertScreens.Build();
+        MoreGamePanel.ResetRun();
+        Panels = AdvertScreens.AttachPromotionPanels(store);
         IAdSource source = ServicesHub.Client.BaseAddress is not null ? new ServerAdSource(ServicesHub.Client) : HouseAdverts.Source();
         Network = new HouseAdNetwork(source, Screen);
         var mediation = new MediationController(Network, (delay, action) => pump.World.Tweens.DelayedCall(delay, action, ignoreTimeScale: true))

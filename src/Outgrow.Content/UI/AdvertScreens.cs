@@ -1,8 +1,10 @@
 using System.Numerics;
 using Outgrow.Engine;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Storage;
 using Outgrow.Engine.UI;
 using Outgrow.Game.Services.Adverts;
+using Outgrow.Game.Services.Promotion;
 using Outgrow.Game.UI;
 using static Outgrow.Content.UI.UiKit;
 
@@ -58,6 +60,61 @@ public static class AdvertScreens
             btnAction = action,
             banner = banner,
         });
+    }
+
+    /// <summary>Rows of promoted games on the lobby and the two end screens, each with three slots.</summary>
+    public static List<MoreGamePanel> AttachPromotionPanels(ISettingsStore store)
+    {
+        var panels = new List<MoreGamePanel>();
+        (string Screen, TypeMoreGamePanel Type, float Y)[] places =
+        [
+            ("UiMainLobby", TypeMoreGamePanel.SceneMainHome, -510),
+            ("UiWin", TypeMoreGamePanel.EndGame_SceneLevel, 1210),
+            ("UiLose", TypeMoreGamePanel.Reborn_SceneLevel, 1360),
+        ];
+        List<UICanvas> screens = World.Current.Objects.FindObjectsOfType<UICanvas>(includeInactive: true);
+        foreach ((string name, TypeMoreGamePanel type, float y) in places)
+        {
+            UICanvas? screen = screens.Find(s => s.GameObject.Name == name);
+            if (screen is null)
+                continue;
+            Transform parent = screen.GetComponentInChildren<UiGroup>(true)?.Transform ?? screen.Transform;
+            panels.Add(BuildPromotionRow(parent, type, y, store));
+        }
+        return panels;
+    }
+
+    private static MoreGamePanel BuildPromotionRow(Transform parent, TypeMoreGamePanel type, float y, ISettingsStore store)
+    {
+        Vector2 anchor = y < 0 ? BottomCenter : TopCenter;
+        UiElement row = Box(parent, "MoreGames", anchor, new Vector2(0, y), new Vector2(1020, 190));
+        Text(row.Transform, "Caption", "MORE GAMES", 36, TopCenter, new Vector2(0, -6), new Vector2(400, 44), Yellow);
+        var slots = new AppInfoItem[3];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            UiImage tile = Panel(row.Transform, "Slot" + i, Center, new Vector2((i - 1) * 340, 20), new Vector2(320, 150), new Vector4(0.1f, 0.14f, 0.32f, 0.85f));
+            var button = tile.GameObject.AddComponent(new UiButton());
+            UiImage icon = Image(tile.Transform, "Icon", null, new Vector2(0f, 0.5f), new Vector2(75, 0), new Vector2(120));
+            icon.PreserveAspect = true;
+            UiText name = Text(tile.Transform, "Name", "", 36, new Vector2(1f, 0.5f), new Vector2(-92, -20), new Vector2(175, 60));
+            UiText des = Text(tile.Transform, "Des", "", 22, new Vector2(1f, 0.5f), new Vector2(-92, 30), new Vector2(175, 56));
+            des.Wrap = true;
+            UiImage badge = Panel(tile.Transform, "Badge", new Vector2(1f, 0f), new Vector2(-30, 18), new Vector2(60, 34), Yellow, UiSpriteNames.Pill);
+            Text(badge.Transform, "Label", "AD", 24, Center, Vector2.Zero, new Vector2(56, 30), Ink, 0);
+            UiVideoPlayer player = icon.GameObject.AddComponent(new UiVideoPlayer());
+            tile.GameObject.SetActive(false);
+            slots[i] = tile.GameObject.AddComponent(new AppInfoItem
+            {
+                gAds = badge.GameObject,
+                Icon = icon,
+                Name = name,
+                Des = des,
+                videoPlayer = player,
+                button = button,
+                store = store,
+            });
+        }
+        return row.GameObject.AddComponent(new MoreGamePanel { listGames = slots, type = type, store = store, timeToLoadPromo = 12f });
     }
 
     private static AdBanner BuildBanner(Transform parent)
