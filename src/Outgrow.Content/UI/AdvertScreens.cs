@@ -84,7 +84,7 @@ public static class AdvertScreens
         return panels;
     }
 
-    private static MoreGamePanel BuildPromotionRow(Transform parent, TypeMoreGamePanel type, float y, ISettingsStore store)
+    public static MoreGamePanel BuildPromotionRow(Transform parent, TypeMoreGamePanel type, float y, ISettingsStore store)
     {
         Vector2 anchor = y < 0 ? BottomCenter : TopCenter;
         UiElement row = Box(parent, "MoreGames", anchor, new Vector2(0, y), new Vector2(1020, 190));
@@ -101,7 +101,8 @@ public static class AdvertScreens
             des.Wrap = true;
             UiImage badge = Panel(tile.Transform, "Badge", new Vector2(1f, 0f), new Vector2(-30, 18), new Vector2(60, 34), Yellow, UiSpriteNames.Pill);
             Text(badge.Transform, "Label", "AD", 24, Center, Vector2.Zero, new Vector2(56, 30), Ink, 0);
-            UiVideoPlayer player = icon.GameObject.AddComponent(new UiVideoPlayer());
+            // The player sits on the slot, which stays active while the picture is hidden and loading.
+            UiVideoPlayer player = tile.GameObject.AddComponent(new UiVideoPlayer { Target = icon });
             tile.GameObject.SetActive(false);
             slots[i] = tile.GameObject.AddComponent(new AppInfoItem
             {

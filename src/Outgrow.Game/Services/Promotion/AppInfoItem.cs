@@ -21,7 +21,7 @@ public sealed class AppInfoItem : Component
         Playing = 2,
     }
 
-    public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(10);
+    public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(10);
     public const float VideoFrameTime = 0.1f;
 
     public GameObject? gAds;
@@ -200,7 +200,8 @@ public sealed class AppInfoItem : Component
         Downloads++;
         ServicesHub.Client.Fetch(address, CreativeCache.MaxCreativeBytes, DownloadTimeout, reply =>
         {
-            if (IsDestroyed)
+            // The slot may have been given another game while this one downloaded.
+            if (IsDestroyed || !ReferenceEquals(config, game))
                 return;
             string? error = reply.IsSuccess ? use(reply.Body) : "File load error. " + (reply.IsTransportFailure ? reply.Error : "status " + reply.Status);
             if (error is not null)
@@ -214,11 +215,18 @@ public sealed class AppInfoItem : Component
     /// <summary>An absolute http or https address, or one relative to the services server; null for anything else.</summary>
     public static Uri? Resolve(string creative)
     {
-        if (Uri.TryCreate(creative, UriKind.Absolute, out Uri? absolute) && absolute.Scheme is not ("http" or "https"))
-            return null;
-        Uri? address = absolute;
-        if (address is null && ServicesHub.Client.BaseAddress is { } server && creative.StartsWith('/') && !creative.StartsWith("//", StringComparison.Ordinal))
-            Uri.TryCreate(server, creative, out address);
+        Uri? address = null;
+        if (creative.StartsWith('/'))
+        {
+            // A path on the services server ("/creatives/x.png"); on Unix such a text would otherwise read as a
+            // file address. "//host/..." would leave the server, so it is refused.
+            if (!creative.StartsWith("//", StringComparison.Ordinal) && ServicesHub.Client.BaseAddress is { } server)
+                Uri.TryCreate(server, creative, out address);
+        }
+        else
+        {
+            Uri.TryCreate(creative, UriKind.Absolute, out address);
+        }
         return address is not null && HttpServicesClient.IsHttp(address) && address.UserInfo.Length == 0 ? address : null;
     }
 

@@ -62,10 +62,10 @@ public sealed record AppPromotion
         {
             using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
             JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            // An answer without its list of games is not a promotion answer.
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("App", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
                 return null;
             var games = new List<PromotionConfig>();
-            if (root.TryGetProperty("App", out JsonElement list) && list.ValueKind == JsonValueKind.Array)
             {
                 foreach (JsonElement g in list.EnumerateArray())
                 {

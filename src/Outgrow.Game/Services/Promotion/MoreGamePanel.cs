@@ -35,6 +35,8 @@ public sealed class MoreGamePanel : Component, IUpdatable
     public const string KeyCache = "CorvanPromoJsonCache";
     public const long MaxAnswerBytes = 256 * 1024;
 
+    public static TimeSpan ListTimeout { get; set; } = TimeSpan.FromSeconds(6);
+
     public AppInfoItem[] listGames = [];
     public string PromoteDefault = "";
     public TypeMoreGamePanel type;
@@ -69,7 +71,7 @@ public sealed class MoreGamePanel : Component, IUpdatable
         {
             requested = true;
             string path = string.Format(CultureInfo.InvariantCulture, "/api/cross_promotion?PackageName={0}&Platform={1}", Uri.EscapeDataString(promotionAppId), 0);
-            ServicesHub.Client.Send(new ServiceRequest(path) { Timeout = TimeSpan.FromSeconds(6), MaxBytes = MaxAnswerBytes }, reply =>
+            ServicesHub.Client.Send(new ServiceRequest(path) { Timeout = ListTimeout, MaxBytes = MaxAnswerBytes }, reply =>
             {
                 if (!reply.IsSuccess)
                 {
