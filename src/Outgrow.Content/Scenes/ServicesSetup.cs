@@ -40,6 +40,67 @@ public sealed class ServicesSetup(ISettingsStore store)
 
     public List<MoreGamePanel> Panels { get; private set; } = [];
 
+    /// <summary>
+    /// Sends what is queued before the game quits, for at most <paramref name="timeout"/>; what is left is sent at
+    /// the next start. Returns the events still queued.
+    /// </summary>
+    public int Flush(TimeSpan timeout)
+    {
+        if (Uploader is null || Recorder is null || !ServicesHub.Client.IsAvailable)
+            return Recorder?.Queue.Count ?? 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int failuresAtStart = Uploader.Failures;
+        while (Recorder.Queue.Count > 0 && clock.Elapsed < timeout && Uploader.Failures - failuresAtStart < 2)
+        {
+            if (!Uploader.InFlight)
+                Uploader.SendSoon();
+            Uploader.Tick(clock.Elapsed.TotalSeconds + 1e6);
+            ServicesHub.Inbox.Drain();
+            Thread.Sleep(5);
+        }
+        return Recorder.Queue.Count;
+    }
+
+    /// <summary>The run's services in figures, for the run report.</summary>
+    public object Summary() => new
+    {
+        server = ServicesHub.Client.BaseAddress?.AbsoluteUri,
+        online = ServicesHub.IsOnline(),
+        events = new
+        {
+            recorded = Recorder?.Names.Count ?? 0,
+            sent = Uploader?.Sent ?? 0,
+            queued = Recorder?.Queue.Count ?? 0,
+            dropped = Recorder?.Queue.Dropped ?? 0,
+            rejected = Recorder?.Queue.Rejected ?? 0,
+            byName = Recorder?.Counts.OrderBy(c => c.Key, StringComparer.Ordinal).ToDictionary(c => c.Key, c => c.Value),
+        },
+        adverts = new
+        {
+            interstitialsShown = Network?.Shown[(int)AdUnit.Interstitial] ?? 0,
+            rewardedShown = Network?.Shown[(int)AdUnit.Rewarded] ?? 0,
+            rewardsGranted = Ads?.RewardsGranted ?? 0,
+            repeatedRequests = Ads?.RepeatedRequests ?? 0,
+            appOpenShown = AppOpen?.Shown ?? 0,
+            bannerShowing = Screen?.banner?.IsShowing ?? false,
+        },
+        remoteConfig = new
+        {
+            status = CorvanRemoteConfig.Service?.LastFetchStatus.ToString(),
+            keys = CorvanRemoteConfig.Service?.Values.Count ?? 0,
+        },
+        notifications = new
+        {
+            delivered = Notifications?.Delivered.Count ?? 0,
+            openAppId = Notifications?.identifierOpenApp ?? 0,
+        },
+        promotion = new
+        {
+            games = MoreGamePanel.Data?.App.Count ?? 0,
+            slotsShowing = Panels.Sum(p => p.listGames.Count(s => s.nowState == AppInfoItem.State.Playing)),
+        },
+    };
+
     public void Build(DataTables? tables = null)
     {
         Recorder = AnalyticsRecorder.Open(store, ServicesHub.DataFolder);

@@ -16,6 +16,9 @@ public sealed class GameSession : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>How long the window must have been away for its return to count as coming back from the background.</summary>
+    public static readonly TimeSpan BackgroundAfter = TimeSpan.FromSeconds(30);
+
     public GameSession(Options options)
     {
         Options = options;
@@ -38,6 +41,7 @@ public sealed class GameSession : IDisposable
         Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store, services: Services);
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
+        Report.Services = Services.Summary;
         if (options.Autoplay)
             Autoplayer = new AutoPlayer(options.Seed) { VisitScreens = options.Tour is not null };
     }
@@ -64,6 +68,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Services.Flush(TimeSpan.FromSeconds(2));
         World.Dispose();
         Services.Recorder?.Queue.Dispose();
         (Services.Notifier as IDisposable)?.Dispose();

@@ -30,6 +30,8 @@ internal static class HeadlessRunner
         }
         clock.Stop();
         frames = frame;
+        // Events still queued go to the server before the run ends (a bounded wait; the rest go next time).
+        session.Services.Flush(TimeSpan.FromSeconds(5));
         if (options.Report is not null)
             session.Report.Write(options.Report, session.World);
 

@@ -26,6 +26,9 @@ public sealed class RunReport
     private long allocFreeFrames;
     private float levelStart;
 
+    /// <summary>The services' figures (events, adverts, remote values), added to the report when set.</summary>
+    public Func<object>? Services { get; set; }
+
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
     public long Frames { get; private set; }
@@ -106,6 +109,7 @@ public sealed class RunReport
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
             },
+            services = Services?.Invoke(),
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))

@@ -24,6 +24,9 @@ public sealed class EventUploader(EventQueue queue, IServicesClient client)
     public long Sent { get; private set; }
     public int Failures => failures;
 
+    /// <summary>Lets the next tick send at once (a flush before the game quits).</summary>
+    public void SendSoon() => nextAttempt = 0;
+
     /// <summary>Seconds to wait after the given number of consecutive failures.</summary>
     public static double BackOff(int failures) => Math.Pow(2, Math.Clamp(failures, 1, 6));
 
