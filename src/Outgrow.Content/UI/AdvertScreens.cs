@@ -24,7 +24,7 @@ public static class AdvertScreens
         GameObject bannerCanvas = Canvas("BannerCanvas", 35);
         AdBanner banner = BuildBanner(bannerCanvas.Transform);
 
-        GameObject canvas = Canvas("AdvertCanvas", 60);
+        GameObject canvas = Canvas("AdvertCanvas", 110);
         var root = new GameObject("AdvertScreen", canvas.Transform);
         root.SetActive(false);
         root.AddComponent(new UiElement()).Stretch();
@@ -39,7 +39,7 @@ public static class AdvertScreens
         UiText title = Text(card.Transform, "Title", "", 100, TopCenter, new Vector2(0, 140), new Vector2(880, 150));
         UiText tagline = Text(card.Transform, "Tagline", "", 54, BottomCenter, new Vector2(0, -330), new Vector2(860, 150));
         tagline.Wrap = true;
-        UiButton action = Button(card.Transform, "BtnAction", "PLAY NOW", Green, BottomCenter, new Vector2(0, -140), new Vector2(560, 160), 80);
+        UiButton action = Button(card.Transform, "BtnAction", "PLAY NOW", Yellow, BottomCenter, new Vector2(0, -140), new Vector2(560, 160), 80);
         UiImage badge = Panel(t, "AdBadge", TopLeft, new Vector2(130, 110), new Vector2(140, 80), Yellow, UiSpriteNames.Pill);
         Text(badge.Transform, "Label", "AD", 52, Center, Vector2.Zero, new Vector2(120, 70), Ink, 0);
         UiText countdown = Text(t, "Countdown", "", 60, TopCenter, new Vector2(0, 110), new Vector2(560, 90));
@@ -88,7 +88,8 @@ public static class AdvertScreens
     {
         Vector2 anchor = y < 0 ? BottomCenter : TopCenter;
         UiElement row = Box(parent, "MoreGames", anchor, new Vector2(0, y), new Vector2(1020, 190));
-        Text(row.Transform, "Caption", "MORE GAMES", 36, TopCenter, new Vector2(0, -6), new Vector2(400, 44), Yellow);
+        UiText caption = Text(row.Transform, "Caption", "MORE GAMES", 36, TopCenter, new Vector2(0, -6), new Vector2(400, 44), Yellow);
+        caption.GameObject.SetActive(false);
         var slots = new AppInfoItem[3];
         for (int i = 0; i < slots.Length; i++)
         {
@@ -115,7 +116,7 @@ public static class AdvertScreens
                 store = store,
             });
         }
-        return row.GameObject.AddComponent(new MoreGamePanel { listGames = slots, type = type, store = store, timeToLoadPromo = 12f });
+        return row.GameObject.AddComponent(new MoreGamePanel { listGames = slots, type = type, store = store, timeToLoadPromo = 12f, caption = caption.GameObject });
     }
 
     private static AdBanner BuildBanner(Transform parent)

@@ -5,6 +5,7 @@ using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -29,6 +30,7 @@ public sealed class AutoPlayer
     private float wanderTime;
 
     private bool lobbyVisited;
+    private float advertTime;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
 
@@ -48,6 +50,17 @@ public sealed class AutoPlayer
             stateTime = 0f;
         }
         stateTime += dt;
+
+        // An advert covers everything: tap until it lets itself be closed, as a player would.
+        if (AdvertScreen.Instance is { IsShowing: true })
+        {
+            advertTime += dt;
+            bool tapAdvert = ((int)(advertTime * 2f) & 1) == 0;
+            fingerDown = false;
+            input.Feed(screen / 2f, false, tapAdvert ? Tap : NoKeys);
+            return;
+        }
+        advertTime = 0f;
 
         if (game is null || state is null || !game.HasLevel)
         {
@@ -101,6 +114,13 @@ public sealed class AutoPlayer
         if (stateTime is > 5.2f and < 5.3f)
         {
             input.Feed(centre, false, Tap);
+            return;
+        }
+        // The gift asks for a rewarded video, which the tour photographs while it plays.
+        if (stateTime is > 5.6f and < 5.8f && ScreenTour.FindButton(game.World, "BtnGift") is { } gift
+            && gift.GetComponent<Outgrow.Engine.UI.UiElement>() is { Canvas: { } giftCanvas } giftElement)
+        {
+            input.Feed(giftCanvas.ToScreen(giftElement.DrawnRect.Center), stateTime < 5.7f, NoKeys);
             return;
         }
         if (stateTime > 6f)

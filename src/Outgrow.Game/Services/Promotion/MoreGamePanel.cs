@@ -47,6 +47,9 @@ public sealed class MoreGamePanel : Component, IUpdatable
 
     public ISettingsStore? store;
 
+    /// <summary>The panel's heading, shown only while some slot shows a game.</summary>
+    public GameObject? caption;
+
     private static AppPromotion? data;
     private static bool requested;
     private float sinceShuffle;
@@ -101,6 +104,14 @@ public sealed class MoreGamePanel : Component, IUpdatable
 
     public void OnUpdate()
     {
+        if (caption is not null)
+        {
+            bool any = false;
+            foreach (AppInfoItem item in listGames)
+                any |= item.GameObject.ActiveSelf && item.nowState == AppInfoItem.State.Playing;
+            if (caption.ActiveSelf != any)
+                caption.SetActive(any);
+        }
         sinceShuffle += World.Time.UnscaledDeltaTime;
         if (sinceShuffle < timeToLoadPromo)
             return;
