@@ -78,6 +78,7 @@ public sealed class RunReport
             current.SimSeconds = MathF.Round(world.Time.Time - levelStart, 2);
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
+            current.Sky = level.SkyIndex;
         }
     }
 
@@ -85,6 +86,7 @@ public sealed class RunReport
     {
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
+        (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
         var doc = new
         {
             levels = levels.Where(l => l.Result is not null).Select(l => new
@@ -96,6 +98,7 @@ public sealed class RunReport
                 simSeconds = l.SimSeconds,
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
+                sky = l.Sky,
                 states = l.States,
             }),
             totals = new
@@ -108,6 +111,9 @@ public sealed class RunReport
                 errors = DebugLog.ErrorCount - errorsAtStart,
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
+                // Short-lived objects (hit effects, smoke, traps) handed out by the shared pool, and the copies made.
+                pooledSpawns,
+                pooledCopies,
             },
             services = Services?.Invoke(),
         };
@@ -126,6 +132,7 @@ public sealed class RunReport
         public float SimSeconds;
         public int PlayerKills;
         public int Deaths;
+        public int Sky = -1;
         public List<string> States { get; } = [];
     }
 }
