@@ -124,7 +124,7 @@ public sealed class ServicesSetup(ISettingsStore store)
         Screen = AdvertScreens.Build();
         MoreGamePanel.ResetRun();
         Panels = AdvertScreens.AttachPromotionPanels(store);
-        IAdSource source = ServicesHub.Client.BaseAddress is not null ? new ServerAdSource(ServicesHub.Client) : HouseAdverts.Source();
+        IAdSource source = ServicesHub.Client.BaseAddress is not null ? new ServerAdSource(ServicesHub.Client, Outgrow.Engine.UI.RuntimeSprites.Of(pump.World)) : HouseAdverts.Source();
         Network = new HouseAdNetwork(source, Screen);
         var mediation = new MediationController(Network, (delay, action) => pump.World.Tweens.DelayedCall(delay, action, ignoreTimeScale: true))
         {

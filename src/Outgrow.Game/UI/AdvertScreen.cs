@@ -17,7 +17,7 @@ public sealed class AdvertScreen : Component, IUpdatable, IAdPresenter
 {
     public const float InterstitialSkipAfter = 3f;
     public const float AppOpenSkipAfter = 2f;
-    public const float FrameTime = 0.125f;
+    public const float FrameTime = 1f / Outgrow.Wire.CreativeFormats.VideoFramesPerSecond;
 
     public UiImage? card;
     public UiText? title;
@@ -59,7 +59,7 @@ public sealed class AdvertScreen : Component, IUpdatable, IAdPresenter
     /// <summary>The run of a rewarded advert is over and it has paid.</summary>
     public bool Earned => earned;
 
-    private float SkipAfter => unit == AdUnit.AppOpen ? AppOpenSkipAfter : InterstitialSkipAfter;
+    private float SkipAfter => creative is { SkipAfter: >= 0f } c ? c.SkipAfter : unit == AdUnit.AppOpen ? AppOpenSkipAfter : InterstitialSkipAfter;
 
     protected override void Awake()
     {

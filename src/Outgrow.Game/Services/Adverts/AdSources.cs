@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Outgrow.Engine.UI;
 using Outgrow.Game.Services.Net;
+using Outgrow.Wire;
 
 namespace Outgrow.Game.Services.Adverts;
 
@@ -28,20 +30,25 @@ public sealed class ShippedAdSource(IReadOnlyList<AdCreative> videos, IReadOnlyL
 }
 
 /// <summary>
-/// Advert decisions from the server's <c>/api/ads/{format}</c>: 204 is no fill; an answer is read as hostile
-/// (bounded sizes, a duration clamped to a sane range, a click address kept only when it is http or https).
+/// Advert decisions from the server's <c>/api/ads/{format}</c>: 204 is no fill. The decision's creative (a PNG, or a
+/// strip of square frames for a video) is downloaded and decoded before the advert counts as loaded. Answers are
+/// read as hostile: bounded sizes, durations clamped, a click address kept only when it is http or https.
 /// </summary>
-public sealed class ServerAdSource(IServicesClient client) : IAdSource
+public sealed class ServerAdSource(IServicesClient client, RuntimeSprites sprites) : IAdSource
 {
     public const int MaxAnswerBytes = 16 * 1024;
+    public const long MaxCreativeBytes = 4 * 1024 * 1024;
+    public const int MaxFrames = 120;
+
+    private int serial;
 
     public static string FormatOf(AdUnit unit) => unit switch
     {
-        AdUnit.Interstitial => "interstitial",
-        AdUnit.Rewarded => "rewarded",
-        AdUnit.RewardedInterstitial => "rewarded_interstitial",
-        AdUnit.Banner => "banner",
-        _ => "app_open",
+        AdUnit.Interstitial => AdFormats.Interstitial,
+        AdUnit.Rewarded => AdFormats.VideoReward,
+        AdUnit.RewardedInterstitial => AdFormats.InterstitialReward,
+        AdUnit.Banner => AdFormats.Banner,
+        _ => AdFormats.AppOpen,
     };
 
     public void Request(AdUnit unit, string placement, Action<AdCreative?, string> done)
@@ -51,18 +58,68 @@ public sealed class ServerAdSource(IServicesClient client) : IAdSource
             ServicesHub.Inbox.Post(() => done(null, ServicesHub.IsOnline() ? "no services server" : "offline"));
             return;
         }
-        string path = "/api/ads/" + FormatOf(unit) + (placement.Length > 0 ? "?placement=" + Uri.EscapeDataString(placement) : "");
+        // Loads happen ahead of any placement; the unit's own name stands in for one.
+        string asked = placement.Length > 0 ? placement : "preload_" + FormatOf(unit);
+        string path = Routes.Ads + FormatOf(unit) + "?placement=" + Uri.EscapeDataString(asked);
         client.Send(new ServiceRequest(path) { Timeout = TimeSpan.FromSeconds(4), MaxBytes = MaxAnswerBytes }, reply =>
         {
             if (reply.Status == 204)
                 done(null, "no fill");
             else if (!reply.IsSuccess)
                 done(null, reply.IsTransportFailure ? reply.Error : "status " + reply.Status.ToString(CultureInfo.InvariantCulture));
-            else if (Parse(reply.Body, unit) is { } creative)
-                done(creative, "");
-            else
+            else if (Parse(reply.Body, unit) is not { } decision)
                 done(null, "unreadable advert answer");
+            else
+                FetchCreative(decision, done);
         });
+    }
+
+    private void FetchCreative(AdCreative decision, Action<AdCreative?, string> done)
+    {
+        if (decision.Frames.Count == 0 || !Uri.TryCreate(decision.Frames[0], UriKind.Absolute, out Uri? address) || !HttpServicesClient.IsHttp(address))
+        {
+            // No picture to fetch: the card shows the advert's texts alone.
+            done(decision with { Frames = [] }, "");
+            return;
+        }
+        client.Fetch(address, MaxCreativeBytes, TimeSpan.FromSeconds(8), reply =>
+        {
+            if (!reply.IsSuccess)
+            {
+                done(null, "creative: " + (reply.IsTransportFailure ? reply.Error : "status " + reply.Status.ToString(CultureInfo.InvariantCulture)));
+                return;
+            }
+            string name = "ad/" + (++serial).ToString(CultureInfo.InvariantCulture);
+            if (PngCodec.Decode(name, reply.Body, out string error) is not { } picture)
+            {
+                done(null, "creative: " + error);
+                return;
+            }
+            done(decision with { Frames = Split(picture, name) }, "");
+        });
+    }
+
+    // A picture wider than high by a whole number is a strip of square frames, played left to right.
+    private List<string> Split(SpriteImage picture, string name)
+    {
+        int side = picture.Height;
+        int count = picture.Width > side && picture.Width % side == 0 ? Math.Min(MaxFrames, picture.Width / side) : 1;
+        if (count == 1)
+        {
+            sprites.Set(picture);
+            return [name];
+        }
+        var frames = new List<string>(count);
+        for (int i = 0; i < count; i++)
+        {
+            byte[] rgba = new byte[side * side * 4];
+            for (int y = 0; y < side; y++)
+                Array.Copy(picture.Rgba, ((y * picture.Width) + (i * side)) * 4, rgba, y * side * 4, side * 4);
+            string frame = name + "#" + i.ToString(CultureInfo.InvariantCulture);
+            sprites.Set(new SpriteImage(frame, side, side, rgba));
+            frames.Add(frame);
+        }
+        return frames;
     }
 
     /// <summary>An advert decision, or null when the answer is not one.</summary>
@@ -74,23 +131,25 @@ public sealed class ServerAdSource(IServicesClient client) : IAdSource
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return null;
-            string id = Text(root, "id", 100) ?? Text(root, "creativeId", 100) ?? "";
-            string creative = Text(root, "creative", 300) ?? Text(root, "creativeUrl", 300) ?? "";
-            float duration = Number(root, "duration") is double d && double.IsFinite(d) ? (float)Math.Clamp(d, 1, 60) : unit == AdUnit.Rewarded ? 15f : 5f;
+            string id = Text(root, "adId", 100) ?? "";
+            string creative = Text(root, "creative", 2048) ?? "";
+            float duration = Number(root, "durationSeconds") is double d && double.IsFinite(d) ? (float)Math.Clamp(d, 1, 60) : unit == AdUnit.Rewarded ? 15f : 5f;
+            float skip = Number(root, "skippableAfterSeconds") is double k && double.IsFinite(k) ? (float)Math.Clamp(k, 0, 30) : -1f;
             double revenue = Number(root, "revenue") is double r && double.IsFinite(r) ? Math.Clamp(r, 0, 100) : 0;
-            string click = Text(root, "clickUrl", 2048) ?? Text(root, "click", 2048) ?? "";
+            string click = Text(root, "clickUrl", 2048) ?? "";
             if (!Uri.TryCreate(click, UriKind.Absolute, out Uri? clickUri) || !HttpServicesClient.IsHttp(clickUri))
                 click = "";
             return new AdCreative
             {
                 Id = id,
-                Title = Text(root, "title", 60) ?? "Outgrow Studio",
-                Tagline = Text(root, "tagline", 120) ?? Text(root, "description", 120) ?? "",
+                Title = "",
+                Tagline = "",
                 Duration = duration,
+                SkipAfter = skip,
                 Revenue = revenue,
                 ClickUrl = click,
-                Network = Text(root, "network", 60) ?? "house_server",
-                Color = Text(root, "color", 9) is { } c && c.StartsWith('#') ? c : "#3E8BFF",
+                Network = Text(root, "network", 60) ?? "house",
+                Color = "#1F2F63",
                 Frames = creative.Length > 0 ? [creative] : [],
             };
         }

@@ -68,6 +68,9 @@ public sealed record AdCreative
     /// <summary>Where a tap on the advert goes (opened only through the safe opener).</summary>
     public string ClickUrl { get; init; } = "";
 
+    /// <summary>Seconds before a skippable advert may be closed; negative keeps the screen's own delay.</summary>
+    public float SkipAfter { get; init; } = -1f;
+
     public double Revenue { get; init; }
     public string Network { get; init; } = "house";
 

@@ -14,8 +14,11 @@ public sealed record AnalyticsEvent(
     string SessionId,
     DateTime TimeUtc)
 {
-    public const int MaxNameLength = 100;
-    public const int MaxValueLength = 500;
+    // The intake refuses a whole batch over any of its limits, so every event is kept inside them here.
+    public const int MaxNameLength = Outgrow.Wire.EventLimits.MaxNameLength;
+    public const int MaxKeyLength = Outgrow.Wire.EventLimits.MaxKeyLength;
+    public const int MaxValueLength = Outgrow.Wire.EventLimits.MaxValueLength;
+    public const int MaxParameters = Outgrow.Wire.EventLimits.MaxParameters;
 
     /// <summary>The event's JSON object, as the intake takes it.</summary>
     public string ToJson()
@@ -27,14 +30,14 @@ public sealed record AnalyticsEvent(
             w.WriteString("eventId", EventId);
             w.WriteString("name", Clip(Name, MaxNameLength));
             w.WriteStartObject("parameters");
-            foreach (KeyValuePair<string, string> p in Parameters)
-                w.WriteString(Clip(p.Key, MaxNameLength), Clip(p.Value, MaxValueLength));
+            foreach (KeyValuePair<string, string> p in Parameters.Take(MaxParameters))
+                w.WriteString(Clip(p.Key, MaxKeyLength), Clip(p.Value, MaxValueLength));
             w.WriteEndObject();
             if (UserProperties is { Count: > 0 })
             {
                 w.WriteStartObject("userProperties");
-                foreach (KeyValuePair<string, string> p in UserProperties)
-                    w.WriteString(Clip(p.Key, MaxNameLength), Clip(p.Value, MaxValueLength));
+                foreach (KeyValuePair<string, string> p in UserProperties.Take(Outgrow.Wire.EventLimits.MaxUserProperties))
+                    w.WriteString(Clip(p.Key, MaxKeyLength), Clip(p.Value, MaxValueLength));
                 w.WriteEndObject();
             }
             w.WriteString("installId", InstallId);

@@ -11,7 +11,7 @@ namespace Outgrow.Game.Services.Analytics;
 /// </summary>
 public sealed class EventUploader(EventQueue queue, IServicesClient client)
 {
-    public const string Path = "/api/events";
+    public const string Path = Outgrow.Wire.Routes.Events;
     public const int BatchSize = 100;
     public const int BatchChars = 200_000;
     public const double SendInterval = 3;

@@ -73,7 +73,7 @@ public sealed class MoreGamePanel : Component, IUpdatable
         else if (IntenetAvaiable && ServicesHub.Client.IsAvailable && !requested)
         {
             requested = true;
-            string path = string.Format(CultureInfo.InvariantCulture, "/api/cross_promotion?PackageName={0}&Platform={1}", Uri.EscapeDataString(promotionAppId), 0);
+            string path = string.Format(CultureInfo.InvariantCulture, Outgrow.Wire.Routes.CrossPromotion + "?PackageName={0}&Platform={1}", Uri.EscapeDataString(promotionAppId), 0);
             ServicesHub.Client.Send(new ServiceRequest(path) { Timeout = ListTimeout, MaxBytes = MaxAnswerBytes }, reply =>
             {
                 if (!reply.IsSuccess)

@@ -8,7 +8,7 @@ public static class CorvanConfig
 {
     public const string VersionName = "1.0.0";
     public const int versionCode = 20000;
-    public const string PackageName = "com.outgrow.arena";
+    public const string PackageName = "games.outgrow.arena";
 }
 
 /// <summary>

@@ -37,7 +37,7 @@ public enum FetchFailureReason
 /// </summary>
 public sealed class RemoteConfigService(ISettingsStore store, IServicesClient client)
 {
-    public const string Path = "/api/remote-config";
+    public const string Path = Outgrow.Wire.Routes.RemoteConfig;
     public const string KeyValues = "remote_config_values";
     public const string KeyFetchedAt = "remote_config_fetched_at";
     public const string KeyETag = "remote_config_etag";
