@@ -69,8 +69,9 @@ public static class AdvertScreens
         (string Screen, TypeMoreGamePanel Type, float Y)[] places =
         [
             ("UiMainLobby", TypeMoreGamePanel.SceneMainHome, -510),
-            ("UiWin", TypeMoreGamePanel.EndGame_SceneLevel, 1210),
-            ("UiLose", TypeMoreGamePanel.Reborn_SceneLevel, 1360),
+            // Between the title and the reward on the win screen; above the retry button on the lose screen.
+            ("UiWin", TypeMoreGamePanel.EndGame_SceneLevel, 575),
+            ("UiLose", TypeMoreGamePanel.Reborn_SceneLevel, -480),
         ];
         List<UICanvas> screens = World.Current.Objects.FindObjectsOfType<UICanvas>(includeInactive: true);
         foreach ((string name, TypeMoreGamePanel type, float y) in places)
@@ -133,6 +134,9 @@ public static class AdvertScreens
         UiElement column = Column(root.Transform, "BannerColumn");
         UiImage badge = Panel(column.Transform, "AdBadge", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(110, 64), Yellow, UiSpriteNames.Pill);
         Text(badge.Transform, "Label", "AD", 40, Center, Vector2.Zero, new Vector2(100, 56), Ink, 0);
+        UiImage picture = Image(column.Transform, "Picture", null, Center, new Vector2(60, 0), new Vector2(820, 130));
+        picture.PreserveAspect = true;
+        picture.Hidden = true;
         UiText text = Text(column.Transform, "Text", "", 46, Center, new Vector2(60, 0), new Vector2(880, 120));
         var columns = new List<UiElement>();
         foreach (UiElement element in World.Current.Objects.FindObjectsOfType<UiElement>(includeInactive: true))
@@ -140,6 +144,6 @@ public static class AdvertScreens
             if (element.GameObject.Name is "ScreenColumn" or "HudColumn")
                 columns.Add(element);
         }
-        return root.AddComponent(new AdBanner { text = text, columns = columns });
+        return root.AddComponent(new AdBanner { text = text, picture = picture, columns = columns });
     }
 }

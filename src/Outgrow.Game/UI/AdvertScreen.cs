@@ -191,6 +191,7 @@ public sealed class AdBanner : Component
     public const float Height = 150f;
 
     public UiText? text;
+    public UiImage? picture;
     public List<UiElement> columns = [];
 
     public bool IsShowing { get; private set; }
@@ -201,6 +202,11 @@ public sealed class AdBanner : Component
         GameObject.SetActive(IsShowing);
         if (ad is not null && text is not null)
             text.Text = ad.Tagline.Length > 0 ? ad.Title + "  ·  " + ad.Tagline : ad.Title;
+        if (ad is not null && picture is not null)
+        {
+            picture.Hidden = ad.Frames.Count == 0;
+            picture.Sprite = ad.Frames.Count > 0 ? ad.Frames[0] : null;
+        }
         foreach (UiElement column in columns)
             column.OffsetMax = new Vector2(column.OffsetMax.X, IsShowing ? -Height : 0f);
     }

@@ -142,7 +142,7 @@ public sealed class ServerAdSource(IServicesClient client, RuntimeSprites sprite
             return new AdCreative
             {
                 Id = id,
-                Title = "",
+                Title = unit == AdUnit.Banner ? "" : "Sponsored",
                 Tagline = "",
                 Duration = duration,
                 SkipAfter = skip,
