@@ -31,6 +31,32 @@ public sealed class RuntimeSprites
 
     public IEnumerable<SpriteImage> All => images.Values;
 
+    /// <summary>
+    /// Adds a picture as frames: one wider than high by a whole number is a strip of square frames, left to right
+    /// (at most <paramref name="maxFrames"/>); any other is one frame. Returns the frames' names in order.
+    /// </summary>
+    public List<string> AddFrames(SpriteImage picture, string name, int maxFrames = 120)
+    {
+        int side = picture.Height;
+        int count = picture.Width > side && picture.Width % side == 0 ? Math.Min(maxFrames, picture.Width / side) : 1;
+        if (count == 1)
+        {
+            Set(picture with { Name = name });
+            return [name];
+        }
+        var frames = new List<string>(count);
+        for (int i = 0; i < count; i++)
+        {
+            byte[] rgba = new byte[side * side * 4];
+            for (int y = 0; y < side; y++)
+                Array.Copy(picture.Rgba, ((y * picture.Width) + (i * side)) * 4, rgba, y * side * 4, side * 4);
+            string frame = name + "#" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Set(new SpriteImage(frame, side, side, rgba));
+            frames.Add(frame);
+        }
+        return frames;
+    }
+
     /// <summary>The world's set, made on first use.</summary>
     public static RuntimeSprites Of(World world)
     {

@@ -253,7 +253,7 @@ public sealed class PromotionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://outgrow.example/store?id=1", "https://outgrow.example/store?id=1&c=com.outgrow.arena&adset=EndGame_SceneLevel&ad=Image")]
+    [InlineData("https://outgrow.example/store?id=1", "https://outgrow.example/store?id=1&c=games.outgrow.arena&adset=EndGame_SceneLevel&ad=Image")]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("https://user:pw@outgrow.example/x", null)]
@@ -276,9 +276,17 @@ public sealed class PromotionTests : IDisposable
         MoreGamePanel panel = StartPanel();
         AppInfoItem slot = Shown(panel).Single();
         Assert.True(slot.videoPlayer!.IsPlaying);
+        // Four square frames at ten a second: within a tenth of a second the next one shows.
         string first = slot.Icon!.Sprite!;
-        Settle(0.5f);
-        Assert.NotEqual(first, slot.Icon.Sprite);
+        int index = int.Parse(first.Split('#')[1]);
+        int steps = 0;
+        while (slot.Icon.Sprite == first && steps < 20)
+        {
+            world!.Step(1f / 60f);
+            steps++;
+        }
+        Assert.InRange(steps, 1, 7);
+        Assert.Equal($"promo-video/com.video.mp4#{(index + 1) % 4}", slot.Icon.Sprite);
         Assert.True(File.Exists(Path.Combine(dataFolder, "cache", "AppPromotion", "Video", "com.video.mp4")));
     }
 }

@@ -95,31 +95,8 @@ public sealed class ServerAdSource(IServicesClient client, RuntimeSprites sprite
                 done(null, "creative: " + error);
                 return;
             }
-            done(decision with { Frames = Split(picture, name) }, "");
+            done(decision with { Frames = sprites.AddFrames(picture, name, MaxFrames) }, "");
         });
-    }
-
-    // A picture wider than high by a whole number is a strip of square frames, played left to right.
-    private List<string> Split(SpriteImage picture, string name)
-    {
-        int side = picture.Height;
-        int count = picture.Width > side && picture.Width % side == 0 ? Math.Min(MaxFrames, picture.Width / side) : 1;
-        if (count == 1)
-        {
-            sprites.Set(picture);
-            return [name];
-        }
-        var frames = new List<string>(count);
-        for (int i = 0; i < count; i++)
-        {
-            byte[] rgba = new byte[side * side * 4];
-            for (int y = 0; y < side; y++)
-                Array.Copy(picture.Rgba, ((y * picture.Width) + (i * side)) * 4, rgba, y * side * 4, side * 4);
-            string frame = name + "#" + i.ToString(CultureInfo.InvariantCulture);
-            sprites.Set(new SpriteImage(frame, side, side, rgba));
-            frames.Add(frame);
-        }
-        return frames;
     }
 
     /// <summary>An advert decision, or null when the answer is not one.</summary>

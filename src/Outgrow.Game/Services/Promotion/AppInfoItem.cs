@@ -22,7 +22,7 @@ public sealed class AppInfoItem : Component
     }
 
     public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(10);
-    public const float VideoFrameTime = 0.1f;
+    public const float VideoFrameTime = 1f / Outgrow.Wire.CreativeFormats.VideoFramesPerSecond;
 
     public GameObject? gAds;
     public UiImage? Icon;
@@ -147,20 +147,9 @@ public sealed class AppInfoItem : Component
     {
         if (PngCodec.Decode(key, bytes, out string error) is not { } strip)
             return error;
-        int side = strip.Height;
-        int count = strip.Width % side == 0 ? strip.Width / side : 1;
-        int frameWidth = count == 1 ? strip.Width : side;
-        var frames = new List<SpriteFrame>(count);
-        RuntimeSprites sprites = RuntimeSprites.Of(World);
-        for (int i = 0; i < count; i++)
-        {
-            byte[] rgba = new byte[frameWidth * side * 4];
-            for (int y = 0; y < side; y++)
-                Array.Copy(strip.Rgba, ((y * strip.Width) + (i * frameWidth)) * 4, rgba, y * frameWidth * 4, frameWidth * 4);
-            string name = key + "#" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            sprites.Set(new SpriteImage(name, frameWidth, side, rgba));
+        var frames = new List<SpriteFrame>();
+        foreach (string name in RuntimeSprites.Of(World).AddFrames(strip, key))
             frames.Add(new SpriteFrame(name, VideoFrameTime));
-        }
         VideoLibrary.Of(World).Add(key, new FrameSequence(key, frames, loop: true));
         return null;
     }
