@@ -40,6 +40,8 @@ public sealed class AdvertScreen : Component, IUpdatable, IAdPresenter
     private int frame;
     private bool earned;
     private float scaleBefore = 1f;
+    private int lastSeconds = -1;
+    private bool lastEarned;
 
     public static AdvertScreen? Instance { get; private set; }
 
@@ -90,6 +92,7 @@ public sealed class AdvertScreen : Component, IUpdatable, IAdPresenter
         frameClock = 0f;
         frame = 0;
         earned = false;
+        lastSeconds = -1;
         scaleBefore = World.Time.TimeScale;
         GameManager.Instance?.Pause();
         World.Time.TimeScale = 0f;
@@ -171,9 +174,15 @@ public sealed class AdvertScreen : Component, IUpdatable, IAdPresenter
         float left = MathF.Max(0f, total - elapsed);
         if (progress is not null)
             progress.FillAmount = total <= 0f ? 1f : Math.Clamp(elapsed / total, 0f, 1f);
+        int shownSeconds = (int)MathF.Ceiling(left);
+        // The texts change once a second (and when the reward is earned), not every frame.
+        if (shownSeconds == lastSeconds && earned == lastEarned && btnClose is not null && btnClose.GameObject.ActiveSelf == CanClose)
+            return;
+        lastSeconds = shownSeconds;
+        lastEarned = earned;
         if (countdown is not null)
         {
-            int seconds = (int)MathF.Ceiling(left);
+            int seconds = shownSeconds;
             countdown.Text = IsRewarded
                 ? (earned ? "Reward earned!" : string.Format(CultureInfo.InvariantCulture, "Reward in {0}", seconds))
                 : (left > 0f ? string.Format(CultureInfo.InvariantCulture, "Skip in {0}", seconds) : "");

@@ -36,6 +36,12 @@ public sealed class EventUploader(EventQueue queue, IServicesClient client)
         clock = now;
         if (InFlight || now < nextAttempt || queue.Count == 0 || !client.IsAvailable)
             return;
+        SendBatch();
+    }
+
+    // Apart from Tick: the reply's closure would otherwise be allocated on every frame's call.
+    private void SendBatch()
+    {
         List<(long Seq, string Body)> batch = queue.Peek(BatchSize, BatchChars);
         if (batch.Count == 0)
             return;
