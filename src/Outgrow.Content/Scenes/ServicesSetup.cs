@@ -83,6 +83,7 @@ public sealed class ServicesSetup(ISettingsStore store)
             repeatedRequests = Ads?.RepeatedRequests ?? 0,
             appOpenShown = AppOpen?.Shown ?? 0,
             bannerShowing = Screen?.banner?.IsShowing ?? false,
+            onScreenAtEnd = Screen is { IsShowing: true } shown ? $"{shown.Unit} for {shown.Elapsed:0.0} s" : null,
         },
         remoteConfig = new
         {
