@@ -47,15 +47,17 @@ public sealed class ShippedContent : IGameContent
     private Template? smokePuff;
     private readonly Template coinSparkle = EffectTemplates.PickupSparkle(new Color(1f, 0.85f, 0.25f, 1f));
     private readonly Template powerSparkle = EffectTemplates.PickupSparkle(new Color(0.6f, 0.9f, 1f, 1f));
+    private readonly ServicesSetup? services;
     private Template?[] attackFx = [];
     private readonly Template trapTemplate = TrapTemplate();
     private Template?[] specialFx = [];
     private Color[] weaponColors = [];
 
     /// <param name="adjustLevel">Changes a level as it loads (a benchmark crowds a level with objects); null plays the files as they are.</param>
-    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null, Func<int, LevelDefinition, LevelDefinition>? adjustLevel = null)
+    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null, Func<int, LevelDefinition, LevelDefinition>? adjustLevel = null, ServicesSetup? services = null)
     {
         this.store = store;
+        this.services = services;
         petTemplates = [.. Enumerable.Range(0, PetModels.Count).Select(PetTemplate)];
         this.catalog = catalog ?? ContentCatalog.Shipped;
         var scenes = new List<SceneDefinition> { new("Main", BuildMainScene) };
@@ -176,6 +178,7 @@ public sealed class ShippedContent : IGameContent
         if (tables is not null)
             data.RewardTrackLength = Math.Max(1, tables.DataRewardEndGame.Datas.Count);
         UiController screens = ScreenBuilder.Build(tables);
+        services?.Build(tables);
 
         SceneList list = catalog.SceneList;
         var gmObject = new GameObject("GameManager");

@@ -8,6 +8,7 @@ using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Objects;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -49,6 +50,7 @@ public sealed class AutoPlayer
     private float pathTime;
 
     private bool lobbyVisited;
+    private float advertTime;
 
     /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
     private float preyless;
@@ -79,6 +81,17 @@ public sealed class AutoPlayer
                 preyless = 0f;
         }
         stateTime += dt;
+
+        // An advert covers everything: tap until it lets itself be closed, as a player would.
+        if (AdvertScreen.Instance is { IsShowing: true })
+        {
+            advertTime += dt;
+            bool tapAdvert = ((int)(advertTime * 2f) & 1) == 0;
+            fingerDown = false;
+            input.Feed(screen / 2f, false, tapAdvert ? Tap : NoKeys);
+            return;
+        }
+        advertTime = 0f;
 
         if (game is null || state is null || !game.HasLevel)
         {
@@ -147,7 +160,14 @@ public sealed class AutoPlayer
                 return;
             }
         }
-        if (stateTime > 20f)
+        // The gift asks for a rewarded video, which the tour photographs while it plays.
+        if (stateTime is > 20.2f and < 20.4f && ScreenTour.FindButton(game.World, "BtnGift") is { } gift
+            && gift.GetComponent<Outgrow.Engine.UI.UiElement>() is { Canvas: { } giftCanvas } giftElement)
+        {
+            input.Feed(giftCanvas.ToScreen(giftElement.DrawnRect.Center), stateTime < 20.3f, NoKeys);
+            return;
+        }
+        if (stateTime > 21f)
             lobbyVisited = true;
         input.Feed(centre, false, NoKeys);
     }

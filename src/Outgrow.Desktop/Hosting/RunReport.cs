@@ -44,6 +44,9 @@ public sealed class RunReport
     /// <summary>Highest managed heap size seen (bytes in use after the last collection, sampled).</summary>
     public long PeakManagedHeapBytes => peakHeapBytes;
 
+    /// <summary>The services' figures (events, adverts, remote values), added to the report when set.</summary>
+    public Func<object>? Services { get; set; }
+
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
     public long Frames { get; private set; }
@@ -204,6 +207,7 @@ public sealed class RunReport
                 deathPoses,
                 deathPoseCopies,
             },
+            services = Services?.Invoke(),
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
