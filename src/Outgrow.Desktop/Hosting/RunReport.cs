@@ -89,6 +89,7 @@ public sealed class RunReport
             current.SimSeconds = MathF.Round(world.Time.Time - levelStart, 2);
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
+            current.Sky = level.SkyIndex;
             current.CoinsCollected = level.CoinsCollected;
             current.KeysCollected = level.KeysCollected;
             current.PropsBroken = level.PropsBroken;
@@ -105,6 +106,7 @@ public sealed class RunReport
     {
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
+        (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
         var doc = new
         {
             levels = levels.Where(l => l.Result is not null).Select(l => new
@@ -116,6 +118,7 @@ public sealed class RunReport
                 simSeconds = l.SimSeconds,
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
+                sky = l.Sky,
                 coinsCollected = l.CoinsCollected,
                 keysCollected = l.KeysCollected,
                 propsBroken = l.PropsBroken,
@@ -140,6 +143,9 @@ public sealed class RunReport
                 chestPopupsOpened = ChestPopups,
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
+                // Short-lived objects (hit effects, smoke, traps) handed out by the shared pool, and the copies made.
+                pooledSpawns,
+                pooledCopies,
             },
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -157,6 +163,7 @@ public sealed class RunReport
         public float SimSeconds;
         public int PlayerKills;
         public int Deaths;
+        public int Sky = -1;
         public int CoinsCollected;
         public int KeysCollected;
         public int PropsBroken;

@@ -55,6 +55,11 @@ public class BreakableObject : Component, IBreakable
 
     protected override void Awake()
     {
+        // Debris falls on the floor and walls only: pieces pass through one another, figures and other props.
+        PhysicsWorld physics = PhysicsScene.Of(World).Physics;
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.BrokenPieces, false);
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.Player, false);
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.BreakableObject, false);
         foreach (RigidBodyComponent piece in rigidbodies)
         {
             piece.GameObject.Layer = Layer.BrokenPieces;
