@@ -3,6 +3,7 @@ using System.Text.Json;
 using Outgrow.Engine;
 using Outgrow.Engine.Diagnostics;
 using Outgrow.Game.Core;
+using Outgrow.Game.Levels.Variants;
 using Outgrow.Game.UI;
 
 namespace Outgrow.Desktop.Hosting;
@@ -94,6 +95,8 @@ public sealed class RunReport
             current.KeysCollected = level.KeysCollected;
             current.PropsBroken = level.PropsBroken;
             current.FiresPutOut = level.FiresPutOut;
+            current.Variant = level.GetType().Name;
+            current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
         }
         if (state == GameState.LOBBY)
         {
@@ -123,6 +126,8 @@ public sealed class RunReport
                 keysCollected = l.KeysCollected,
                 propsBroken = l.PropsBroken,
                 firesPutOut = l.FiresPutOut,
+                variant = l.Variant,
+                coinsDropped = l.CoinsDropped,
                 states = l.States,
             }),
             totals = new
@@ -137,6 +142,7 @@ public sealed class RunReport
                 keysCollected = levels.Sum(l => l.KeysCollected),
                 propsBroken = levels.Sum(l => l.PropsBroken),
                 firesPutOut = levels.Sum(l => l.FiresPutOut),
+                coinsDropped = levels.Sum(l => l.CoinsDropped ?? 0),
                 // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
                 goldAtFirstLobby = goldAtStart ?? 0,
                 goldAtLastLobby = goldStored,
@@ -168,6 +174,8 @@ public sealed class RunReport
         public int KeysCollected;
         public int PropsBroken;
         public int FiresPutOut;
+        public string Variant = "";
+        public int? CoinsDropped;
         public List<string> States { get; } = [];
     }
 }

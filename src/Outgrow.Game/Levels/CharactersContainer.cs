@@ -52,6 +52,8 @@ public sealed class CharactersContainer
             {
                 playerSlot = Make(template);
                 playerSlot.IsPlayer = true;
+                // Dead zones know the player by its tag.
+                playerSlot.GameObject.Tag = Variants.Deadzone.PlayerTag;
             }
             return playerSlot;
         }
