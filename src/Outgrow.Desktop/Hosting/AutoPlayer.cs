@@ -7,6 +7,8 @@ using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Objects;
+using Outgrow.Game.UI;
+using Outgrow.Game.UI.PowerUps;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -31,6 +33,13 @@ public sealed class AutoPlayer
     private float wanderTime;
 
     private bool lobbyVisited;
+    private bool powerUpPlanned;
+
+    /// <summary>Share of levels on which the bot presses one of the offered power-ups before play.</summary>
+    public const double PowerUpChance = 0.3;
+
+    /// <summary>Seconds of play after which the bot stops keeping away from bigger figures.</summary>
+    public const float StandOffSeconds = 45f;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
 
@@ -48,6 +57,8 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
+            // Now and then a power-up before play: the free use first, later ones through a video.
+            powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
         }
         stateTime += dt;
 
@@ -72,6 +83,9 @@ public sealed class AutoPlayer
                 // A tap every half second until the screen moves on.
                 bool tap = ((int)(stateTime * 2f) & 1) == 0 && !fingerDown;
                 input.Feed(screen / 2f, false, tap ? Tap : NoKeys);
+                return;
+            case GameState.PRE_START_GAME when powerUpPlanned && stateTime is > 1.0f and < 1.2f:
+                PressPowerUp(input, screen, game);
                 return;
             case GameState.IN_GAME:
             case GameState.PRE_START_GAME:
@@ -110,6 +124,18 @@ public sealed class AutoPlayer
         input.Feed(centre, false, NoKeys);
     }
 
+    // Uses one offered power-up through its button's own click handler (the free use first, then a video).
+    private void PressPowerUp(InputState input, Vector2 screen, GameManager game)
+    {
+        Release(input, screen);
+        powerUpPlanned = false;
+        if (game.uiController is not UiController { BoosterManager: { } boosters })
+            return;
+        var offered = boosters.ListBoosters.Where(b => b.ActiveSelf).ToList();
+        if (offered.Count > 0 && offered[random.Next(0, offered.Count)].GetComponent<Bonus>() is { } bonus)
+            bonus.OnClickBtn();
+    }
+
     private void Release(InputState input, Vector2 screen)
     {
         fingerDown = false;
@@ -140,7 +166,8 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // Much bigger figures that can kill are to be avoided; everything else is prey.
-            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
+            // After a long stand-off a person takes the risk: a level must end one way or the other.
+            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f && stateTime < StandOffSeconds;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)

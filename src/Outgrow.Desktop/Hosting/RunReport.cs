@@ -5,6 +5,7 @@ using Outgrow.Engine.Diagnostics;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels.Variants;
 using Outgrow.Game.UI;
+using Outgrow.Game.UI.PowerUps;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -38,6 +39,9 @@ public sealed class RunReport
     public int ChestPopups { get; private set; }
 
     private bool chestShown;
+    private int powerUpsThisLevel;
+
+    public RunReport() => Bonus.Applied += _ => powerUpsThisLevel++;
 
     /// <summary>Called once per frame after the world's update, with the bytes the frame allocated.</summary>
     public void OnFrame(World world, long frameBytes)
@@ -81,6 +85,7 @@ public sealed class RunReport
             };
             levels.Add(current);
             levelStart = world.Time.Time;
+            powerUpsThisLevel = 0;
         }
         current.States.Add(state.ToString());
         if (state == GameState.END_GAME && game.HasLevel)
@@ -97,6 +102,7 @@ public sealed class RunReport
             current.FiresPutOut = level.FiresPutOut;
             current.Variant = level.GetType().Name;
             current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
+            current.PowerUps = powerUpsThisLevel;
         }
         if (state == GameState.LOBBY)
         {
@@ -128,6 +134,7 @@ public sealed class RunReport
                 firesPutOut = l.FiresPutOut,
                 variant = l.Variant,
                 coinsDropped = l.CoinsDropped,
+                powerUps = l.PowerUps,
                 states = l.States,
             }),
             totals = new
@@ -143,6 +150,7 @@ public sealed class RunReport
                 propsBroken = levels.Sum(l => l.PropsBroken),
                 firesPutOut = levels.Sum(l => l.FiresPutOut),
                 coinsDropped = levels.Sum(l => l.CoinsDropped ?? 0),
+                powerUps = levels.Sum(l => l.PowerUps),
                 // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
                 goldAtFirstLobby = goldAtStart ?? 0,
                 goldAtLastLobby = goldStored,
@@ -176,6 +184,7 @@ public sealed class RunReport
         public int FiresPutOut;
         public string Variant = "";
         public int? CoinsDropped;
+        public int PowerUps;
         public List<string> States { get; } = [];
     }
 }

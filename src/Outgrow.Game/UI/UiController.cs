@@ -38,6 +38,7 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
     public PopupDialogCanvas? Dialog;
     public WaitingCanvas? Waiting;
     public PopupRateGame? RateGame;
+    public PowerUps.BoosterManager? BoosterManager;
 
     // Tables and settings the screens read.
     public DataTexture? dataTexture;
