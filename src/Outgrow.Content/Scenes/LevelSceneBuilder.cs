@@ -94,7 +94,7 @@ public static class LevelSceneBuilder
             part.AddComponent(new MeshRenderer { Mesh = piece.Mesh, Material = models.Material, ShadowRadius = MathF.Min(piece.Size.X, piece.Size.Z) * 0.4f });
             // Off until the prop breaks: an intact prop's pieces are not in the physics world.
             part.AddComponent(new BoxColliderComponent(piece.Size / 2f)).Enabled = false;
-            RigidBodyComponent body = part.AddComponent(new RigidBodyComponent { Mass = 0.5f });
+            RigidBodyComponent body = part.AddComponent(new RigidBodyComponent { Mass = 1.5f });
             body.Enabled = false;
             pieces.Add(body);
         }

@@ -41,8 +41,8 @@ public sealed class ShippedContent : IGameContent
     private readonly Material iceMaterial = new("ice", new Color(0.7f, 0.92f, 1f, 0.55f)) { Unlit = true };
     private readonly Mesh iceMesh = BuildIceBlock();
     private Template? smokePuff;
-    private readonly Template coinSparkle = Sparkle(new Color(1f, 0.85f, 0.25f, 1f));
-    private readonly Template powerSparkle = Sparkle(new Color(0.6f, 0.9f, 1f, 1f));
+    private readonly Template coinSparkle = EffectTemplates.PickupSparkle(new Color(1f, 0.85f, 0.25f, 1f));
+    private readonly Template powerSparkle = EffectTemplates.PickupSparkle(new Color(0.6f, 0.9f, 1f, 1f));
     private Template?[] attackFx = [];
     private Template?[] specialFx = [];
 
@@ -96,30 +96,6 @@ public sealed class ShippedContent : IGameContent
             return go;
         });
     }
-
-    /// <summary>A burst of sparks where a pick-up was taken; back to the pool after a second.</summary>
-    private static Template Sparkle(Color color) => Template.FromFactory("PickupSparkle", (world, parent) =>
-    {
-        var go = new GameObject(world, "PickupSparkle", parent);
-        var settings = new ParticleSettings
-        {
-            MaxParticles = 12,
-            Duration = 0.05f,
-            Bursts = [new ParticleBurst(0f, 10)],
-            LifetimeMin = 0.3f,
-            LifetimeMax = 0.55f,
-            SpeedMin = 1.5f,
-            SpeedMax = 3f,
-            SizeMin = 0.12f,
-            SizeMax = 0.22f,
-            ConeAngle = 70f,
-            Gravity = new Vector3(0f, -2f, 0f),
-            StartColor = color,
-        };
-        go.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(settings, world.CosmeticRandom.Next()) });
-        go.AddComponent(new AutoDestructor { timeDestroy = 1f });
-        return go;
-    });
 
     private void BuildMainScene(Scene scene)
     {

@@ -95,20 +95,12 @@ public class BreakableObjectTests
 
     private static void WithFloorAndPickups(LevelManager level)
     {
-        GameManager.Instance!.collectiblePrefabs = [new CollectiblePrefab(Coin, PickupTemplate(Coin)), new CollectiblePrefab(Key, PickupTemplate(Key))];
+        GameManager.Instance!.collectiblePrefabs = [new CollectiblePrefab(Coin, PickupCreditTests.PickupTemplate(Coin)), new CollectiblePrefab(Key, PickupCreditTests.PickupTemplate(Key))];
         var input = new NavMeshBuildInput { AgentRadius = 0.5f };
         // Floor only to the prop's east: drop spots to the west are off the mesh by more than 15.
         input.Ground.Add(NavGroundArea.Rectangle(-2, -30, 40, 30));
         level.GameObject.AddComponent(new NavMeshSurface()).Bake(input);
     }
-
-    private static Template PickupTemplate(CollectibleParameter p) => Template.FromFactory(p.Name, (world, parent) =>
-    {
-        var go = new GameObject(world, p.Name, parent);
-        var model = new GameObject(world, "Model", go.Transform);
-        go.AddComponent(new Collectible { parameter = p, model = model });
-        return go;
-    });
 
     [Fact]
     public void OneBreakInFiveDropsTheWholeListRoundThePropAndAKeyDropsOnlyOnce()

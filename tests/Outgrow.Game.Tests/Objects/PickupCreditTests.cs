@@ -16,7 +16,7 @@ public class PickupCreditTests
     private static readonly CollectibleParameter Coin = new("Coin", [new CollectibleResource(CollectibleType.Gold, 2.5f, -1f, 1)]);
     private static readonly CollectibleParameter Key = new("Key", [new CollectibleResource(CollectibleType.Key, 1f, -1f, 0)], delayFirstSpawnTime: 1f, isOnlyPlayer: true);
 
-    private static Template PickupTemplate(CollectibleParameter p) => Template.FromFactory(p.Name, (world, parent) =>
+    internal static Template PickupTemplate(CollectibleParameter p) => Template.FromFactory(p.Name, (world, parent) =>
     {
         var go = new GameObject(world, p.Name, parent);
         var model = new GameObject(world, "Model", go.Transform);
