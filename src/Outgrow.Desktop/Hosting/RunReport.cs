@@ -49,10 +49,7 @@ public sealed class RunReport
         Frames++;
         GameManager? game = GameManager.Instance;
         if (game is not null && game != hooked)
-        {
-            hooked = game;
-            game.GameStateController.StateChanged += state => OnState(world, game, state);
-        }
+            Hook(world, game);
         if (game?.uiController is UiController { PopupChestKey: { } chest })
         {
             if (chest.IsShow && !chestShown)
@@ -70,6 +67,13 @@ public sealed class RunReport
                     allocFreeFrames++;
             }
         }
+    }
+
+    // Apart from OnFrame, whose every call would otherwise make the closure these captures live in.
+    private void Hook(World world, GameManager game)
+    {
+        hooked = game;
+        game.GameStateController.StateChanged += state => OnState(world, game, state);
     }
 
     private void OnState(World world, GameManager game, GameState state)
