@@ -64,6 +64,7 @@ public static class ScreenBuilder
         controller.Congratulation = BuildCongratulation(hud.Transform);
         controller.TutorialHowToKill = BuildHowToKill(hud.Transform);
         controller.BoosterManager = BuildBoosters(hud.Transform);
+        controller.UITracker = BuildTrackers(hud.Transform);
 
         controller.UiMainLobby = BuildLobby(screens.Transform, out UiButton upgradeButton);
         controller.UiWin = BuildWin(screens.Transform);
@@ -429,6 +430,25 @@ public static class ScreenBuilder
         UiText role = Text(band.Transform, "Role", "MONSTER", 120, Center, new Vector2(100, 30), new Vector2(660, 150));
         role.Color = Vector4.One;
         return root.AddComponent(new UiShowRole { imgBackground = band, txtRole = role, imgWeapon = weapon, popIn = band });
+    }
+
+    /// <summary>Arrows at the screen's edge towards opponents out of view; made on demand, one per figure.</summary>
+    private static UITracker BuildTrackers(Transform parent)
+    {
+        var root = new GameObject("Trackers", parent);
+        UiElement area = root.AddComponent(new UiElement());
+        area.Stretch();
+        var bottomLeft = new Vector2(0f, 1f);
+        return root.AddComponent(new UITracker
+        {
+            makeTracker = owner =>
+            {
+                // A disc with a notch drawn below it: the whole arrow turns so the notch points at the figure.
+                UiImage disc = Image(owner.Transform, "Tracker", UiSpriteNames.Circle, bottomLeft, Vector2.Zero, new Vector2(72));
+                Image(disc.Transform, "Tip", UiSpriteNames.Pill, Center, new Vector2(0, 44), new Vector2(28, 40));
+                return disc.GameObject.AddComponent(new Tracker { rectTransform = disc, displayRectTransform = area });
+            },
+        });
     }
 
     /// <summary>The three power-up buttons on the right edge; two are offered each level.</summary>

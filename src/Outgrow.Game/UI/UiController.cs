@@ -39,6 +39,7 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
     public WaitingCanvas? Waiting;
     public PopupRateGame? RateGame;
     public PowerUps.BoosterManager? BoosterManager;
+    public UITracker? UITracker;
 
     // Tables and settings the screens read.
     public DataTexture? dataTexture;
