@@ -7,6 +7,7 @@ using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Objects;
+using Outgrow.Game.Objects.Props;
 using Outgrow.Game.UI;
 using Outgrow.Game.UI.PowerUps;
 
@@ -183,7 +184,15 @@ public sealed class AutoPlayer
         float pickupDistance = toPickup.Length();
         bool wantPickup = pickup is not null && pickupDistance > 0.01f
             && (pickup.Parameters.IsKeyCollectible() || (pickupDistance < 6f && (target is null || best > pickupDistance + 1f)));
-        if (wantPickup)
+        // On the firefighter level the nearest burning fire is the target: walk up to it and spray.
+        Vector3 toFire = NearestFire(level, me);
+        if (toFire != Vector3.Zero)
+        {
+            float d = toFire.Length();
+            if (d > 2.5f)
+                steer += toFire / d * 1.5f;
+        }
+        else if (wantPickup)
         {
             steer += Vector3.Normalize(toPickup) * 1.5f;
         }
@@ -232,6 +241,26 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    private static Vector3 NearestFire(LevelManager level, Vector3 me)
+    {
+        Vector3 best = Vector3.Zero;
+        float bestDistance = float.MaxValue;
+        IReadOnlyList<Fire> fires = level.Fires;
+        for (int i = 0; i < fires.Count; i++)
+        {
+            if (!level.IsFirefighterLevel || fires[i].IsDestroyed || !fires[i].IsBurning())
+                continue;
+            Vector3 to = fires[i].Transform.Position - me;
+            to.Y = 0;
+            if (to.LengthSquared() < bestDistance)
+            {
+                bestDistance = to.LengthSquared();
+                best = to;
+            }
+        }
+        return best;
     }
 
     /// <summary>An intact prop the attack would reach: the cone's own list, or for other reaches a prop close ahead.</summary>

@@ -173,6 +173,35 @@ public class LevelVariantTests
         Assert.Equal(!dies, figure.IsAlive);
     }
 
+    [Fact]
+    public void TheFirefighterSpraysFromTheCountdownAndTheLevelsTrapperIsTheBlastsKiller()
+    {
+        using var f = new FlowFixture(opponents: 0, makeLevel: () => new LevelFireFighterManager { characterPosition = new Vector3(9, 0, 9) });
+        f.StepUntilState(GameState.LOBBY);
+        var level = (LevelFireFighterManager)f.Level;
+        int preStartActions = f.Game.GameStateController.GetState(GameState.PRE_START_GAME).GetActions().Count;
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.PRE_START_GAME);
+        Character player = level.player!;
+
+        Assert.Equal(Role.Gunner, player.Role);
+        var spray = Assert.IsType<Outgrow.Game.Combat.FireExtinguisherWeapon>(player.Weapon);
+        Assert.Equal(Role.Trapper, level.FireCharacter!.Role);
+        Assert.True(level.FireCharacter.CanKill);
+        Assert.DoesNotContain(level.FireCharacter, level.characters);
+        f.Step(60);
+        Assert.True(spray.IsUsing);
+
+        // Play ends: the extinguisher is put away; the level's actions leave with its scene.
+        f.StepUntilState(GameState.IN_GAME);
+        level.EndGame(LevelResult.Win);
+        f.StepUntil(() => f.State != GameState.IN_GAME);
+        Assert.False(spray.IsUsing);
+        f.Game.LoadLevel();
+        f.StepUntilState(GameState.LOBBY);
+        Assert.Equal(preStartActions, f.Game.GameStateController.GetState(GameState.PRE_START_GAME).GetActions().Count);
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private static float Angle(Vector3 v) => MathF.Atan2(v.Z, v.X) * 180f / MathF.PI;
@@ -202,5 +231,6 @@ public class LevelVariantSelectionTests
         Assert.Contains(LevelManagerKind.LevelCoinRushManager, seen);
         Assert.Contains(LevelManagerKind.LevelCoinRushBonus, seen);
         Assert.Contains(LevelManagerKind.LevelTutorialManager, seen);
+        Assert.Contains(LevelManagerKind.LevelFireFighterManager, seen);
     }
 }
