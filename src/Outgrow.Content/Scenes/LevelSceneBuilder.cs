@@ -132,6 +132,13 @@ public static class LevelSceneBuilder
                 footprint ??= FootprintTemplate(models);
                 go.AddComponent(new Puddle { footprint = footprint, size = new Vector2(w, depth) });
             }
+            else if (d.Kind == LevelObjectKinds.DeadzoneKind)
+            {
+                go.Transform.Rotation = Mathf.Euler(0, d.GetNumber("yaw"), 0);
+                float w = d.GetNumber("width"), depth = d.GetNumber("depth");
+                go.AddComponent(new MeshRenderer { Mesh = PropModels.Puddle(w, depth), Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+                go.AddComponent(new Deadzone { size = new Vector2(w, depth) });
+            }
             else if (d.Kind == LevelObjectKinds.HoleKind)
             {
                 go.AddComponent(new MeshRenderer { Mesh = models.HoleRim, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });

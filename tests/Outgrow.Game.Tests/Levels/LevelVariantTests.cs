@@ -202,6 +202,42 @@ public class LevelVariantTests
         Assert.Equal(preStartActions, f.Game.GameStateController.GetState(GameState.PRE_START_GAME).GetActions().Count);
     }
 
+    [Fact]
+    public void ThePlayerWalkingIntoADeadZoneDiesWithNoKillerWhileOpponentsThereLive()
+    {
+        using var f = new FlowFixture(opponents: 1);
+        StartPlay(f);
+        var zone = new GameObject(f.World, "Water", f.Level.Transform);
+        zone.Transform.Position = new Vector3(0, 0, -20);
+        zone.AddComponent(new Deadzone { size = new Vector2(12, 8) });
+        Character player = f.Level.player!;
+        Character opponent = f.Level.characters.First(c => !c.IsPlayer);
+        int kills = 0;
+        Action<Character, Character> countKills = (_, _) => kills++;
+        Character.OnKill += countKills;
+        try
+        {
+            opponent.SetPosition(new Vector3(2, 0, -19));
+            Assert.Equal(Deadzone.PlayerTag, player.GameObject.Tag);
+            Assert.True(zone.GetComponent<Deadzone>()!.IsWithin(new Vector3(-5.5f, 0, -23.5f)));
+            player.SetPosition(new Vector3(-6.5f, 0, -20)); // just past its side
+            f.Step(2);
+            Assert.True(player.IsAlive);
+
+            player.SetPosition(new Vector3(-5.5f, 0, -23.5f));
+            f.Step(2);
+        }
+        finally
+        {
+            Character.OnKill -= countKills;
+        }
+
+        Assert.False(player.IsAlive);
+        Assert.True(opponent.IsAlive);
+        Assert.Equal(0, kills);
+        Assert.Equal(LevelResult.Lose, f.Level.Result);
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private static float Angle(Vector3 v) => MathF.Atan2(v.Z, v.X) * 180f / MathF.PI;
@@ -232,5 +268,29 @@ public class LevelVariantSelectionTests
         Assert.Contains(LevelManagerKind.LevelCoinRushBonus, seen);
         Assert.Contains(LevelManagerKind.LevelTutorialManager, seen);
         Assert.Contains(LevelManagerKind.LevelFireFighterManager, seen);
+    }
+
+    // A gap in the fixture's south wall from x = -8 to -3: open ground unless water lies past it.
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, -14f)]
+    [InlineData(false, -16f)]
+    public void AGapInTheWallsIsAllowedOnlyWhereADeadZoneLiesPastIt(bool valid, float zoneZ)
+    {
+        string json = LevelFixture.With(root =>
+        {
+            System.Text.Json.Nodes.JsonArray walls = root.Map()["walls"]!.AsArray();
+            walls[0] = System.Text.Json.Nodes.JsonNode.Parse("""{ "kind": "segment", "from": [-10.5, -10.5], "to": [-8, -10.5] }""");
+            walls.Add(System.Text.Json.Nodes.JsonNode.Parse("""{ "kind": "segment", "from": [-3, -10.5], "to": [10.5, -10.5] }"""));
+            if (zoneZ != 0f)
+                root["devices"] = System.Text.Json.Nodes.JsonNode.Parse($$"""[{ "kind": "deadzone", "position": [-5.5, 0, {{zoneZ}}], "width": 6, "depth": 8 }]""");
+        });
+
+        ContentReadResult<LevelDefinition> result = LevelFixture.Read(json);
+
+        if (valid)
+            Assert.Empty(result.Problems);
+        else
+            Assert.Contains(result.Problems, p => p.Reason.Contains("not walled", StringComparison.Ordinal));
     }
 }
