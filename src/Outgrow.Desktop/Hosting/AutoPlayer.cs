@@ -39,8 +39,9 @@ public sealed class AutoPlayer
     /// <summary>Share of levels on which the bot presses one of the offered power-ups before play.</summary>
     public const double PowerUpChance = 0.3;
 
-    /// <summary>Seconds of play after which the bot stops keeping away from bigger figures.</summary>
-    public const float StandOffSeconds = 45f;
+    /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
+    private float preyless;
+    private const float DesperateAfter = 20f;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
 
@@ -60,6 +61,8 @@ public sealed class AutoPlayer
             stateTime = 0f;
             // Now and then a power-up before play: the free use first, later ones through a video.
             powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
+            if (state == GameState.LOBBY)
+                preyless = 0f;
         }
         stateTime += dt;
 
@@ -157,6 +160,8 @@ public sealed class AutoPlayer
         Vector3 steer = Vector3.Zero;
         Character? target = null;
         float best = float.MaxValue;
+        // After a long while with only bigger figures left, a person would try their luck rather than wait for ever.
+        bool desperate = preyless > DesperateAfter;
         foreach (Character c in level.characters)
         {
             if (c is null || c == player || !c.IsAlive || c.IsDestroyed)
@@ -167,8 +172,7 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // Much bigger figures that can kill are to be avoided; everything else is prey.
-            // After a long stand-off a person takes the risk: a level must end one way or the other.
-            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f && stateTime < StandOffSeconds;
+            bool dangerous = !desperate && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
@@ -177,6 +181,8 @@ public sealed class AutoPlayer
                 target = c;
             }
         }
+        preyless = target is null || desperate ? preyless + dt : 0f;
+
         // A key is worth a detour; other pick-ups when they are close and no prey is closer.
         Collectible? pickup = level.FindNearestCollectible(me);
         Vector3 toPickup = pickup is null ? Vector3.Zero : pickup.Transform.Position - me;
