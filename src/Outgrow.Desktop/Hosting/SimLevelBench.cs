@@ -20,13 +20,19 @@ public static class SimLevelBench
     public const int LevelNumber = 30;
     private const float SimSeconds = 120f;
 
-    public static void Run(Action<string, double, string> figure) => Run(figure, "sim.level", null);
+    /// <summary>
+    /// Runs the level; with <paramref name="ragdolls"/> off, deaths leave the plain fallen copy instead of a rag doll,
+    /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>.
+    /// </summary>
+    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level") => Run(figure, ragdolls, prefix, null);
+
+
 
     /// <summary>The same run with the level crowded: 40 breakable props, 10 fires on burning drums and 20 pick-ups more.</summary>
     public static void RunCrowded(Action<string, double, string> figure)
     {
         int buildIndex = ContentCatalog.Shipped.SceneList.LevelStartIndex + LevelNumber - 1;
-        Run(figure, "sim.objects", store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level));
+        Run(figure, true, "sim.objects", store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level));
     }
 
     /// <summary>Adds the crowd of objects on free floor points of a level, clear of the figures' starts.</summary>
@@ -82,7 +88,7 @@ public static class SimLevelBench
         return level with { Props = props, Spawners = spawners };
     }
 
-    private static void Run(Action<string, double, string> figure, string name, Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content)
+    private static void Run(Action<string, double, string> figure, bool ragdolls, string prefix, Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -104,6 +110,12 @@ public static class SimLevelBench
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
             using var session = new GameSession(options, content);
             var world = session.World;
+            if (!ragdolls && PrefabStorage.Instance is { } store)
+            {
+                store.DefaultDiePoser = null;
+                foreach (Outgrow.Game.Characters.RoleData role in Outgrow.Game.Characters.RoleTable.Of(world).roleDatas)
+                    role.diePoser = null;
+            }
             var steps = new List<double>(8192);
             long allocated = 0, frames = 0, lastStep = 0, playTicks = 0, playFrames = 0;
             var wall = new Stopwatch();
@@ -146,12 +158,12 @@ public static class SimLevelBench
             }
             wall.Stop();
             steps.Sort();
-            figure(name + ".realtime_ratio", SimSeconds / wall.Elapsed.TotalSeconds, "x");
+            figure(prefix + ".realtime_ratio", SimSeconds / wall.Elapsed.TotalSeconds, "x");
             // Play alone, without the end screens and level reloads between replays.
-            figure(name + ".play_realtime_ratio", playTicks > 0 ? playFrames * GameSession.HeadlessFrameTime / ((double)playTicks / Stopwatch.Frequency) : 0, "x");
-            figure(name + ".step_us", steps.Count > 0 ? steps[steps.Count / 2] : 0, "us");
-            figure(name + ".alloc_bytes_per_frame", frames > 0 ? (double)allocated / frames : 0, "B");
-            figure(name + ".levels_ended", session.Report.LevelsEnded, "levels");
+            figure(prefix + ".play_realtime_ratio", playTicks > 0 ? playFrames * GameSession.HeadlessFrameTime / ((double)playTicks / Stopwatch.Frequency) : 0, "x");
+            figure(prefix + ".step_us", steps.Count > 0 ? steps[steps.Count / 2] : 0, "us");
+            figure(prefix + ".alloc_bytes_per_frame", frames > 0 ? (double)allocated / frames : 0, "B");
+            figure(prefix + ".levels_ended", session.Report.LevelsEnded, "levels");
         }
         finally
         {

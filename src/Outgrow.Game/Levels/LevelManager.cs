@@ -135,6 +135,8 @@ public class LevelManager : Component
         var parts = new List<Outgrow.Engine.Rendering.MeshRenderer>();
         player?.aliveCharacter?.GetComponentsInChildren(parts, includeInactive: true);
         DiePoser.Prewarm(World, characters.Length, parts.Count);
+        if (PrefabStorage.Instance is { IsDestroyed: false } store && store.World == World && store.DefaultDiePoser is { } ragdoll)
+            DiePoser.Prewarm(World, ragdoll, characters.Length);
     }
 
     /// <summary>Finds every breakable prop and fire spot under the level scene's roots; set-up runs it, tools may run it again.</summary>
