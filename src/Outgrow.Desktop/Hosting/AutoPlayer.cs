@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outgrow.Engine;
 using Outgrow.Engine.Input;
+using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Combat;
@@ -16,10 +17,14 @@ namespace Outgrow.Desktop.Hosting;
 /// <summary>
 /// Plays the game the way a reasonable person would, through the same inputs a person has: a finger dragged on
 /// the play area for the "Movement" stick, lifted to attack, and taps (Space) to press through the screens.
-/// It chases figures it can beat, keeps away from bigger ones, and lifts the finger when a target is in reach.
+/// It chases figures it can beat (round a wall along the navigation mesh once pressed against it), keeps away from
+/// bigger ones, and lifts the finger when a target is in reach.
 /// </summary>
 public sealed class AutoPlayer
 {
+    /// <summary>Prey nearer than this stands inside the figure, where its reach does not take it.</summary>
+    private const float TooClose = 1f;
+
     private static readonly Key[] NoKeys = [];
     private static readonly Key[] Tap = [Key.Space];
     private static readonly Key[] Escape = [Key.Escape];
@@ -30,8 +35,12 @@ public sealed class AutoPlayer
     private bool fingerDown;
     private int liftFrames;
     private float attackCooldown;
-    private Vector2 wander;
+    private readonly NavPath path = new();
+    private Vector3 wanderHeading = Vector3.UnitX;
     private float wanderTime;
+    private Vector3 progressFrom;
+    private float progressTime;
+    private float pathTime;
 
     private bool lobbyVisited;
     private bool powerUpPlanned;
@@ -193,7 +202,9 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // Much bigger figures that can kill are to be avoided; everything else is prey.
-            bool dangerous = !desperate && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
+            // On a level where the AI may not attack nothing is dangerous: fleeing a harmless figure into a corner
+            // pinned the player there for the rest of the level.
+            bool dangerous = !desperate && level.canAIAttack && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
@@ -211,6 +222,7 @@ public sealed class AutoPlayer
         float pickupDistance = toPickup.Length();
         bool wantPickup = pickup is not null && pickupDistance > 0.01f
             && (pickup.Parameters.IsKeyCollectible() || (pickupDistance < 6f && (target is null || best > pickupDistance + 1f)));
+        NavMeshSurface? surface = NavMeshSurface.Of(game.World);
         // On the firefighter level the nearest burning fire is the target: walk up to it and spray.
         Vector3 toFire = NearestFire(level, me);
         if (toFire != Vector3.Zero)
@@ -223,26 +235,35 @@ public sealed class AutoPlayer
         {
             steer += Vector3.Normalize(toPickup) * 1.5f;
         }
+        else if (target is not null && best < TooClose)
+        {
+            // Standing inside the prey: a reach drawn ahead of the figure cannot take it. Step back first.
+            steer -= Straight(me, target.Transform.Position);
+        }
         else if (target is not null)
         {
-            Vector3 to = target.Transform.Position - me;
-            to.Y = 0;
-            steer += Vector3.Normalize(to);
+            // Straight at the prey, which over long runs wins more than following mesh corners; only when the
+            // straight line has made no progress for a second (pressed against a wall) are the corners followed.
+            steer += pathTime > 0f ? PathDirection(surface, me, target.Transform.Position) : Straight(me, target.Transform.Position);
         }
         else
         {
+            // Nothing worth chasing: a random heading for a while (measured: finds prey sooner than walking to
+            // random mesh points along paths).
             wanderTime -= dt;
             if (wanderTime <= 0f)
             {
                 float a = (float)(random.NextDouble() * Math.PI * 2);
-                wander = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                wanderHeading = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 wanderTime = 1.5f;
             }
-            steer += new Vector3(wander.X, 0, wander.Y);
+            steer += wanderHeading;
         }
 
+        TrackProgress(me, dt);
+
         float reach = player.AttackReach();
-        bool inReach = ((target is not null && best <= reach) || PropInReach(level, player, me, reach)) && player.CanKill;
+        bool inReach = ((target is not null && best >= TooClose && best <= reach) || PropInReach(level, player, me, reach)) && player.CanKill;
         if (liftFrames > 0)
         {
             liftFrames--;
@@ -307,6 +328,52 @@ public sealed class AutoPlayer
                 return true;
         }
         return false;
+    }
+
+    private void TrackProgress(Vector3 me, float dt)
+    {
+        pathTime -= dt;
+        progressTime += dt;
+        if (progressTime < 1f)
+            return;
+        Vector3 moved = me - progressFrom;
+        moved.Y = 0;
+        if (moved.LengthSquared() < 0.25f)
+            pathTime = 2f;
+        progressFrom = me;
+        progressTime = 0f;
+    }
+
+    private static Vector3 Straight(Vector3 from, Vector3 goal)
+    {
+        Vector3 to = goal - from;
+        to.Y = 0;
+        return to.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(to);
+    }
+
+    /// <summary>Unit ground direction towards <paramref name="goal"/>: straight when nothing is in the way, else towards the furthest corner of the mesh path in sight.</summary>
+    private Vector3 PathDirection(NavMeshSurface? surface, Vector3 from, Vector3 goal)
+    {
+        Vector3 aim = goal;
+        // In the open the straight line is the path; round a wall the mesh path is followed corner by corner. The
+        // figure's capsule may stand in the margin the mesh keeps from walls, so the line starts on the mesh.
+        if (surface is not null && surface.SamplePosition(from, 2f, out NavMeshHit start)
+            && surface.Raycast(start.Position, goal, out _) && surface.CalculatePath(start.Position, goal, path) && path.CornerCount >= 2)
+        {
+            // The furthest corner in sight: a grown figure cannot touch the corners the mesh keeps for a small one,
+            // and aiming at one it already rounds would pin it to the wall.
+            ReadOnlySpan<Vector3> corners = path.Corners;
+            aim = corners[1];
+            for (int i = corners.Length - 1; i > 1; i--)
+            {
+                if (!surface.Raycast(start.Position, corners[i], out _))
+                {
+                    aim = corners[i];
+                    break;
+                }
+            }
+        }
+        return Straight(from, aim);
     }
 
     /// <summary>A ground direction as stick axes, relative to where the camera looks.</summary>

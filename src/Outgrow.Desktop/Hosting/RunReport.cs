@@ -11,12 +11,20 @@ namespace Outgrow.Desktop.Hosting;
 
 /// <summary>
 /// Watches a run: which levels were played, their results, the game states each went through, and the run's
-/// totals, including managed bytes allocated per frame during play after a warm-up. Written as JSON on request.
+/// totals, including managed bytes allocated per frame during play after a warm-up and the peaks of managed heap and
+/// working set. Written as JSON on request; with <see cref="AutoSavePath"/> also at every level end, so a run that is cut
+/// keeps what it measured.
 /// </summary>
 public sealed class RunReport
 {
     /// <summary>Frames of play skipped before allocation is counted, so pools and caches are warm.</summary>
     public const int WarmupFrames = 120;
+
+    /// <summary>Frames between samples of the managed heap (also sampled at every level end).</summary>
+    public const int HeapSampleFrames = 600;
+
+    /// <summary>Every this many level ends the live heap is measured after a full collection (a flat series means no leak).</summary>
+    public const int LiveHeapEveryLevels = 10;
 
     private readonly List<LevelEntry> levels = [];
     private readonly Stopwatch wall = Stopwatch.StartNew();
@@ -27,7 +35,14 @@ public sealed class RunReport
     private long playBytes;
     private long playFramesCounted;
     private long allocFreeFrames;
-    private float levelStart;
+    private double levelStart;
+    private long peakHeapBytes;
+
+    /// <summary>When set, the report is written there at every level end.</summary>
+    public string? AutoSavePath { get; set; }
+
+    /// <summary>Highest managed heap size seen (bytes in use after the last collection, sampled).</summary>
+    public long PeakManagedHeapBytes => peakHeapBytes;
     private int? goldAtStart;
     private int goldStored;
 
@@ -47,6 +62,8 @@ public sealed class RunReport
     public void OnFrame(World world, long frameBytes)
     {
         Frames++;
+        if (Frames % HeapSampleFrames == 0)
+            SampleHeap();
         GameManager? game = GameManager.Instance;
         if (game is not null && game != hooked)
             Hook(world, game);
@@ -96,7 +113,7 @@ public sealed class RunReport
         {
             var level = game.CurrentLevelManager!;
             current.Result = level.Result.ToString();
-            current.SimSeconds = MathF.Round(world.Time.Time - levelStart, 2);
+            current.SimSeconds = (float)Math.Round(world.Time.Time - levelStart, 2);
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
             current.Sky = level.SkyIndex;
@@ -107,6 +124,11 @@ public sealed class RunReport
             current.Variant = level.GetType().Name;
             current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
             current.PowerUps = powerUpsThisLevel;
+            current.HeapBytes = SampleHeap();
+            if (levels.Count % LiveHeapEveryLevels == 0)
+                current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
+            if (AutoSavePath is not null)
+                Write(AutoSavePath, world);
         }
         if (state == GameState.LOBBY)
         {
@@ -115,8 +137,21 @@ public sealed class RunReport
         }
     }
 
+    private long SampleHeap()
+    {
+        long heap = GC.GetTotalMemory(false);
+        if (heap > peakHeapBytes)
+            peakHeapBytes = heap;
+        return heap;
+    }
+
+    /// <summary>Writes the report; an existing one is replaced whole (a reader never sees half a file).</summary>
     public void Write(string path, World world)
     {
+        SampleHeap();
+        long peakWorkingSet;
+        using (var process = Process.GetCurrentProcess())
+            peakWorkingSet = process.PeakWorkingSet64;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
         (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
@@ -132,6 +167,8 @@ public sealed class RunReport
                 simSeconds = l.SimSeconds,
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
+                heapBytes = l.HeapBytes,
+                liveHeapBytes = l.LiveHeapBytes,
                 sky = l.Sky,
                 coinsCollected = l.CoinsCollected,
                 keysCollected = l.KeysCollected,
@@ -162,6 +199,9 @@ public sealed class RunReport
                 chestPopupsOpened = ChestPopups,
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
+                peakManagedHeapBytes = peakHeapBytes,
+                peakWorkingSetBytes = peakWorkingSet,
+                interrupted = Interrupted,
                 // Short-lived objects (hit effects, smoke, traps) handed out by the shared pool, and the copies made.
                 pooledSpawns,
                 pooledCopies,
@@ -173,8 +213,13 @@ public sealed class RunReport
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        File.WriteAllText(path, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+        string temporary = path + ".writing";
+        File.WriteAllText(temporary, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(temporary, path, overwrite: true);
     }
+
+    /// <summary>The run was stopped from outside (Ctrl-C) before it reached its end.</summary>
+    public bool Interrupted { get; set; }
 
     public sealed class LevelEntry
     {
@@ -185,6 +230,10 @@ public sealed class RunReport
         public float SimSeconds;
         public int PlayerKills;
         public int Deaths;
+        public long HeapBytes;
+
+        /// <summary>Bytes still in use after a full collection at this level's end; 0 where not measured.</summary>
+        public long LiveHeapBytes;
         public int Sky = -1;
         public int CoinsCollected;
         public int KeysCollected;

@@ -89,6 +89,11 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
 
     public override void Initialize(Character? killer, Character decedent)
     {
+        if (!Falls)
+        {
+            Settle();
+            return;
+        }
         Assemble();
         Vector3 from = killer?.Transform.Position ?? (Transform.Position + Transform.Forward);
         foreach (RagdollHitInfo hit in hitInfos)
@@ -104,6 +109,12 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
             body.AddTorque(new Vector3(hit.torque), ForceMode.VelocityChange);
         }
     }
+
+    /// <summary>
+    /// Whether the body is thrown at all. Fallen bodies touch no figure, trigger or pick-up, so in a world nothing
+    /// draws (headless runs) a fall changes nothing but costs the physics of every part: the pose lies still instead.
+    /// </summary>
+    protected bool Falls => WorldPresentation.Of(World).IsDrawn;
 
     /// <summary>
     /// Puts every part at its rest place for the pose's placement and size, still, and joins them anew: joint
@@ -235,13 +246,20 @@ public class LightingDiePoser : RagdollDiePoser
 
     protected override void InitializeLightning(Character victim)
     {
-        Assemble();
         foreach (MeshRenderer r in charredRenderers)
             r.GetOrCreatePropertyBlock().SetColor(Material.ColorProperty, Charred);
-        foreach (RagdollHitInfo hit in hitInfos)
+        if (Falls)
         {
-            if (hit.collider?.body?.Body is { } body)
-                body.AddForce(new Vector3(0f, hit.force, 0f), ForceMode.VelocityChange);
+            Assemble();
+            foreach (RagdollHitInfo hit in hitInfos)
+            {
+                if (hit.collider?.body?.Body is { } body)
+                    body.AddForce(new Vector3(0f, hit.force, 0f), ForceMode.VelocityChange);
+            }
+        }
+        else
+        {
+            Settle();
         }
         if (objFx is not null)
         {

@@ -170,7 +170,11 @@ public sealed class IngameAction(FSMState owner, GameManager gm) : GameAction(ow
         gameManager.LoadBannerAds();
     }
 
-    public override void OnUpdate() => PlayerRoleAction();
+    public override void OnUpdate()
+    {
+        PlayerRoleAction();
+        Level?.AdvancePlayTime(gameManager.World.Time.DeltaTime);
+    }
 
     public override void OnFixedUpdate() => StepOthersAndCollectibles(onlyAlive: false);
 

@@ -16,7 +16,7 @@ public class CollectibleResourceProcessor
 {
     protected readonly Collector collector;
     protected readonly CollectibleResource resource;
-    protected readonly float timeCollected;
+    protected readonly double timeCollected;
 
     public CollectibleResourceProcessor(CollectibleResource resource, Collector collector)
     {
@@ -27,7 +27,7 @@ public class CollectibleResourceProcessor
 
     public Collector Collector => collector;
     public CollectibleResource Resource => resource;
-    public float TimeCollected => timeCollected;
+    public double TimeCollected => timeCollected;
 
     /// <summary>The resource while it lasts, otherwise null.</summary>
     public virtual CollectibleResource? GetResource() => IsAvailable() ? resource : null;

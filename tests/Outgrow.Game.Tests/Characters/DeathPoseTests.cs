@@ -147,4 +147,23 @@ public sealed class DeathPoseTests : IDisposable
         Assert.All(pose.charredRenderers, r => Assert.True(r.PropertyBlock!.TryGetColor(Material.ColorProperty, out Color c) && c.R < 0.3f));
         Assert.True(pose.IsFalling);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_a_world_nothing_draws_the_pose_lies_still_with_no_shape_or_joint_in_the_physics(bool lightning)
+    {
+        WorldPresentation.Of(f.World).IsDrawn = false;
+        (Character killer, Character victim) = Pair();
+        if (lightning)
+            victim.DieLightningStrike();
+        else
+            killer.Kill(victim);
+        RagdollDiePoser pose = Single(f);
+        Assert.False(pose.IsFalling);
+        Assert.All(pose.parts, p => Assert.False(p.shape!.Collider.Enabled));
+        Assert.DoesNotContain(pose.Joints, j => j.World is not null);
+        if (lightning)
+            Assert.All(((LightingDiePoser)pose).charredRenderers, r => Assert.True(r.PropertyBlock!.TryGetColor(Material.ColorProperty, out Color c) && c.R < 0.3f));
+    }
 }

@@ -65,7 +65,7 @@ public sealed class Puddle : Component, IFixedUpdatable
         private const int MaxPrints = 64;
         private readonly Character character;
         private readonly GameObject?[] prints = new GameObject?[MaxPrints];
-        private readonly float[] printedAt = new float[MaxPrints];
+        private readonly double[] printedAt = new double[MaxPrints];
         private Puddle? puddle;
         private Coroutine? routine;
         private float elapsed;
@@ -139,12 +139,12 @@ public sealed class Puddle : Component, IFixedUpdatable
 
         private void Fade(Puddle p)
         {
-            float now = character.World.Time.Time;
+            double now = character.World.Time.Time;
             for (int i = 0; i < MaxPrints; i++)
             {
                 if (prints[i] is not { } go)
                     continue;
-                float t = p.footprintLifeTime > 0f ? (now - printedAt[i]) / p.footprintLifeTime : 1f;
+                float t = p.footprintLifeTime > 0f ? (float)((now - printedAt[i]) / p.footprintLifeTime) : 1f;
                 if (t >= 1f || go.IsDestroyed)
                 {
                     prints[i] = null;

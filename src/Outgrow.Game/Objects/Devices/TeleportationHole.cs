@@ -26,7 +26,7 @@ public sealed class TeleportationHole : Component, IUpdatable
     /// <summary>The hole's drawn area: width (local X) by depth (local Z).</summary>
     public Vector2 size = new(1.6f, 1.6f);
 
-    private float lastOpenTime = float.MinValue;
+    private double lastOpenTime = double.MinValue;
     private bool isCloseLitRequestedButHasNotClosed;
 
     public TeleportationHole? ConnectedHole
@@ -78,8 +78,8 @@ public sealed class TeleportationHole : Component, IUpdatable
 
     public void OpenLit()
     {
-        float previous = lastOpenTime;
-        float now = World.Time.Time;
+        double previous = lastOpenTime;
+        double now = World.Time.Time;
         lastOpenTime = now;
         if (now - previous <= LIT_OPEN_TIME || lit is null)
             return;

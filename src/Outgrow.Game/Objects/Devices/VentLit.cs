@@ -14,7 +14,7 @@ public sealed class VentLit : Component
     public GameObject? lit;
     public float openTime = 0.5f;
 
-    private float lastOpenTime = float.MinValue;
+    private double lastOpenTime = double.MinValue;
 
     public float OpenTime => openTime;
 
@@ -22,7 +22,7 @@ public sealed class VentLit : Component
 
     public void OpenLit()
     {
-        float previous = lastOpenTime;
+        double previous = lastOpenTime;
         lastOpenTime = World.Time.Time;
         if (openTime >= lastOpenTime - previous || lit is null)
             return;

@@ -105,7 +105,7 @@ public sealed class BurnableObject : Component
                 earliestFire = LatestBurning();
             if (earliestFire is null)
                 return;
-            float now = burnableObject.World.Time.Time;
+            double now = burnableObject.World.Time.Time;
             if (now - earliestFire.StartTime >= burnableObject.fireResistanceTime && BurningCount() > 1)
                 burnableObject.Break();
         }

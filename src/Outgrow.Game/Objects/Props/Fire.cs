@@ -26,10 +26,10 @@ public sealed class Fire : Component, IUpdatable
     public ParticleEmitter? particleSystem;
     public AudioSource? audioSource;
 
-    private float startTime = -1f;
+    private double startTime = -1;
     private bool isBeingExtinguished;
     private bool isExtinguished;
-    private float lastCheckTime = float.MaxValue;
+    private double lastCheckTime = double.MaxValue;
 
     private static readonly Enum FireExtinguishedSound = Other.FireExtinguished;
 
@@ -43,10 +43,10 @@ public sealed class Fire : Component, IUpdatable
     /// <summary>Not burning, not put out, and the pause since its last try has passed.</summary>
     public bool CanBurstIntoFlames => !IsBurning() && !isExtinguished && World.Time.Time - lastCheckTime >= timeBetweenCheck;
 
-    public float StartTime => startTime;
+    public double StartTime => startTime;
     public bool IsExtinguished => isExtinguished;
 
-    public bool IsBurning() => MathF.Abs(startTime + 1f) > 1e-4f && !isExtinguished;
+    public bool IsBurning() => Math.Abs(startTime + 1) > 1e-4 && !isExtinguished;
 
     protected override void Awake() => particleSystem?.Effect?.Stop(clear: true);
 
