@@ -115,17 +115,21 @@ public class LevelVariantTests
             // 15 units west of the floor: only spots with cos(angle) above 0.1 are within 15 of the mesh.
             Vector3 at = new(-17.5f, 0, 0);
             victim.SetPosition(at);
+            // 3 + 2 carried (and whatever it picked up on its own): a ring of at least five.
+            victim.Collector.AddResource(new CollectibleResource(CollectibleType.Gold, 2f, -1f, 0));
+            int ring = 3 + (int)victim.Collector.GetResource(CollectibleType.Gold);
+            float step = 360f / ring;
             int before = level.collectibles.Count;
             victim.Die();
             f.Step(90);
             List<Collectible> coins = level.collectibles.GetRange(before, level.collectibles.Count - before);
-            Assert.InRange(coins.Count, 1, 3);
+            Assert.InRange(coins.Count, 1, ring - 1);
             Assert.All(coins, c => Assert.Equal(Prism, c.Parameters));
             // Each coin was snapped straight east onto the edge, keeping its z: that gives back its angle.
             float[] angles = [.. coins.Select(c => MathF.Asin(Math.Clamp(c.Transform.Position.Z / 5f, -1f, 1f)) * 180f / MathF.PI)];
             for (int i = 1; i < angles.Length; i++)
             {
-                float steps = Mod360(angles[i] - angles[i - 1]) / 72f;
+                float steps = Mod360(angles[i] - angles[i - 1]) / step;
                 Assert.True(MathF.Abs(steps - MathF.Round(steps)) < 0.02f && steps > 0.5f, $"gap of {steps} steps");
             }
             runs++;
