@@ -45,11 +45,8 @@ public sealed class AutoPlayer
     private bool lobbyVisited;
     private bool powerUpPlanned;
 
-    /// <summary>
-    /// Share of levels on which the bot presses one of the offered power-ups before play. Off for now: with it on,
-    /// the seed-1 run stalls on the level after a use with the player standing still under a held stick.
-    /// </summary>
-    public const double PowerUpChance = 0.0;
+    /// <summary>Share of levels on which the bot presses one of the offered power-ups before play.</summary>
+    public const double PowerUpChance = 0.3;
 
     /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
     private float preyless;
