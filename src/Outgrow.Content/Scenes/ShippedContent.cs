@@ -47,14 +47,16 @@ public sealed class ShippedContent : IGameContent
     private Template? smokePuff;
     private readonly Template coinSparkle = EffectTemplates.PickupSparkle(new Color(1f, 0.85f, 0.25f, 1f));
     private readonly Template powerSparkle = EffectTemplates.PickupSparkle(new Color(0.6f, 0.9f, 1f, 1f));
+    private readonly ServicesSetup? services;
     private Template?[] attackFx = [];
     private Template?[] specialFx = [];
     private Color[] weaponColors = [];
 
     /// <param name="adjustLevel">Changes a level as it loads (a benchmark crowds a level with objects); null plays the files as they are.</param>
-    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null, Func<int, LevelDefinition, LevelDefinition>? adjustLevel = null)
+    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null, Func<int, LevelDefinition, LevelDefinition>? adjustLevel = null, ServicesSetup? services = null)
     {
         this.store = store;
+        this.services = services;
         petTemplates = [.. Enumerable.Range(0, PetModels.Count).Select(PetTemplate)];
         this.catalog = catalog ?? ContentCatalog.Shipped;
         var scenes = new List<SceneDefinition> { new("Main", BuildMainScene) };
@@ -74,12 +76,12 @@ public sealed class ShippedContent : IGameContent
 
     public IReadOnlyList<SceneDefinition> Scenes { get; }
 
-    /// <summary>The pets, each under "Pets/" and its kind's name, and the hiding box.</summary>
+    /// <summary>The pets, each under "Pets/" and its kind's name, and the stealth box.</summary>
     public void RegisterResources(ResourceRegistry resources)
     {
-        resources.Register(Outgrow.Game.Objects.Devices.StealthBox.ResourcePath, stealthBox);
         for (int i = 0; i < PetModels.Count; i++)
             resources.Register("Pets/" + PetController.TypePetName(i), petTemplates[i]);
+        resources.Register(Outgrow.Game.Objects.Devices.StealthBox.ResourcePath, stealthBox);
     }
 
     private Template PetTemplate(int id) => Template.FromFactory("Pet " + PetController.TypePetName(id), (world, parent) =>
@@ -91,9 +93,7 @@ public sealed class ShippedContent : IGameContent
         return root;
     });
 
-
     private readonly Template stealthBox = StealthBoxTemplate();
-
     /// <summary>A cardboard box, open at the bottom, that drops over a hiding figure.</summary>
     private static Template StealthBoxTemplate()
     {
@@ -147,6 +147,7 @@ public sealed class ShippedContent : IGameContent
         if (tables is not null)
             data.RewardTrackLength = Math.Max(1, tables.DataRewardEndGame.Datas.Count);
         UiController screens = ScreenBuilder.Build(tables);
+        services?.Build(tables);
 
         SceneList list = catalog.SceneList;
         var gmObject = new GameObject("GameManager");
@@ -299,12 +300,12 @@ public sealed class ShippedContent : IGameContent
         var store = new PrefabStorage
         {
             skyboxes = Skies,
-            CooldownSprite = Template.FromFactory("Cooldown", (world, parent) => CooldownSprite.Create(parent!, CooldownSprite.DefaultSize).GameObject),
             Hats = [.. hats.All.Select((mesh, i) => HatTemplate("Hat " + HatModels.Names[i], mesh))],
             DefaultHat = HatTemplate("DefaultHat", hats.Default),
             Pets = petTemplates,
             DefaultDiePoser = deathPoses?.Ragdoll,
             DiePoserLighting = deathPoses?.Lightning,
+            CooldownSprite = Template.FromFactory("Cooldown", (world, parent) => CooldownSprite.Create(parent!, CooldownSprite.DefaultSize).GameObject),
         };
         // The rare looks are the special weapons: drawn as rare offers, glowing on the role choice.
         foreach (WeaponType t in Enum.GetValues<WeaponType>())

@@ -47,10 +47,16 @@ public sealed class AutoPlayer
 
     /// <summary>Share of levels on which the bot presses one of the offered power-ups before play.</summary>
     public const double PowerUpChance = 0.3;
+    private float advertTime;
 
     /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
     private float preyless;
     private const float DesperateAfter = 20f;
+    private Collectible? chased;
+    private float chasedBest;
+    private float chasedFor;
+    private Collectible? givenUp;
+    private float givenUpFor;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
 
@@ -74,6 +80,17 @@ public sealed class AutoPlayer
                 preyless = 0f;
         }
         stateTime += dt;
+
+        // An advert covers everything: tap until it lets itself be closed, as a player would.
+        if (AdvertScreen.Instance is { IsShowing: true })
+        {
+            advertTime += dt;
+            bool tapAdvert = ((int)(advertTime * 2f) & 1) == 0;
+            fingerDown = false;
+            input.Feed(screen / 2f, false, tapAdvert ? Tap : NoKeys);
+            return;
+        }
+        advertTime = 0f;
 
         if (game is null || state is null || !game.HasLevel)
         {
@@ -145,7 +162,14 @@ public sealed class AutoPlayer
                 return;
             }
         }
-        if (stateTime > 20f)
+        // The gift asks for a rewarded video, which the tour photographs while it plays.
+        if (stateTime is > 20.2f and < 20.4f && ScreenTour.FindButton(game.World, "BtnGift") is { } gift
+            && gift.GetComponent<Outgrow.Engine.UI.UiElement>() is { Canvas: { } giftCanvas } giftElement)
+        {
+            input.Feed(giftCanvas.ToScreen(giftElement.DrawnRect.Center), stateTime < 20.3f, NoKeys);
+            return;
+        }
+        if (stateTime > 21f)
             lobbyVisited = true;
         input.Feed(centre, false, NoKeys);
     }
@@ -211,15 +235,15 @@ public sealed class AutoPlayer
             }
         }
         preyless = target is null || desperate ? preyless + dt : 0f;
+        NavMeshSurface? surface = NavMeshSurface.Of(game.World);
 
         // A key is worth a detour; other pick-ups when they are close and no prey is closer.
         Collectible? pickup = level.FindNearestCollectible(me);
         Vector3 toPickup = pickup is null ? Vector3.Zero : pickup.Transform.Position - me;
         toPickup.Y = 0;
         float pickupDistance = toPickup.Length();
-        bool wantPickup = pickup is not null && pickupDistance > 0.01f
+        bool wantPickup = pickup is not null && pickupDistance > 0.01f && !IsGivenUp(pickup, pickupDistance, dt)
             && (pickup.Parameters.IsKeyCollectible() || (pickupDistance < 6f && (target is null || best > pickupDistance + 1f)));
-        NavMeshSurface? surface = NavMeshSurface.Of(game.World);
         // On the firefighter level the nearest burning fire is the target: walk up to it and spray.
         Vector3 toFire = NearestFire(level, me);
         if (toFire != Vector3.Zero)
@@ -230,7 +254,8 @@ public sealed class AutoPlayer
         }
         else if (wantPickup)
         {
-            steer += Vector3.Normalize(toPickup) * 1.5f;
+            Vector3 at = pickup!.Transform.Position;
+            steer += (pathTime > 0f ? PathDirection(surface, me, at) : Straight(me, at)) * 1.5f;
         }
         else if (target is not null && best < TooClose)
         {
@@ -306,6 +331,33 @@ public sealed class AutoPlayer
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Whether to leave a pick-up alone: one the bot cannot reach would hold it for ever. A pick-up it has not got
+    /// nearer to for two seconds is left for ten.
+    /// </summary>
+    private bool IsGivenUp(Collectible pickup, float distance, float dt)
+    {
+        if (pickup == givenUp && givenUpFor > 0f)
+        {
+            givenUpFor -= dt;
+            return true;
+        }
+        if (pickup != chased || distance < chasedBest - 0.2f)
+        {
+            chased = pickup;
+            chasedBest = distance;
+            chasedFor = 0f;
+            return false;
+        }
+        chasedFor += dt;
+        if (chasedFor < 2f)
+            return false;
+        givenUp = pickup;
+        givenUpFor = 10f;
+        chased = null;
+        return true;
     }
 
     /// <summary>An intact prop the attack would reach: the cone's own list, or for other reaches a prop close ahead.</summary>

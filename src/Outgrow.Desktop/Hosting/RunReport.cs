@@ -35,6 +35,8 @@ public sealed class RunReport
     private long playBytes;
     private long playFramesCounted;
     private long allocFreeFrames;
+    private int? goldAtStart;
+    private int goldStored;
     private double levelStart;
     private long peakHeapBytes;
 
@@ -43,8 +45,9 @@ public sealed class RunReport
 
     /// <summary>Highest managed heap size seen (bytes in use after the last collection, sampled).</summary>
     public long PeakManagedHeapBytes => peakHeapBytes;
-    private int? goldAtStart;
-    private int goldStored;
+
+    /// <summary>The services' figures (events, adverts, remote values), added to the report when set.</summary>
+    public Func<object>? Services { get; set; }
 
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
@@ -209,6 +212,7 @@ public sealed class RunReport
                 deathPoses,
                 deathPoseCopies,
             },
+            services = Services?.Invoke(),
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))

@@ -20,19 +20,11 @@ public static class SimLevelBench
     public const int LevelNumber = 30;
     private const float SimSeconds = 120f;
 
-    /// <summary>
-    /// Runs the level; with <paramref name="ragdolls"/> off, deaths leave the plain fallen copy instead of a rag doll,
-    /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>.
-    /// </summary>
-    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level") => Run(figure, ragdolls, prefix, null);
-
-
-
     /// <summary>The same run with the level crowded: 40 breakable props, 10 fires on burning drums and 20 pick-ups more.</summary>
     public static void RunCrowded(Action<string, double, string> figure)
     {
         int buildIndex = ContentCatalog.Shipped.SceneList.LevelStartIndex + LevelNumber - 1;
-        Run(figure, true, "sim.objects", store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level));
+        Run(figure, prefix: "sim.objects", content: store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level));
     }
 
     /// <summary>Adds the crowd of objects on free floor points of a level, clear of the figures' starts.</summary>
@@ -88,7 +80,12 @@ public static class SimLevelBench
         return level with { Props = props, Spawners = spawners };
     }
 
-    private static void Run(Action<string, double, string> figure, bool ragdolls, string prefix, Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content)
+    /// <summary>
+    /// Runs the level; with <paramref name="ragdolls"/> off, deaths leave the plain fallen copy instead of a rag doll,
+    /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>;
+    /// <paramref name="content"/> plays a variant of the shipped content.
+    /// </summary>
+    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level", Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
         try

@@ -26,7 +26,7 @@ public sealed class TeleportationHole : Component, IUpdatable
     /// <summary>The hole's drawn area: width (local X) by depth (local Z).</summary>
     public Vector2 size = new(1.6f, 1.6f);
 
-    private double lastOpenTime = double.MinValue;
+    private double lastOpenTime = double.NegativeInfinity;
     private bool isCloseLitRequestedButHasNotClosed;
 
     public TeleportationHole? ConnectedHole

@@ -14,7 +14,7 @@ public sealed class VentLit : Component
     public GameObject? lit;
     public float openTime = 0.5f;
 
-    private double lastOpenTime = double.MinValue;
+    private double lastOpenTime = double.NegativeInfinity;
 
     public float OpenTime => openTime;
 
