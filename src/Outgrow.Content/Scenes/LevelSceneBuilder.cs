@@ -9,6 +9,7 @@ using Outgrow.Engine.Rendering;
 using Outgrow.Game.AI.Hiding;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Levels.Variants;
 using Outgrow.Game.Objects.Devices;
 using Outgrow.Game.Objects.Props;
 using Outgrow.Game.UI;
@@ -133,6 +134,13 @@ public static class LevelSceneBuilder
                 footprint ??= FootprintTemplate(models);
                 go.AddComponent(new Puddle { footprint = footprint, size = new Vector2(w, depth) });
             }
+            else if (d.Kind == LevelObjectKinds.DeadzoneKind)
+            {
+                go.Transform.Rotation = Mathf.Euler(0, d.GetNumber("yaw"), 0);
+                float w = d.GetNumber("width"), depth = d.GetNumber("depth");
+                go.AddComponent(new MeshRenderer { Mesh = PropModels.Puddle(w, depth), Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+                go.AddComponent(new Deadzone { size = new Vector2(w, depth) });
+            }
             else if (d.Kind == LevelObjectKinds.HoleKind)
             {
                 go.AddComponent(new MeshRenderer { Mesh = models.HoleRim, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
@@ -250,29 +258,44 @@ public static class LevelSceneBuilder
 
     private static LevelManager CreateManager(LevelManagerSettings s)
     {
-        // Variants arrive with their own classes; until then every kind runs the base rules.
-        var m = new LevelManager
+        LevelManager m = s.Kind switch
         {
-            mapCenter = s.MapCenter,
-            mapSize = s.MapSize,
-            minDistance = s.MinDistance,
-            maxScaleSize = s.MaxScaleSize,
-            isTimeLevel = s.IsTimeLevel,
-            levelTime = s.LevelTime,
-            bonusPlayerSpeed = s.BonusPlayerSpeed,
-            bonusAISpeed = s.BonusAISpeed,
-            aiDelayAttackTime = s.AIDelayAttackTime,
-            characterBaseScale = [.. s.CharacterBaseScale],
-            canAIAttack = s.CanAIAttack,
-            characterProperty = [.. s.CharacterProperty],
-            isRandomPlayerRole = s.IsRandomPlayerRole,
-            isForcePlayerRole = s.IsForcePlayerRole,
-            playerRole = s.PlayerRole,
-            playerWeaponIndex = s.PlayerWeaponIndex,
-            isSpawnRandomly = s.IsSpawnRandomly,
-            characterPositions = [.. s.CharacterPositions],
+            LevelManagerKind.LevelTutorialManager => new LevelTutorialManager(),
+            LevelManagerKind.LevelCoinRushManager => new LevelCoinRushManager
+            {
+                minGoldDrop = s.CoinRush!.MinGoldDrop,
+                goldParameter = s.CoinRush.GoldParameter,
+                prismParameter = s.CoinRush.PrismParameter,
+                chancePrismSpawn = s.CoinRush.ChancePrismSpawn,
+            },
+            LevelManagerKind.LevelCoinRushBonus => new LevelCoinRushBonus(),
+            LevelManagerKind.LevelFireFighterManager => new LevelFireFighterManager { characterPosition = s.FireFighter!.Character.Position },
+            _ => new LevelManager(),
         };
+        ApplySettings(m, s);
         return m;
+    }
+
+    private static void ApplySettings(LevelManager m, LevelManagerSettings s)
+    {
+        m.mapCenter = s.MapCenter;
+        m.mapSize = s.MapSize;
+        m.minDistance = s.MinDistance;
+        m.maxScaleSize = s.MaxScaleSize;
+        m.isTimeLevel = s.IsTimeLevel;
+        m.levelTime = s.LevelTime;
+        m.bonusPlayerSpeed = s.BonusPlayerSpeed;
+        m.bonusAISpeed = s.BonusAISpeed;
+        m.aiDelayAttackTime = s.AIDelayAttackTime;
+        m.characterBaseScale = [.. s.CharacterBaseScale];
+        m.canAIAttack = s.CanAIAttack;
+        m.characterProperty = [.. s.CharacterProperty];
+        m.isRandomPlayerRole = s.IsRandomPlayerRole;
+        m.isForcePlayerRole = s.IsForcePlayerRole;
+        m.playerRole = s.PlayerRole;
+        m.playerWeaponIndex = s.PlayerWeaponIndex;
+        m.isSpawnRandomly = s.IsSpawnRandomly;
+        m.characterPositions = [.. s.CharacterPositions];
     }
 
     private static void AddSpawner(GameObject parent, SpawnerDefinition s)

@@ -5,6 +5,7 @@ using Outgrow.Engine.Objects;
 using Outgrow.Engine.UI;
 using Outgrow.Game.Characters;
 using Outgrow.Game.UI;
+using Outgrow.Game.UI.PowerUps;
 using static Outgrow.Content.UI.UiKit;
 
 namespace Outgrow.Content.UI;
@@ -62,6 +63,8 @@ public static class ScreenBuilder
         controller.ObjTutHand = BuildTutHand(hud.Transform);
         controller.Congratulation = BuildCongratulation(hud.Transform);
         controller.TutorialHowToKill = BuildHowToKill(hud.Transform);
+        controller.BoosterManager = BuildBoosters(hud.Transform);
+        controller.UITracker = BuildTrackers(hud.Transform);
 
         controller.UiMainLobby = BuildLobby(screens.Transform, out UiButton upgradeButton);
         controller.UiWin = BuildWin(screens.Transform);
@@ -434,6 +437,56 @@ public static class ScreenBuilder
         UiText role = Text(band.Transform, "Role", "MONSTER", 120, Center, new Vector2(100, 30), new Vector2(660, 150));
         role.Color = Vector4.One;
         return root.AddComponent(new UiShowRole { imgBackground = band, txtRole = role, imgWeapon = weapon, popIn = band });
+    }
+
+    /// <summary>Arrows at the screen's edge towards opponents out of view; made on demand, one per figure.</summary>
+    private static UITracker BuildTrackers(Transform parent)
+    {
+        var root = new GameObject("Trackers", parent);
+        UiElement area = root.AddComponent(new UiElement());
+        area.Stretch();
+        var bottomLeft = new Vector2(0f, 1f);
+        return root.AddComponent(new UITracker
+        {
+            makeTracker = owner =>
+            {
+                // A disc with a notch drawn below it: the whole arrow turns so the notch points at the figure.
+                UiImage disc = Image(owner.Transform, "Tracker", UiSpriteNames.Circle, bottomLeft, Vector2.Zero, new Vector2(72));
+                Image(disc.Transform, "Tip", UiSpriteNames.Pill, Center, new Vector2(0, 44), new Vector2(28, 40));
+                return disc.GameObject.AddComponent(new Tracker { rectTransform = disc, displayRectTransform = area });
+            },
+        });
+    }
+
+    /// <summary>The three power-up buttons on the right edge; two are offered each level.</summary>
+    private static BoosterManager BuildBoosters(Transform parent)
+    {
+        var root = new GameObject("Boosters", parent);
+        root.AddComponent(new UiElement()).Stretch();
+        var right = new Vector2(1f, 0.5f);
+        (string Name, string Label, Vector4 Color, Func<Bonus> Make)[] kinds =
+        [
+            ("BtnFreeze", "FREEZE", Blue, () => new FreezeBonusUI()),
+            ("BtnInvisible", "HIDE", Purple, () => new InvisibleBonusUI()),
+            ("BtnLightning", "STRIKE", Yellow, () => new LightningStrikeBonusUI()),
+        ];
+        var manager = new BoosterManager();
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            // Two slots: whichever two are offered take the upper and the lower place.
+            UiButton button = Button(root.Transform, kinds[i].Name, kinds[i].Label, kinds[i].Color, right, new Vector2(0, -60 + (i % 2 * 150)), new Vector2(300, 120), 56);
+            UiElement rect = button.GetComponent<UiElement>()!;
+            UiImage video = Image(rect.Transform, "Video", UiSpriteNames.Video, TopLeft, new Vector2(10, 10), new Vector2(64));
+            video.GameObject.SetActive(false);
+            Bonus bonus = kinds[i].Make();
+            bonus.button = button;
+            bonus.objIcon = video.GameObject;
+            bonus.rectTransform = rect;
+            button.GameObject.AddComponent(bonus);
+            button.GameObject.SetActive(false);
+            manager.ListBoosters.Add(button.GameObject);
+        }
+        return root.AddComponent(manager);
     }
 
     private static UiTimeCountdown BuildCountdown(Transform parent)

@@ -8,7 +8,9 @@ using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Objects;
+using Outgrow.Game.Objects.Props;
 using Outgrow.Game.UI;
+using Outgrow.Game.UI.PowerUps;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -50,6 +52,10 @@ public sealed class AutoPlayer
     private float pathTime;
 
     private bool lobbyVisited;
+    private bool powerUpPlanned;
+
+    /// <summary>Share of levels on which the bot presses one of the offered power-ups before play.</summary>
+    public const double PowerUpChance = 0.3;
     private float advertTime;
 
     /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
@@ -77,6 +83,8 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
+            // Now and then a power-up before play: the free use first, later ones through a video.
+            powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
             if (state == GameState.LOBBY)
                 preyless = 0f;
         }
@@ -114,6 +122,9 @@ public sealed class AutoPlayer
                 // A tap every half second until the screen moves on.
                 bool tap = ((int)(stateTime * 2f) & 1) == 0 && !fingerDown;
                 input.Feed(screen / 2f, false, tap ? Tap : NoKeys);
+                return;
+            case GameState.PRE_START_GAME when powerUpPlanned && stateTime is > 1.0f and < 1.2f:
+                PressPowerUp(input, screen, game);
                 return;
             case GameState.IN_GAME:
             case GameState.PRE_START_GAME:
@@ -172,6 +183,17 @@ public sealed class AutoPlayer
         input.Feed(centre, false, NoKeys);
     }
 
+    // Uses one offered power-up through its button's own click handler (the free use first, then a video).
+    private void PressPowerUp(InputState input, Vector2 screen, GameManager game)
+    {
+        Release(input, screen);
+        powerUpPlanned = false;
+        if (game.uiController is not UiController { BoosterManager: { } boosters })
+            return;
+        var offered = boosters.ListBoosters.Where(b => b.ActiveSelf).ToList();
+        if (offered.Count > 0 && offered[random.Next(0, offered.Count)].GetComponent<Bonus>() is { } bonus)
+            bonus.OnClickBtn();
+    }
     private static readonly (float At, string Name)[] ShopVisit =
     [
         (6.2f, "BtnSkin"), (7.4f, "TabSKINS"), (8.6f, "TabPETS"), (9.8f, "TabSKILLS"), (11f, "BtnCloseShop"),
@@ -249,7 +271,15 @@ public sealed class AutoPlayer
         float pickupDistance = toPickup.Length();
         bool wantPickup = pickup is not null && pickupDistance > 0.01f && !IsGivenUp(pickup, pickupDistance, dt)
             && (pickup.Parameters.IsKeyCollectible() || (pickupDistance < 6f && (target is null || best > pickupDistance + 1f)));
-        if (wantPickup)
+        // On the firefighter level the nearest burning fire is the target: walk up to it and spray.
+        Vector3 toFire = NearestFire(level, me);
+        if (toFire != Vector3.Zero)
+        {
+            float d = toFire.Length();
+            if (d > 2.5f)
+                steer += toFire / d * 1.5f;
+        }
+        else if (wantPickup)
         {
             Vector3 at = pickup!.Transform.Position;
             steer += (pathTime > 0f ? PathDirection(surface, me, at) : Straight(me, at)) * 1.5f;
@@ -330,6 +360,26 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    private static Vector3 NearestFire(LevelManager level, Vector3 me)
+    {
+        Vector3 best = Vector3.Zero;
+        float bestDistance = float.MaxValue;
+        IReadOnlyList<Fire> fires = level.Fires;
+        for (int i = 0; i < fires.Count; i++)
+        {
+            if (!level.IsFirefighterLevel || fires[i].IsDestroyed || !fires[i].IsBurning())
+                continue;
+            Vector3 to = fires[i].Transform.Position - me;
+            to.Y = 0;
+            if (to.LengthSquared() < bestDistance)
+            {
+                bestDistance = to.LengthSquared();
+                best = to;
+            }
+        }
+        return best;
     }
 
     /// <summary>

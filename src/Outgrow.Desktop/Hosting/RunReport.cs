@@ -3,7 +3,9 @@ using System.Text.Json;
 using Outgrow.Engine;
 using Outgrow.Engine.Diagnostics;
 using Outgrow.Game.Core;
+using Outgrow.Game.Levels.Variants;
 using Outgrow.Game.UI;
+using Outgrow.Game.UI.PowerUps;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -55,6 +57,9 @@ public sealed class RunReport
     public int ChestPopups { get; private set; }
 
     private bool chestShown;
+    private int powerUpsThisLevel;
+
+    public RunReport() => Bonus.Applied += _ => powerUpsThisLevel++;
 
     /// <summary>Called once per frame after the world's update, with the bytes the frame allocated.</summary>
     public void OnFrame(World world, long frameBytes)
@@ -104,6 +109,7 @@ public sealed class RunReport
             };
             levels.Add(current);
             levelStart = world.Time.Time;
+            powerUpsThisLevel = 0;
         }
         current.States.Add(state.ToString());
         if (state == GameState.END_GAME && game.HasLevel)
@@ -121,6 +127,9 @@ public sealed class RunReport
             current.TrapsPlanted = level.TrapsPlanted;
             current.TrapKills = level.TrapKills;
             current.VentKills = level.VentKills;
+            current.Variant = level.GetType().Name;
+            current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
+            current.PowerUps = powerUpsThisLevel;
             current.HeapBytes = SampleHeap();
             if (levels.Count % LiveHeapEveryLevels == 0)
                 current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
@@ -174,6 +183,9 @@ public sealed class RunReport
                 trapsPlanted = l.TrapsPlanted,
                 trapKills = l.TrapKills,
                 ventKills = l.VentKills,
+                variant = l.Variant,
+                coinsDropped = l.CoinsDropped,
+                powerUps = l.PowerUps,
                 states = l.States,
             }),
             totals = new
@@ -191,6 +203,8 @@ public sealed class RunReport
                 trapsPlanted = levels.Sum(l => l.TrapsPlanted),
                 trapKills = levels.Sum(l => l.TrapKills),
                 ventKills = levels.Sum(l => l.VentKills),
+                coinsDropped = levels.Sum(l => l.CoinsDropped ?? 0),
+                powerUps = levels.Sum(l => l.PowerUps),
                 // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
                 goldAtFirstLobby = goldAtStart ?? 0,
                 goldAtLastLobby = goldStored,
@@ -241,6 +255,9 @@ public sealed class RunReport
         public int TrapsPlanted;
         public int TrapKills;
         public int VentKills;
+        public string Variant = "";
+        public int? CoinsDropped;
+        public int PowerUps;
         public List<string> States { get; } = [];
     }
 }

@@ -22,13 +22,13 @@ public sealed class CharactersContainer
         if (gameManager.characterPrefabs.Length > 0)
         {
             player = Make(0);
-            player.IsPlayer = true;
+            MarkPlayer(player);
             player.GameObject.SetActive(false);
         }
         if (gameManager.characterPrefabs.Length > 1)
         {
             playerDoll = Make(1);
-            playerDoll.IsPlayer = true;
+            MarkPlayer(playerDoll);
             playerDoll.GameObject.SetActive(false);
         }
     }
@@ -51,7 +51,7 @@ public sealed class CharactersContainer
             if (playerSlot is null || playerSlot.IsDestroyed)
             {
                 playerSlot = Make(template);
-                playerSlot.IsPlayer = true;
+                MarkPlayer(playerSlot);
             }
             return playerSlot;
         }
@@ -62,6 +62,13 @@ public sealed class CharactersContainer
                 return c;
         }
         return Make(template);
+    }
+
+    // Dead zones know the player by its tag.
+    private static void MarkPlayer(Character c)
+    {
+        c.IsPlayer = true;
+        c.GameObject.Tag = Variants.Deadzone.PlayerTag;
     }
 
     private void Return(Character? character, Stack<Character> stack)

@@ -299,6 +299,10 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSo
 
     void IUiSounds.PlayButton() => PlaySoundButton();
 
+    void IUiSounds.PlayFreeze() => PlaySoundFrezze();
+
+    void IUiSounds.PlayLightning() => PlaySoundLighting();
+
     void IUiSounds.PlayReward() => PlaySoundReward();
 
     /// <summary>The role banner: the monster is announced as the villain, every armed role as a hero.</summary>

@@ -38,6 +38,8 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
     public PopupDialogCanvas? Dialog;
     public WaitingCanvas? Waiting;
     public PopupRateGame? RateGame;
+    public PowerUps.BoosterManager? BoosterManager;
+    public UITracker? UITracker;
     public Shop.ShopCharacter? ShopCharacter;
     public Shop.LuckyWheel? LuckyWheel;
 

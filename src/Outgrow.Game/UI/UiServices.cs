@@ -17,6 +17,12 @@ public interface IUiSounds
 
     /// <summary>The multi-kill stinger of the given index (double, multi, ultra).</summary>
     void PlayMultiKill(int index) { }
+
+    /// <summary>The freeze power-up's burst of ice.</summary>
+    void PlayFreeze() { }
+
+    /// <summary>The lightning power-up's thunder.</summary>
+    void PlayLightning() { }
 }
 
 /// <summary>Rewarded videos as the screens ask for them (the advert manager implements it).</summary>

@@ -22,7 +22,7 @@ internal sealed class FlowFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public FlowFixture(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1, int opponents = 1, Action<LevelManager>? configure = null, Func<IGameScreens>? screens = null)
+    public FlowFixture(ISettingsStore? store = null, int normalLevels = 6, int[]? bonusSteps = null, int seed = 1, int opponents = 1, Action<LevelManager>? configure = null, Func<IGameScreens>? screens = null, Func<LevelManager>? makeLevel = null)
     {
         FlowServices.Reset();
         UiServices.Reset();
@@ -34,10 +34,10 @@ internal sealed class FlowFixture : IDisposable
             new("Main", _ => BuildMain(bonusSteps, screens)),
             new("Bonus 1", _ => BuildLevel(1)),
             new("Bonus 2", _ => BuildLevel(1)),
-            new("Tutorial 1", _ => BuildLevel(1 + opponents, configure)),
+            new("Tutorial 1", _ => BuildLevel(1 + opponents, configure, makeLevel)),
         };
         for (int i = 1; i <= normalLevels; i++)
-            scenes.Add(new SceneDefinition($"Level {i}", _ => BuildLevel(1 + opponents, configure)));
+            scenes.Add(new SceneDefinition($"Level {i}", _ => BuildLevel(1 + opponents, configure, makeLevel)));
         World.Scenes.SetBuildList(scenes);
     }
 
@@ -84,15 +84,14 @@ internal sealed class FlowFixture : IDisposable
         gmObject.SetActive(true);
     }
 
-    private static void BuildLevel(int figures, Action<LevelManager>? configure = null)
+    private static void BuildLevel(int figures, Action<LevelManager>? configure = null, Func<LevelManager>? makeLevel = null)
     {
         var root = new GameObject("Level");
         root.SetActive(false);
-        var level = root.AddComponent(new LevelManager
-        {
-            characterProperty = [new CharacterProperty(Role.Sword, figures)],
-            characterPositions = [.. Enumerable.Range(0, figures).Select(i => new CharacterPosition(new Vector3(i * 3, 0, 0)))],
-        });
+        LevelManager level = makeLevel?.Invoke() ?? new LevelManager();
+        level.characterProperty = [new CharacterProperty(Role.Sword, figures)];
+        level.characterPositions = [.. Enumerable.Range(0, figures).Select(i => new CharacterPosition(new Vector3(i * 3, 0, 0)))];
+        root.AddComponent(level);
         configure?.Invoke(level);
         root.SetActive(true);
     }

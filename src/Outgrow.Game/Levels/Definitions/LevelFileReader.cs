@@ -83,6 +83,9 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
     private readonly List<(string Path, Vector3 Point)> characterPoints = [];
     private readonly List<string> keyDrops = [];
     private readonly List<(string Path, string Name, string Pair)> holes = [];
+
+    /// <summary>Dead zones: an open stretch of the ground's edge that leads into one is closed by it.</summary>
+    private readonly List<(Vector2 Center, float Yaw, Vector2 Size)> deadzones = [];
     private readonly List<(string Path, Vector3 Point, float Size)> propPoints = [];
     private readonly List<(string Path, Vector3 Point)> groundPoints = [];
     private int? characterCount;
@@ -568,6 +571,8 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         o.Finish(_ => $"unknown field for a {kindName}");
         if (kindName == LevelObjectKinds.HoleKind && values.TryGetValue("name", out object? holeName) && values.TryGetValue("pair", out object? pair))
             holes.Add((path, (string)holeName, (string)pair));
+        if (kindName == LevelObjectKinds.DeadzoneKind && values.TryGetValue("position", out object? zoneAt))
+            deadzones.Add((PlaneGeometry.Flatten((Vector3)zoneAt), (float)values["yaw"], new Vector2((float)values["width"], (float)values["depth"])));
         if (kindName == LevelObjectKinds.BurnableKind && managerKind is { } mk && mk != LevelManagerKind.LevelFireFighterManager)
             problems.Add(o.PathOf("kind"), $"a burning prop belongs to a LevelFireFighterManager level, not a {mk} level: its blast is credited to that level's own figure");
         if (values.TryGetValue("drops", out object? drops) && ((IReadOnlyList<CollectibleParameter>)drops).Any(d => d.IsKeyCollectible()))

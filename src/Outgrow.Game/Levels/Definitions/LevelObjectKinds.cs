@@ -143,7 +143,15 @@ public static class LevelObjectKinds
             LevelFieldRule.GroundPoint("position"),
             LevelFieldRule.Text("pair"),
             LevelFieldRule.GroundPoint("exit")),
+        new LevelObjectKind(DeadzoneKind,
+            LevelFieldRule.Point("position"),
+            LevelFieldRule.Yaw(),
+            LevelFieldRule.Number("width", 4f, NumberRange.Between(0.5f, 30f)),
+            LevelFieldRule.Number("depth", 4f, NumberRange.Between(0.5f, 30f))),
     ]);
+
+    /// <summary>Water or a hole past the map's edge that kills the player; it lies off the walkable ground.</summary>
+    public const string DeadzoneKind = "deadzone";
 
     public const string PuddleKind = "puddle";
 

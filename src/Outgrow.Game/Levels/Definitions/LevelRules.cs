@@ -186,13 +186,27 @@ internal sealed partial class LevelReading
         return null;
     }
 
+    // An edge point a step past which lies a dead zone: the player falls in there instead of walking off.
+    private bool IntoDeadzone(Vector2 p)
+    {
+        foreach ((Vector2 center, float yaw, Vector2 size) in deadzones)
+        {
+            float a = -yaw * MathF.PI / 180f;
+            Vector2 d = p - center;
+            var local = new Vector2((d.X * MathF.Cos(a)) - (d.Y * MathF.Sin(a)), (d.X * MathF.Sin(a)) + (d.Y * MathF.Cos(a)));
+            if (MathF.Abs(local.X) <= (size.X / 2f) + EdgeCoverTolerance && MathF.Abs(local.Y) <= (size.Y / 2f) + EdgeCoverTolerance)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Walls must frame the whole ground, so the floor never ends in a void and no figure walks off it.</summary>
     private void CheckEdgesWalled()
     {
         var open = new List<Vector2>();
         foreach (Vector2 p in ground!.OutlinePoints(0.5f))
         {
-            if (!walls.Any(w => w.DistanceTo(p) <= EdgeCoverTolerance))
+            if (!walls.Any(w => w.DistanceTo(p) <= EdgeCoverTolerance) && !IntoDeadzone(p))
                 open.Add(p);
         }
         if (open.Count > 0)
