@@ -4,7 +4,11 @@ using Raylib_cs;
 
 namespace Outgrow.Desktop.Platform;
 
-/// <summary>Reads the mouse (or a touch screen's first touch, which raylib reports as the mouse) and the keys each frame.</summary>
+/// <summary>
+/// Reads the mouse (or a touch screen's first touch, which raylib reports as the mouse) and the keys each frame.
+/// Presses come from the window's events rather than from the state at the frame's end, so a tap pressed and
+/// released between two frames still reaches the game as a pressed frame and a released frame.
+/// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey From, Key To)[] KeyMap =
@@ -15,16 +19,50 @@ internal sealed class RaylibInput
     ];
 
     private readonly Key[] down = new Key[KeyMap.Length];
+    private readonly ButtonEdges pointer = new();
+    private readonly ButtonEdges[] keys = new ButtonEdges[KeyMap.Length];
+    private readonly bool[] pressedThisFrame = new bool[KeyMap.Length];
+
+    public RaylibInput()
+    {
+        for (int i = 0; i < keys.Length; i++)
+            keys[i] = new ButtonEdges();
+        HearsButtonEvents = MouseButtonEvents.Install(pointer);
+    }
+
+    /// <summary>True when the mouse button's own events are heard; otherwise only raylib's per-frame state is.</summary>
+    public bool HearsButtonEvents { get; }
 
     public void Feed(InputState input)
     {
+        ReadKeyQueue();
         int count = 0;
-        foreach ((KeyboardKey from, Key to) in KeyMap)
+        for (int i = 0; i < KeyMap.Length; i++)
         {
-            if (Raylib.IsKeyDown(from))
-                down[count++] = to;
+            ButtonEdges key = keys[i];
+            if (pressedThisFrame[i])
+                key.Push(true);
+            key.Push(Raylib.IsKeyDown(KeyMap[i].From));
+            if (key.Next())
+                down[count++] = KeyMap[i].To;
         }
+        // The button's events were queued by the relay while the window polled; the state now settles any it missed.
+        pointer.Push(Raylib.IsMouseButtonDown(MouseButton.Left));
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.Feed(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), down.AsSpan(0, count));
+        input.Feed(Raylib.GetMousePosition(), pointer.Next(), down.AsSpan(0, count));
+    }
+
+    // raylib queues every key press of the frame, however short; its key state alone misses a tap.
+    private void ReadKeyQueue()
+    {
+        Array.Clear(pressedThisFrame);
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            for (int i = 0; i < KeyMap.Length; i++)
+            {
+                if ((int)KeyMap[i].From == pressed)
+                    pressedThisFrame[i] = true;
+            }
+        }
     }
 }
