@@ -52,6 +52,7 @@ public static class LevelSceneBuilder
         BuildObstacles(root, level.Map, models);
         BuildDecoration(root, level.Map);
         LevelBackdrop.Build(root, level.Map, palette);
+        root.AddComponent(new WalkableGround { Shape = level.Map.Ground });
         NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
         surface.Bake(NavigationInput(level.Map));
         root.AddComponent(new LevelSky { Sky = palette.Sky });
