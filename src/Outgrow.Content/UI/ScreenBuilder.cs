@@ -433,11 +433,15 @@ public static class ScreenBuilder
         });
     }
 
+    /// <summary>The how-to-kill hint: the controls as they are, drag to aim and lift to strike.</summary>
+    public const string HowToKillText = "DRAG TO MOVE, LIFT TO ATTACK";
+
     private static Tutorial_HowToKill BuildHowToKill(Transform parent)
     {
         var root = new GameObject("Tutorial_HowToKill", parent);
         root.AddComponent(new UiElement()).Stretch();
-        UiText hint = Text(root.Transform, "Text", "RUN INTO OTHERS TO KILL THEM", 64, BottomCenter, new Vector2(0, -700), new Vector2(960, 100));
+        // Attacks come from lifting the finger; the text sits under the hand, clear of the player.
+        UiText hint = Text(root.Transform, "Text", HowToKillText, 64, BottomCenter, new Vector2(0, -330), new Vector2(960, 100));
         hint.GameObject.SetActive(false);
         UiImage hand = Image(root.Transform, "Hand", UiSpriteNames.Hand, BottomCenter, new Vector2(-200, -520), new Vector2(180), new Vector4(1, 1, 1, 0));
         hand.Transform.LocalScale = new Vector3(3f, 3f, 1f);

@@ -3,6 +3,7 @@ using Outgrow.Engine;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Rendering;
 using Outgrow.Engine.UI;
+using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Tests.Core;
 using Outgrow.Game.UI;
@@ -181,6 +182,22 @@ public class HudWidgetTests
         item.SetAlive(true);                                 // a revive mid-punch leaves the cross hidden at rest size
         Assert.False(dead.GameObject.ActiveSelf);
         Assert.Equal(Vector3.One, dead.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void ThePlayersLeftCounterReadsInTheSingularForOne()
+    {
+        using var world = new World();
+        UiText label = On(world, "Label", new UiText());
+        var counter = new GameObject(world, "Counter", null).AddComponent(new UIKillCounter { percentageText = label, totalCharacter = 3 });
+        var opponent = new GameObject(world, "Opponent", null).AddComponent(new Character());
+        string[] seen = new string[3];
+        for (int i = 0; i < 3; i++)
+        {
+            counter.OnCharacterDie(opponent);
+            seen[i] = label.Text.Replace("<color=yellow>", "", StringComparison.Ordinal).Replace("</color>", "", StringComparison.Ordinal);
+        }
+        Assert.Equal(["2 PLAYERS LEFT", "1 PLAYER LEFT", "0 PLAYERS LEFT"], seen);
     }
 
     [Theory]
