@@ -25,6 +25,11 @@ public sealed class RunReport
     private long playFramesCounted;
     private long allocFreeFrames;
     private float levelStart;
+    private float playStart = -1f;
+    private World? watched;
+
+    /// <summary>A player death sooner than this after play began counts as an unfair start.</summary>
+    public const float EarlyDeathSeconds = 2f;
 
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
@@ -39,6 +44,9 @@ public sealed class RunReport
         {
             hooked = game;
             game.GameStateController.StateChanged += state => OnState(world, game, state);
+            if (watched is null)
+                Outgrow.Game.Characters.Character.OnDie += OnDie;
+            watched = world;
         }
         if (game?.GameStateController.Current == GameState.IN_GAME)
         {
@@ -68,6 +76,8 @@ public sealed class RunReport
             levelStart = world.Time.Time;
         }
         current.States.Add(state.ToString());
+        if (state == GameState.IN_GAME)
+            playStart = world.Time.Time;
         if (state == GameState.END_GAME && game.HasLevel)
         {
             var level = game.CurrentLevelManager!;
@@ -78,8 +88,17 @@ public sealed class RunReport
         }
     }
 
+    private void OnDie(Outgrow.Game.Characters.Character figure)
+    {
+        if (!figure.IsPlayer || current is null || watched is null || playStart < 0f || current.PlayerDiedAfter is not null)
+            return;
+        current.PlayerDiedAfter = MathF.Round(watched.Time.Time - playStart, 2);
+    }
+
     public void Write(string path, World world)
     {
+        if (watched is not null)
+            Outgrow.Game.Characters.Character.OnDie -= OnDie;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
         var doc = new
@@ -93,6 +112,7 @@ public sealed class RunReport
                 simSeconds = l.SimSeconds,
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
+                playerDiedAfter = l.PlayerDiedAfter,
                 states = l.States,
             }),
             totals = new
@@ -103,6 +123,8 @@ public sealed class RunReport
                 realtimeRatio = wallSeconds > 0 ? Math.Round(sim / wallSeconds, 1) : 0,
                 allocBytesPerFrame = playFramesCounted > 0 ? Math.Round((double)playBytes / playFramesCounted, 1) : 0,
                 errors = DebugLog.ErrorCount - errorsAtStart,
+                // Levels whose player died within the first seconds of play: figures must not kill before it can move.
+                earlyPlayerDeaths = levels.Count(l => l.PlayerDiedAfter is float after && after < EarlyDeathSeconds),
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
             },
@@ -122,6 +144,9 @@ public sealed class RunReport
         public float SimSeconds;
         public int PlayerKills;
         public int Deaths;
+
+        /// <summary>Seconds of play before the player's first death in the level, or null when it did not die.</summary>
+        public float? PlayerDiedAfter;
         public List<string> States { get; } = [];
     }
 }
