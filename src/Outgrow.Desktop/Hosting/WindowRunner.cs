@@ -27,6 +27,10 @@ internal static unsafe class WindowRunner
             return 2;
         }
         Raylib.SetWindowMinSize(270, 320);
+        // A run for pictures or at a given size opens as asked; a player's run reopens where the last one closed.
+        bool remembers = !options.SizeGiven && options.Tour is null && options.Screenshot is null;
+        if (remembers)
+            Restore(WindowPlacement.Load(session.Store, options.Width, options.Height));
         // Escape opens the settings screen rather than closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Outgrow.Game.UI.SafeLinkOpener.Launcher = new Outgrow.Game.UI.ProcessLinkLauncher();
@@ -49,6 +53,8 @@ internal static unsafe class WindowRunner
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
+                if (RaylibInput.FullScreenPressed())
+                    Raylib.ToggleBorderlessWindowed();
                 // The computer player replaces the hands; feeding both would confuse press and release.
                 if (session.Autoplayer is { } autoplayer)
                 {
@@ -95,6 +101,11 @@ internal static unsafe class WindowRunner
         {
             if (options.Report is not null)
                 session.Report.Write(options.Report, session.World);
+            if (remembers && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
+            {
+                Vector2 at = Raylib.GetWindowPosition();
+                new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y).Save(session.Store);
+            }
             // GPU resources go before the window: unloading after CloseWindow crashes the process.
             ui.Dispose();
             font.Dispose();
@@ -105,6 +116,15 @@ internal static unsafe class WindowRunner
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static void Restore(WindowPlacement placement)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        placement = placement.OnScreen(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        if (placement.X is int x && placement.Y is int y)
+            Raylib.SetWindowPosition(x, y);
     }
 
     private static void DrawJoystick(Joystick? stick)

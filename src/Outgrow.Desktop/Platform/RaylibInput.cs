@@ -18,6 +18,16 @@ internal sealed class RaylibInput
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
     ];
 
+    // A gamepad's face button strikes and its Start button pauses, as Space and Escape do.
+    private static readonly (GamepadButton From, Key To)[] PadMap =
+    [
+        (GamepadButton.RightFaceDown, Key.Space), (GamepadButton.RightFaceRight, Key.Space), (GamepadButton.MiddleRight, Key.Escape),
+    ];
+
+    // Below this a stick at rest drifts; the figure should stand still.
+    private const float StickDeadZone = 0.2f;
+    private const int Pad = 0;
+
     private readonly Key[] down = new Key[KeyMap.Length];
     private readonly ButtonEdges pointer = new();
     private readonly ButtonEdges[] keys = new ButtonEdges[KeyMap.Length];
@@ -42,14 +52,43 @@ internal sealed class RaylibInput
             ButtonEdges key = keys[i];
             if (pressedThisFrame[i])
                 key.Push(true);
-            key.Push(Raylib.IsKeyDown(KeyMap[i].From));
+            bool held = Raylib.IsKeyDown(KeyMap[i].From) && !(KeyMap[i].From == KeyboardKey.Enter && AltHeld());
+            key.Push(held || PadHolds(KeyMap[i].To));
             if (key.Next())
                 down[count++] = KeyMap[i].To;
         }
         // The button's events were queued by the relay while the window polled; the state now settles any it missed.
         pointer.Push(Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.PadAxes = Raylib.IsGamepadAvailable(Pad) ? StickAxes() : Vector2.Zero;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Feed(Raylib.GetMousePosition(), pointer.Next(), down.AsSpan(0, count));
+    }
+
+    public static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    /// <summary>F11, or Alt with Enter, pressed this frame: the full-screen switch.</summary>
+    public static bool FullScreenPressed() => Raylib.IsKeyPressed(KeyboardKey.F11) || (AltHeld() && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
+
+    private static bool PadHolds(Key key)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad))
+            return false;
+        foreach ((GamepadButton from, Key to) in PadMap)
+        {
+            if (to == key && Raylib.IsGamepadButtonDown(Pad, from))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The left stick with its rest drift cut away; the pad's y grows downward, the game's upward.</summary>
+    private static Vector2 StickAxes()
+    {
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        float length = v.Length();
+        if (length < StickDeadZone)
+            return Vector2.Zero;
+        return v * (MathF.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone)) / length);
     }
 
     // raylib queues every key press of the frame, however short; its key state alone misses a tap.
@@ -60,7 +99,7 @@ internal sealed class RaylibInput
         {
             for (int i = 0; i < KeyMap.Length; i++)
             {
-                if ((int)KeyMap[i].From == pressed)
+                if ((int)KeyMap[i].From == pressed && !(pressed == (int)KeyboardKey.Enter && AltHeld()))
                     pressedThisFrame[i] = true;
             }
         }
