@@ -39,6 +39,8 @@ public sealed class ShippedContent : IGameContent
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
     private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
     private Template? smokePuff;
+    private readonly Material markerMaterial = new("playerMarker", Color.FromHex("#FFE14D")) { Unlit = true };
+    private readonly Mesh markerMesh = PlayerMarkerMesh();
 
     public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
     {
@@ -138,6 +140,10 @@ public sealed class ShippedContent : IGameContent
 
         var ring = new GameObject(world, "PlayerRing", scale.Transform);
         ring.AddComponent(new MeshRenderer { Mesh = figures.PlayerRingMesh, Material = ringMaterial, Pass = RenderPass.GroundMarker });
+        // A marker over the head, on the ring so only the player wears it: told apart from every opponent at a glance.
+        var marker = new GameObject(world, "PlayerMarker", ring.Transform);
+        marker.Transform.LocalPosition = new Vector3(0f, FigureModels.Height + 0.55f, 0f);
+        marker.AddComponent(new MeshRenderer { Mesh = markerMesh, Material = markerMaterial });
         ring.SetActive(false);
 
         // The reach is not under the scale object: its mesh already grows with the figure.
@@ -173,6 +179,15 @@ public sealed class ShippedContent : IGameContent
         figure.AddComponent(new SkillAnimTrigger { character = character });
         return root;
     });
+
+    /// <summary>A short cone pointing down at the player's head.</summary>
+    private static Mesh PlayerMarkerMesh()
+    {
+        var mesh = new Mesh("playerMarker");
+        var b = new MeshBuilder(mesh) { Transform = Matrix4x4.CreateRotationX(MathF.PI) };
+        b.Cone(Vector3.Zero, 0.24f, 0.42f, 12);
+        return mesh;
+    }
 
     private static Transform? FindPart(Transform t, string name)
     {
