@@ -38,9 +38,19 @@ public sealed class ShippedContent : IGameContent
     private readonly Mesh shieldMesh = BuildShield();
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
     private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
+    private readonly Material iceMaterial = new("ice", new Color(0.7f, 0.92f, 1f, 0.55f)) { Unlit = true };
+    private readonly Mesh iceMesh = BuildIceBlock();
     private Template? smokePuff;
     private readonly Material markerMaterial = new("playerMarker", Color.FromHex("#FFE14D")) { Unlit = true };
     private readonly Mesh markerMesh = PlayerMarkerMesh();
+    private Template?[] attackFx = [];
+    private Template?[] specialFx = [];
+
+    /// <summary>Weapon types with a special effect: they are the rare draws and glow on the role choice.</summary>
+    private static readonly (Skill Weapon, string Color)[] SpecialWeapons =
+    [
+        (Skill.KATANA, "#7FD8FF"), (Skill.BAZOOKA, "#FF9A3D"), (Skill.HAMMER, "#FFD23A"),
+    ];
 
     public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
     {
@@ -77,8 +87,11 @@ public sealed class ShippedContent : IGameContent
         roles.ResetAll();
         camera.World.SetService(roles);
         smokePuff = SmokePuff();
+        BuildWeaponEffects();
 
-        new GameObject("PrefabStorage").AddComponent(new PrefabStorage());
+        var storage = new GameObject("PrefabStorage").AddComponent(new PrefabStorage { skyboxes = Skies });
+        foreach ((Skill weapon, string color) in SpecialWeapons)
+            storage.SpecialWeaponsFX[(int)weapon] = ScreenBuilder.WeaponGlow("Glow " + weapon, UiKit.Hex(color));
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
         SoundManager sound = GameSounds.BuildManager(data);
         FlowServices.Sound = sound;
@@ -102,6 +115,7 @@ public sealed class ShippedContent : IGameContent
             uiController = screens,
             mainCamera = cameraController,
             characterPrefabs = [FigureTemplate("Character", skin: 0, doll: false), FigureTemplate("Doll", skin: 3, doll: true)],
+            fxWinPrefab = EffectTemplates.WinConfetti(),
             collectiblePrefabs = [.. catalog.Collectibles.Parameters.Select(PickupTemplate)],
             bonusStartIndex = list.BonusStartIndex,
             tutorialStartIndex = list.TutorialStartIndex,
@@ -125,14 +139,26 @@ public sealed class ShippedContent : IGameContent
         var body = new List<MeshRenderer>();
         figure.GetComponentsInChildren(body, includeInactive: true);
         Transform hand = FindPart(figure.Transform, FigureRig.HandMount) ?? figure.Transform;
+        // Hit effects appear a little ahead of the figure at chest height, growing with it.
+        var fxAnchor = new GameObject(world, "FxAnchor", scale.Transform);
+        fxAnchor.Transform.LocalPosition = new Vector3(0f, 0.8f, 1.1f);
         var mounts = new WeaponUser?[Enum.GetValues<Skill>().Length];
         foreach (Skill s in Enum.GetValues<Skill>())
         {
             var model = new GameObject(world, "Weapon " + s, hand);
             model.AddComponent(new MeshRenderer { Mesh = weapons.For(s), Material = weapons.Material });
-            mounts[(int)s] = model.AddComponent(s == Skill.HAMMER ? new CaptainWeaponUser { weaponType = (int)s } : new WeaponUser { weaponType = (int)s });
+            WeaponUser user = model.AddComponent(s == Skill.HAMMER ? new CaptainWeaponUser { weaponType = (int)s, distanceFromGround = 0.15f } : new WeaponUser { weaponType = (int)s });
+            user.fx = attackFx[(int)s];
+            user.fxAnchor = fxAnchor.Transform;
+            user.specialFx = specialFx[(int)s];
+            mounts[(int)s] = user;
             model.SetActive(false);
         }
+
+        var ice = new GameObject(world, "Ice", scale.Transform);
+        ice.AddComponent(new MeshRenderer { Mesh = iceMesh, Material = iceMaterial, Pass = RenderPass.Transparent });
+        ice.SetActive(false);
+        GameObject overSpeed = EffectTemplates.OverSpeedTrail(world, scale.Transform);
 
         var shield = new GameObject(world, "Shield", scale.Transform);
         shield.AddComponent(new MeshRenderer { Mesh = shieldMesh, Material = shieldMaterial, Pass = RenderPass.Transparent });
@@ -173,6 +199,8 @@ public sealed class ShippedContent : IGameContent
         character.skinCharater = skinController;
         character.fovMeshFilter = reachRenderer;
         character.smokeMovementFX = smokePuff;
+        character.objIce = ice;
+        character.overSpeedFX = overSpeed;
         character.animator = figure.GetComponent<Animator>();
         root.AddComponent(character);
         // Animation events reach the components beside the animator.
@@ -199,6 +227,50 @@ public sealed class ShippedContent : IGameContent
                 return found;
         }
         return null;
+    }
+
+    /// <summary>The skies a level may open under; one is picked at random each time a level is set up.</summary>
+    private static SkyGradient[] Skies =>
+    [
+        new(Color.FromHex("#7EC8FF"), Color.FromHex("#E4F4FF")),
+        new(Color.FromHex("#FF9E7A"), Color.FromHex("#FFE6C2")),
+        new(Color.FromHex("#7FE0C8"), Color.FromHex("#E8FFF6")),
+        new(Color.FromHex("#B79CFF"), Color.FromHex("#F1E8FF")),
+        new(Color.FromHex("#FFC95C"), Color.FromHex("#FFF5D6")),
+    ];
+
+    /// <summary>One hit effect per weapon kind, and a start flourish for the special weapons.</summary>
+    private void BuildWeaponEffects()
+    {
+        int n = Enum.GetValues<Skill>().Length;
+        attackFx = new Template?[n];
+        specialFx = new Template?[n];
+        foreach (Skill s in Enum.GetValues<Skill>())
+        {
+            (string color, float cone, float speed, int count) = s switch
+            {
+                Skill.JUMP_AND_EAT => ("#B48CFF", 60f, 5f, 14),
+                Skill.KATANA => ("#5EC8FF", 70f, 7f, 14),
+                Skill.KNIFE => ("#8A8FA8", 35f, 6f, 8),
+                Skill.GUN => ("#FFB347", 12f, 14f, 10),
+                Skill.BAZOOKA => ("#FF6A3D", 25f, 12f, 16),
+                Skill.HAMMER => ("#FFE066", 85f, 6f, 18),
+                Skill.TRAP => ("#7D8794", 50f, 4f, 8),
+                Skill.HUG => ("#FF8CC6", 70f, 4f, 12),
+                _ => ("#FFD86B", 55f, 6f, 12),
+            };
+            attackFx[(int)s] = EffectTemplates.AttackBurst("Hit " + s, Color.FromHex(color), cone, speed, count);
+        }
+        foreach ((Skill weapon, string color) in SpecialWeapons)
+            specialFx[(int)weapon] = EffectTemplates.SpecialStart("Special " + weapon, Color.FromHex(color));
+    }
+
+    /// <summary>A clear block around the figure for the freeze.</summary>
+    private static Mesh BuildIceBlock()
+    {
+        var mesh = new Mesh("figure.ice");
+        new MeshBuilder(mesh) { Color = Color32.White }.RoundedBox(new Vector3(0f, 0.8f, 0f), new Vector3(1.5f, 1.8f, 1.5f), 0.2f);
+        return mesh;
     }
 
     private static Mesh BuildShield()

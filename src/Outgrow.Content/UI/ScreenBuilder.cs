@@ -347,10 +347,27 @@ public static class ScreenBuilder
         Text(bonus.Transform, "Label", "BONUS", 40, Center, Vector2.Zero, new Vector2(200, 50));
         UiText label = Text(t, "PlayersLeft", "", 60, TopCenter, new Vector2(0, 320), new Vector2(800, 90));
         UIImageFill filler = fill.GameObject.AddComponent(new UIImageFill { image = fill });
-        var counter = root.AddComponent(new UIKillCounter { percentageDisplay = filler, percentageText = label });
+        var counter = root.AddComponent(new UIKillCounter { percentageDisplay = filler, percentageText = label, killItems = BuildKillItems(t) });
         BuildLastSecondsClock(t, counter);
         BuildLeaderboard(t);
         return root.AddComponent(new UILevelInfo { killCounter = counter, currentLevelText = current, nextLevelText = next, bonusLevelImg = bonus });
+    }
+
+    /// <summary>A row of opponent marks under the players-left label; the counter shows one per opponent.</summary>
+    private static List<UIKillCounterItem> BuildKillItems(Transform parent)
+    {
+        UiElement row = Box(parent, "KillCounterItems", TopCenter, new Vector2(0, 395), new Vector2(1000, 56));
+        var items = new List<UIKillCounterItem>();
+        for (int i = 0; i < 16; i++)
+        {
+            UiImage mark = Image(row.Transform, "Item" + i, UiSpriteNames.Circle, Center, Vector2.Zero, new Vector2(44), new Vector4(0.1f, 0.15f, 0.35f, 0.75f));
+            // A red skull on a white disc, so a dead mark reads at a glance.
+            UiImage dead = Image(mark.Transform, "Dead", UiSpriteNames.Circle, Center, Vector2.Zero, new Vector2(44));
+            Image(dead.Transform, "Skull", UiSpriteNames.Skull, Center, Vector2.Zero, new Vector2(38), Red);
+            dead.GameObject.SetActive(false);
+            items.Add(mark.GameObject.AddComponent(new UIKillCounterItem { imgDead = dead }));
+        }
+        return items;
     }
 
     /// <summary>A big clock under the level bar for the last seconds of a timed level.</summary>
@@ -377,11 +394,7 @@ public static class ScreenBuilder
             rows.Add(LeaderboardRow(panelRoot.Transform, "Row" + i, 40 + (i * 76), Vector4.One));
         ElementLeaderboard mine = LeaderboardRow(panelRoot.Transform, "MyRow", 40 + (3 * 76) + 14, Yellow);
         UiLeaderBoardIngame board = panelRoot.AddComponent(new UiLeaderBoardIngame { ListElementLeaderboards = rows, myElementLeaderboard = mine, isAutoSetSortingLayer = false });
-        return holder.GameObject.AddComponent(new InGameLeaderboardFeed
-        {
-            board = board,
-            figureNames = ["Bruno", "Mia", "Kiko", "Zed", "Luna", "Pip", "Rex", "Nova", "Taro", "Bea", "Ozzy", "Juno"],
-        });
+        return holder.GameObject.AddComponent(new InGameLeaderboardFeed { board = board });
     }
 
     private static ElementLeaderboard LeaderboardRow(Transform parent, string name, float y, Vector4 color)
@@ -479,10 +492,12 @@ public static class ScreenBuilder
         for (int i = 0; i < 3; i++)
         {
             UiButton b = Button(t, "Role" + i, "", Blue, TopCenter, new Vector2((i - 1) * 290, 470), new Vector2(270, 480));
+            // The effect of a special weapon sits behind its icon.
+            UiElement fx = Box(b.Transform, "Fx", Center, new Vector2(0, -80), new Vector2(200));
             UiImage weapon = Image(b.Transform, "Weapon", UiSpriteNames.SkillIcons[i], Center, new Vector2(0, -80), new Vector2(200));
             UiText name = Text(b.Transform, "Name", "Role", 48, Center, new Vector2(0, 70), new Vector2(250, 70));
             Image(b.Transform, "Video", UiSpriteNames.Video, Center, new Vector2(0, 160), new Vector2(100, 75));
-            items[i] = b.GameObject.AddComponent(new RoleChooserItem { button = b, imageWeapon = weapon, textMesh = name });
+            items[i] = b.GameObject.AddComponent(new RoleChooserItem { button = b, imageWeapon = weapon, textMesh = name, transParentFx = fx.Transform });
         }
         UiButton no = Button(t, "BtnNoThanks", "NO, THANKS", new Vector4(0.6f, 0.65f, 0.78f, 1f), BottomCenter, new Vector2(0, -110), new Vector2(460, 120), 52);
         return root.AddComponent(new PopupChooseRole { sortingLayer = 1, roleChooserItems = items, btNoThanks = no, popIn = panel });
@@ -513,6 +528,7 @@ public static class ScreenBuilder
             {
                 statsType = (Stats.Type)i,
                 imgIcon = icon,
+                upgradeFX = Sparks(icon.Transform),
                 spriteEnable = UiSpriteNames.StatIcons[i],
                 spriteDisable = UiSpriteNames.StatIconsOff[i],
                 btnAction = buy,
@@ -523,6 +539,29 @@ public static class ScreenBuilder
         }
         return root.AddComponent(new UIUpgrade { items = items, btnBG = bg, popIn = panel });
     }
+
+    /// <summary>Eight golden stars that burst from the centre of <paramref name="parent"/>, hidden until played.</summary>
+    private static UiBurst Sparks(Transform parent)
+    {
+        UiElement holder = Box(parent, "UpgradeFX", Center, Vector2.Zero, new Vector2(10));
+        UiGroup group = holder.GameObject.AddComponent(new UiGroup { Alpha = 0f });
+        var sparks = new List<UiImage>();
+        for (int i = 0; i < 8; i++)
+            sparks.Add(Image(holder.Transform, "Spark" + i, UiSpriteNames.StarFull, Center, Vector2.Zero, new Vector2(i % 2 == 0 ? 60 : 44), Yellow));
+        return holder.GameObject.AddComponent(new UiBurst { group = group, sparks = sparks, radius = 150f });
+    }
+
+    /// <summary>
+    /// The glow behind a special weapon's icon on the role choice: turning rays in the weapon's colour. The
+    /// template store keeps one per special weapon type.
+    /// </summary>
+    public static Template WeaponGlow(string name, Vector4 color) => Template.FromFactory(name, (world, parent) =>
+    {
+        var go = new GameObject(world, name, parent);
+        go.AddComponent(new UiImage { Sprite = UiSpriteNames.Rays, Color = color }).Stretch(-25);
+        go.AddComponent(new Spinner { rotationSpeed = new Vector3(0f, 0f, 45f) });
+        return go;
+    });
 
     private static PopupChestKey BuildChest(Transform parent)
     {

@@ -85,6 +85,7 @@ public sealed class RunReport
             current.SimSeconds = MathF.Round(world.Time.Time - levelStart, 2);
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
+            current.Sky = level.SkyIndex;
         }
     }
 
@@ -101,6 +102,7 @@ public sealed class RunReport
             Outgrow.Game.Characters.Character.OnDie -= OnDie;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
+        (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
         var doc = new
         {
             levels = levels.Where(l => l.Result is not null).Select(l => new
@@ -113,6 +115,7 @@ public sealed class RunReport
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
                 playerDiedAfter = l.PlayerDiedAfter,
+                sky = l.Sky,
                 states = l.States,
             }),
             totals = new
@@ -127,6 +130,9 @@ public sealed class RunReport
                 earlyPlayerDeaths = levels.Count(l => l.PlayerDiedAfter is float after && after < EarlyDeathSeconds),
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
+                // Short-lived objects (hit effects, smoke, traps) handed out by the shared pool, and the copies made.
+                pooledSpawns,
+                pooledCopies,
             },
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -147,6 +153,7 @@ public sealed class RunReport
 
         /// <summary>Seconds of play before the player's first death in the level, or null when it did not die.</summary>
         public float? PlayerDiedAfter;
+        public int Sky = -1;
         public List<string> States { get; } = [];
     }
 }

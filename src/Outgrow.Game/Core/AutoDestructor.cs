@@ -1,6 +1,7 @@
 using System.Collections;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 
 namespace Outgrow.Game.Core;
 
@@ -58,5 +59,40 @@ public class AutoDestructor : Component
                 World.Destroy(GameObject);
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Gives its object back to the shared pool as soon as the particle effect on it has finished: the emitter is off
+/// and its last particle has died, however long the effect's settings make that.
+/// </summary>
+public sealed class AutoDestructorFX : Component
+{
+    private ParticleEffect? watched;
+    private Action<ParticleEffect>? onStopped;
+
+    protected override void OnEnable()
+    {
+        ParticleEffect? effect = GetComponent<ParticleEmitter>()?.Effect;
+        if (effect is null || ReferenceEquals(effect, watched))
+            return;
+        onStopped ??= OnEffectStopped;
+        if (watched is not null)
+            watched.Stopped -= onStopped;
+        watched = effect;
+        effect.Stopped += onStopped;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (watched is not null && onStopped is not null)
+            watched.Stopped -= onStopped;
+        watched = null;
+    }
+
+    private void OnEffectStopped(ParticleEffect _)
+    {
+        if (!IsDestroyed && GameObject.ActiveInHierarchy)
+            SimplePool.Despawn(GameObject);
     }
 }

@@ -14,6 +14,9 @@ public class ObjectPooling<T> where T : class
 
     public void RemovePool() => m_objectStack.Clear();
 
-    /// <summary>True when the stack holds nothing, so <see cref="New"/> would give null.</summary>
-    public bool IsStackPoolNull() => m_objectStack.Count == 0;
+    /// <summary>
+    /// True when the stack holds at least one object, so <see cref="New"/> hands one out. Despite its name, the query
+    /// asks whether the pool has something to give.
+    /// </summary>
+    public bool IsStackPoolNull() => m_objectStack.Count > 0;
 }

@@ -85,6 +85,19 @@ public static class SimplePool
     public static Pool? GetPool(Template template) =>
         PoolsOf(World.Current).pools.TryGetValue(template, out Pool? pool) ? pool : null;
 
+    /// <summary>Over every pool of a world: how many objects were handed out, and how many copies that took.</summary>
+    public static (long Spawned, int Made) Totals(World world)
+    {
+        long spawned = 0;
+        int made = 0;
+        foreach (Pool pool in PoolsOf(world).pools.Values)
+        {
+            spawned += pool.SpawnCount;
+            made += pool.MadeCount;
+        }
+        return (spawned, made);
+    }
+
     private static WorldPools PoolsOf(World world) => worlds.GetValue(world, static _ => new WorldPools());
 
     private sealed class WorldPools
@@ -111,6 +124,12 @@ public static class SimplePool
         /// <summary>Idle objects waiting to be reused (entries destroyed meanwhile included until they are passed over).</summary>
         public int StackCount => inactive.Count;
 
+        /// <summary>Objects handed out so far, new or reused.</summary>
+        public long SpawnCount { get; private set; }
+
+        /// <summary>Copies of the template made so far.</summary>
+        public int MadeCount => nextId - 1;
+
         internal GameObject Spawn(World world, Vector3 position, Quaternion rotation, bool isActive)
         {
             GameObject? obj = null;
@@ -133,6 +152,7 @@ public static class SimplePool
             }
             obj.Transform.SetPositionAndRotation(position, rotation);
             obj.SetActive(isActive);
+            SpawnCount++;
             return obj;
         }
 

@@ -5,11 +5,13 @@ using Outgrow.Engine;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Levels;
 
@@ -65,6 +67,9 @@ public class LevelManager : Component
     public IReadOnlyList<Collectible> Collectibles => collectibles;
     public bool IsKeySpawned { get; set; }
 
+    /// <summary>Which of the template store's skies the level opened under; -1 when none was chosen.</summary>
+    public int SkyIndex { get; private set; } = -1;
+
     /// <summary>Every breakable prop found in the level at set-up.</summary>
     public IReadOnlyList<IBreakable> BreakableObjects => breakableObjects;
     public bool IsSpecialLevel => characterPositions.Length == 1;
@@ -111,6 +116,18 @@ public class LevelManager : Component
         killHandler ??= OnCharacterKill;
         Character.OnKill += killHandler;
         Game.OnLevelFinishedLoading(this);
+        ChooseSky();
+        UiController.Instance?.UiMainLobby?.BtnPlay?.GameObject.SetActive(true);
+    }
+
+    // The sky is looks only: it comes from the cosmetic random source, so it never changes how a level plays.
+    private void ChooseSky()
+    {
+        SkyGradient[] skies = PrefabStorage.Instance?.skyboxes ?? [];
+        if (skies.Length == 0 || World.GetService<CameraRig>() is not { } rig)
+            return;
+        SkyIndex = World.CosmeticRandom.Next(0, skies.Length);
+        rig.Sky = skies[SkyIndex];
     }
 
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.

@@ -1,5 +1,6 @@
 using Outgrow.Engine;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 using Outgrow.Game.Core;
 
 namespace Outgrow.Game.Levels;
@@ -18,7 +19,8 @@ public sealed class PrefabStorage : Component
     public Dictionary<int, Template> SpecialWeaponsFX = [];
     public Template? Trap;
     public Template? CooldownSprite;
-    public object[] skyboxes = [];
+    /// <summary>The skies a level may open under; the level picks one at random when it is set up.</summary>
+    public SkyGradient[] skyboxes = [];
 
     protected override void Awake() => Instance = this;
 

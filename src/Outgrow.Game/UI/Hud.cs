@@ -9,19 +9,6 @@ using Outgrow.Game.Levels;
 
 namespace Outgrow.Game.UI;
 
-/// <summary>Role colours for the banner and the role choice, until the role table carries them.</summary>
-public static class RoleLook
-{
-    private static readonly Vector4[] Colors =
-    [
-        new(0.56f, 0.36f, 1f, 1f), new(0.25f, 0.62f, 1f, 1f), new(0.3f, 0.3f, 0.36f, 1f),
-        new(1f, 0.55f, 0.2f, 1f), new(0.35f, 0.75f, 0.3f, 1f), new(0.2f, 0.45f, 0.85f, 1f),
-        new(0.85f, 0.3f, 0.25f, 1f), new(1f, 0.42f, 0.62f, 1f), new(0.95f, 0.75f, 0.2f, 1f),
-    ];
-
-    public static Vector4 Color(Role role) => Colors[Math.Clamp((int)role, 0, Colors.Length - 1)];
-}
-
 /// <summary>The role banner before play: the player's role in its colour, with its weapon.</summary>
 public sealed class UiShowRole : UICanvas
 {
@@ -41,7 +28,7 @@ public sealed class UiShowRole : UICanvas
     {
         Character? player = GameManager.Instance?.CurrentLevelManager?.player;
         Role role = player?.Role ?? Role.Monster;
-        Vector4 color = RoleLook.Color(role);
+        Vector4 color = (player?.DataRole ?? RoleTable.Of(World)[role]).Color.ToVector4();
         if (imgBackground is not null)
             imgBackground.Color = color;
         if (txtRole is not null)
@@ -52,7 +39,10 @@ public sealed class UiShowRole : UICanvas
         foreach (GameObject villain in listObjVillain)
             villain.SetActive(true);
         if (imgWeapon is not null)
-            imgWeapon.Sprite = UiSpriteNames.RoleIcon(role);
+        {
+            int? held = player?.skinCharater?.weapon?.WeaponType;
+            imgWeapon.Sprite = held is { } type ? UiSpriteNames.WeaponIcon(type) : UiSpriteNames.RoleIcon(role);
+        }
         UiServices.Sounds.PlayShowRole();
     }
 }
@@ -153,6 +143,12 @@ public sealed class UIKillCounter : Component, IUpdatable
 
     public UIImageFill? percentageDisplay;
     public UiText? percentageText;
+
+    /// <summary>One mark per opponent, crossed out as each dies; optional, and hidden on timed levels.</summary>
+    public List<UIKillCounterItem> killItems = [];
+
+    /// <summary>Distance between the centres of two neighbouring marks.</summary>
+    public float killItemSpacing = 56f;
     public int totalCharacter;
     public int totalCharacterDied;
     private bool timed;
@@ -182,6 +178,7 @@ public sealed class UIKillCounter : Component, IUpdatable
             // Every second of the clock is built now, so the ticking label never allocates during play.
             TimeText.Warm((int)MathF.Ceiling(maxTime));
             ShowTime();
+            LayOutItems(0, 0);
             return;
         }
         totalCharacter = level.characters.Length - 1;
@@ -192,8 +189,26 @@ public sealed class UIKillCounter : Component, IUpdatable
                 totalCharacterDied++;
         }
         UpdateDisplay();
+        LayOutItems(totalCharacter, totalCharacterDied);
         Character.OnDie += OnCharacterDie;
         subscribed = true;
+    }
+
+    /// <summary>Shows one mark per opponent (as many as there are marks), centred, the first <paramref name="dead"/> crossed out.</summary>
+    private void LayOutItems(int shown, int dead)
+    {
+        int n = Math.Min(shown, killItems.Count);
+        for (int i = 0; i < killItems.Count; i++)
+        {
+            UIKillCounterItem item = killItems[i];
+            bool used = i < n;
+            item.GameObject.SetActive(used);
+            if (!used)
+                continue;
+            if (item.GetComponent<UiElement>() is { } e)
+                e.AnchoredPosition = new Vector2((i - ((n - 1) / 2f)) * killItemSpacing, e.AnchoredPosition.Y);
+            item.SetAlive(i >= dead);
+        }
     }
 
     protected override void OnDestroy() => Unsubscribe();
@@ -211,6 +226,9 @@ public sealed class UIKillCounter : Component, IUpdatable
             return;
         totalCharacterDied++;
         UpdateDisplay();
+        int mark = totalCharacterDied - 1;
+        if (mark < killItems.Count && mark < totalCharacter)
+            killItems[mark].SetAlive(false);
     }
 
     private void UpdateDisplay()

@@ -98,8 +98,8 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public float refreshInterval = 0.25f;
     public string playerName = "YOU";
 
-    /// <summary>Names for the other figures, picked by their slot in the level.</summary>
-    public string[] figureNames = [];
+    private LevelManager? namedLevel;
+    private string[] levelNames = [];
 
     private readonly List<InfoElementLeaderboard> entries = new(UiLeaderBoardIngame.PlayerEntry + 1);
     private Character[] ranked = new Character[16];
@@ -107,6 +107,9 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     private float untilRefresh;
 
     public IReadOnlyList<InfoElementLeaderboard> Entries => entries;
+
+    /// <summary>The names of the current level's figures by slot, drawn from the bot-name pool when the level first shows.</summary>
+    public IReadOnlyList<string> LevelNames => levelNames;
 
     public void OnUpdate()
     {
@@ -127,7 +130,32 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
         if (untilRefresh > 0f)
             return;
         untilRefresh = refreshInterval;
-        Refresh(game!.CurrentLevelManager?.characters);
+        LevelManager? level = game!.CurrentLevelManager;
+        if (level is not null && level != namedLevel)
+        {
+            namedLevel = level;
+            levelNames = DrawNames(game.PlayerDataManager.GetName, level.characters.Length);
+        }
+        Refresh(level?.characters);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> names from the pool. The pool repeats nothing until it runs dry and is refilled;
+    /// a refill in the middle of a level could hand out a name already given in it, so such a name is drawn again.
+    /// </summary>
+    public static string[] DrawNames(Func<string> getName, int count)
+    {
+        var names = new string[count];
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string name = getName();
+            // A pool with fewer distinct names than figures would loop for ever: a few tries, then a repeat is allowed.
+            for (int tries = 0; !used.Add(name) && tries < 8; tries++)
+                name = getName();
+            names[i] = name;
+        }
+        return names;
     }
 
     /// <summary>Ranks the living figures by size (ties keep level order) and lays the board out.</summary>
@@ -192,5 +220,5 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
         board?.SetLayout(entries);
     }
 
-    private string NameOf(Character c, int slot) => figureNames.Length > 0 ? figureNames[slot % figureNames.Length] : c.GameObject.Name;
+    private string NameOf(Character c, int slot) => slot < levelNames.Length ? levelNames[slot] : c.GameObject.Name;
 }

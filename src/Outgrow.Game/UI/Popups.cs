@@ -86,17 +86,26 @@ public sealed class PopupChooseRole : UICanvas
     }
 }
 
-/// <summary>One offered role: its colour, name and weapon icon; a tap asks for the video.</summary>
+/// <summary>One offered role: its colour, name and the icon of the weapon it comes with; a tap asks for the video.</summary>
 public sealed class RoleChooserItem : Component
 {
     public UiButton? button;
     public UiImage? imageRole;
     public UiImage? imageWeapon;
+
+    /// <summary>Parent of the effect shown behind a weapon that has a special one.</summary>
+    public Transform? transParentFx;
     public UiText? textMesh;
     public PopupChooseRole? popupChooseRole;
 
+    /// <summary>The weapon effect now shown, if any.</summary>
+    public GameObject? fxWeapon;
+
     public Role Role { get; private set; }
     public int WeaponIndex { get; private set; } = -1;
+
+    /// <summary>The type of the offered weapon model, -1 when the role has none.</summary>
+    public int WeaponType { get; private set; } = -1;
 
     protected override void Awake()
     {
@@ -115,13 +124,28 @@ public sealed class RoleChooserItem : Component
     public void Init(Role role)
     {
         Role = role;
-        WeaponIndex = (int)role;
+        RoleData data = RoleTable.Of(World)[role];
         if (button is not null)
-            button.SetNormalColor(RoleLook.Color(role));
+            button.SetNormalColor(data.Color.WithAlpha(1f).ToVector4());
         if (textMesh is not null)
             textMesh.Text = RoleNames.Plain(role);
+        WeaponIndex = data.GetIndexWeapon();
+        WeaponType = WeaponIndex >= 0 && WeaponIndex < data.weapons.Length ? data.weapons[WeaponIndex] : -1;
         if (imageWeapon is not null)
-            imageWeapon.Sprite = UiSpriteNames.RoleIcon(role);
+            imageWeapon.Sprite = WeaponType >= 0 ? UiSpriteNames.WeaponIcon(WeaponType) : UiSpriteNames.RoleIcon(role);
+        ShowWeaponFx();
+    }
+
+    private void ShowWeaponFx()
+    {
+        if (fxWeapon is not null)
+            World.Destroy(fxWeapon);
+        fxWeapon = null;
+        Dictionary<int, Template>? special = PrefabStorage.Instance?.SpecialWeaponsFX;
+        if (special is null || !special.TryGetValue(WeaponType, out Template? fx))
+            return;
+        fxWeapon = fx.Instantiate(World, transParentFx ?? Transform);
+        fxWeapon.SetActive(true);
     }
 }
 
@@ -160,6 +184,9 @@ public sealed class UIUpgradeItem : Component
     public string spriteEnable = UiSpriteNames.Button;
     public string spriteDisable = UiSpriteNames.Button;
     public UiImage? imgIcon;
+
+    /// <summary>Sparks played over the row after each upgrade; optional.</summary>
+    public UiBurst? upgradeFX;
     public UiButton? btnWatchVideo;
     public UiButton? btnAction;
     public UiText? txtPrice;
@@ -229,10 +256,16 @@ public sealed class UIUpgradeItem : Component
 
     public void Upgrade()
     {
-        if (GameManager.Instance is not { } game)
+        if (GameManager.Instance is null)
             return;
+        // Raising the level also stores the record.
         GameManager.Stats.Upgrade(statsType);
-        game.PlayerDataManager.SetStats(GameManager.Stats);
+        if (upgradeFX is not null)
+        {
+            upgradeFX.Stop();
+            upgradeFX.Clear();
+            upgradeFX.Play();
+        }
         if (UIUpgrade is not null)
             UIUpgrade.InitAll();
         else

@@ -41,6 +41,12 @@ public static class UiSpriteNames
     /// <summary>Weapon icon of a role: roles and skills run in parallel, so the skill icon of the same index.</summary>
     public static string RoleIcon(Role role) => SkillIcons[(int)role];
 
+    /// <summary>
+    /// Icon of a weapon model by its type. The shipped models are one per skill and numbered like the skills, so a
+    /// type's icon is the skill icon of the same number; an unknown type shows the first.
+    /// </summary>
+    public static string WeaponIcon(int weaponType) => SkillIcons[weaponType >= 0 && weaponType < SkillIcons.Length ? weaponType : 0];
+
     public static readonly string[] SkillIcons =
     [
         "skill_jump_and_eat", "skill_katana", "skill_knife", "skill_gun", "skill_bazooka",

@@ -1,5 +1,6 @@
 using Outgrow.Engine;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 using Outgrow.Game.Core;
 
 namespace Outgrow.Game.Tests.Core;
@@ -76,6 +77,47 @@ public sealed class AutoDestructorTests : IDisposable
         Run(0.4f);
         Assert.True(second.ActiveSelf);
         Run(0.2f);
+        Assert.False(second.ActiveSelf);
+        Assert.Equal(1, SimplePool.GetPool(template)!.StackCount);
+    }
+
+    // A burst of four particles living exactly 0.5 s: the effect ends when the last of them dies.
+    private static Template Burst() => Template.FromFactory("Burst", (w, parent) =>
+    {
+        var go = new GameObject(w, "Burst", parent);
+        var settings = new ParticleSettings
+        {
+            MaxParticles = 4,
+            Duration = 0.05f,
+            Bursts = [new ParticleBurst(0f, 4)],
+            LifetimeMin = 0.5f,
+            LifetimeMax = 0.5f,
+        };
+        go.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(settings, 1) });
+        go.AddComponent(new AutoDestructorFX());
+        return go;
+    });
+
+    [Fact]
+    public void AnEffectGoesBackToThePoolWhenItsLastParticleDiesAndDoesSoOnEveryReuse()
+    {
+        Template template = Burst();
+        GameObject first = SimplePool.Spawn(template, true);
+        ParticleEffect effect = first.GetComponent<ParticleEmitter>()!.Effect!;
+
+        Run(0.4f);
+        Assert.True(first.ActiveSelf);
+        Assert.True(effect.AliveCount > 0);
+
+        Run(0.3f);
+        Assert.False(first.ActiveSelf);
+        Assert.Equal(1, SimplePool.GetPool(template)!.StackCount);
+
+        GameObject second = SimplePool.Spawn(template, true);
+        Assert.Same(first, second);
+        Run(0.4f);
+        Assert.True(second.ActiveSelf);
+        Run(0.3f);
         Assert.False(second.ActiveSelf);
         Assert.Equal(1, SimplePool.GetPool(template)!.StackCount);
     }

@@ -35,17 +35,19 @@ public class SmallUtilityTests
     public void ObjectPoolingHandsOutTheLastStoredFirst()
     {
         var pool = new ObjectPooling<string>();
-        Assert.True(pool.IsStackPoolNull());
+        // The query answers whether the pool has something to hand out.
+        Assert.False(pool.IsStackPoolNull());
         Assert.Null(pool.New());
 
         pool.Store("a");
         pool.Store("b");
 
-        Assert.False(pool.IsStackPoolNull());
+        Assert.True(pool.IsStackPoolNull());
         Assert.Equal(2, pool.Count);
         Assert.Equal("b", pool.New());
-        Assert.Equal("a", pool.New());
         Assert.True(pool.IsStackPoolNull());
+        Assert.Equal("a", pool.New());
+        Assert.False(pool.IsStackPoolNull());
 
         pool.Store("c");
         pool.RemovePool();

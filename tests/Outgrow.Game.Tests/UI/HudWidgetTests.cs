@@ -267,4 +267,39 @@ public class HudWidgetTests
         Assert.False(clock.GameObject.ActiveSelf);
         Assert.InRange(f.Sounds.Calls.Count(c => c == "over_time"), 4, 5);   // a tick per second under five
     }
+
+    /// <summary>The shipped level bar: one mark per opponent, crossed out in order of deaths; none on a timed level.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLevelBarMarksEveryOpponentAndCrossesOutTheFallen(bool timed)
+    {
+        using var f = new ScreenFixture(opponents: 5, configure: level =>
+        {
+            level.isTimeLevel = timed;
+            level.levelTime = 60f;
+        });
+        List<UIKillCounterItem> marks = f.Ui.LevelInfoDisplay!.killCounter!.killItems;
+        f.Play();
+        static bool Dead(UIKillCounterItem m) => m.imgDead!.GameObject.ActiveSelf;
+        int Shown() => marks.Count(m => m.GameObject.ActiveSelf);
+        if (timed)
+        {
+            Assert.Equal(0, Shown());
+            return;
+        }
+        Assert.Equal(5, Shown());
+        Assert.DoesNotContain(marks, Dead);
+
+        Character player = f.Flow.Level.player!;
+        Character[] others = [.. f.Flow.Level.characters.Where(c => c is not null && c != player).Select(c => c!)];
+        others[3].Die();
+        others[0].Die();
+        Assert.Equal([true, true, false, false, false], marks.Take(5).Select(Dead));
+
+        // After a revive the bar starts again and counts those already dead.
+        f.Ui.LevelInfoDisplay.Init();
+        Assert.Equal(5, Shown());
+        Assert.Equal([true, true, false, false, false], marks.Take(5).Select(Dead));
+    }
 }

@@ -5,6 +5,7 @@ using Outgrow.Engine.UI;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Data.Tables;
+using Outgrow.Game.Levels;
 using Outgrow.Game.Tests.Core;
 using Outgrow.Game.UI;
 
@@ -142,5 +143,36 @@ public class LeaderboardTests
         f.Game.GameStateController.ChangeState(GameState.PRE_GAME_OVER);
         f.Step(1);
         Assert.False(board.GameObject.ActiveSelf);
+    }
+
+    /// <summary>
+    /// The bot-name pool is three names from running dry when a level of sixteen figures starts: the refill comes
+    /// in the middle of the level's draw, yet no two figures of the level share a name.
+    /// </summary>
+    [Fact]
+    public void TheBoardNamesEveryFigureFromTheNamePoolWithoutRepeatsInALevel()
+    {
+        using var f = new ScreenFixture(opponents: 15);
+        for (int i = 0; i < NameGenerator.Names.Count - 3; i++)
+            f.Game.PlayerDataManager.GetName();
+        InGameLeaderboardFeed feed = f.Ui.LevelInfoDisplay!.GetComponentInChildren<InGameLeaderboardFeed>(true)!;
+        f.Play();
+        f.Step(2);
+
+        IReadOnlyList<string> names = feed.LevelNames;
+        Assert.Equal(f.Flow.Level.characters.Length, names.Count);
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
+        Assert.All(names, n => Assert.Contains(n, NameGenerator.Names));
+        Assert.All(feed.Entries.Where(e => e.Name != feed.playerName), e => Assert.Contains(e.Name, names));
+    }
+
+    [Fact]
+    public void DrawingMoreNamesThanThePoolHoldsEndsWithARepeatInsteadOfLooping()
+    {
+        string[] pool = ["Ada", "Bo"];
+        int next = 0;
+        string[] names = InGameLeaderboardFeed.DrawNames(() => pool[next++ % pool.Length], 3);
+        Assert.Equal(["Ada", "Bo"], names[..2]);
+        Assert.Contains(names[2], pool);
     }
 }

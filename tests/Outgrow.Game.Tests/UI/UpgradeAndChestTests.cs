@@ -1,7 +1,12 @@
+using System.Numerics;
+using Outgrow.Content.UI;
+using Outgrow.Engine;
+using Outgrow.Engine.Objects;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Data;
+using Outgrow.Game.Levels;
 using Outgrow.Game.Tests.Core;
 using Outgrow.Game.UI;
 
@@ -114,5 +119,88 @@ public class UpgradeAndChestTests
         Assert.Equal(3, first.Distinct().Count());
         Assert.Empty(first.Intersect(second));
         Assert.Equal(second, f.Game.PlayerDataManager.GetLastLevelRoles());
+    }
+
+    /// <summary>Counts the writes of each key on top of an ordinary store.</summary>
+    private sealed class CountingStore : ISettingsStore
+    {
+        private readonly MemorySettingsStore inner = new();
+
+        public Dictionary<string, int> Writes { get; } = [];
+
+        private void Count(string key) => Writes[key] = Writes.GetValueOrDefault(key) + 1;
+
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetInt(string key, int value) { Count(key); inner.SetInt(key, value); }
+        public void SetFloat(string key, float value) { Count(key); inner.SetFloat(key, value); }
+        public void SetString(string key, string value) { Count(key); inner.SetString(key, value); }
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public void Save() => inner.Save();
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Fact]
+    public void EachUpgradeStoresTheStatsOnceAndReplaysItsSparks()
+    {
+        var store = new CountingStore();
+        using var f = new ScreenFixture(store);
+        UIUpgrade panel = f.Ui.UIUpgrade!;
+        f.Game.Profile.AddGold(1000);
+        panel.Show(true, true);
+        int before = store.Writes.GetValueOrDefault(PlayerDataManager.KeyStats);
+
+        panel.items[0].btnAction!.Click();
+        Assert.Equal(before + 1, store.Writes.GetValueOrDefault(PlayerDataManager.KeyStats));
+        panel.items[2].Upgrade();
+        Assert.Equal(before + 2, store.Writes.GetValueOrDefault(PlayerDataManager.KeyStats));
+        Assert.Equal((1, 0, 1), (f.Game.PlayerDataManager.GetStats().speed, f.Game.PlayerDataManager.GetStats().atkSpeed, f.Game.PlayerDataManager.GetStats().size));
+
+        UiBurst sparks = panel.items[2].upgradeFX!;
+        Assert.True(sparks.IsPlaying);
+        f.StepSeconds(sparks.duration + 0.1f);
+        Assert.False(sparks.IsPlaying);
+    }
+
+    /// <summary>
+    /// Roles of even number carry three weapon models, the middle one special; odd roles carry one plain model. Each
+    /// chooser item offers what the role record draws (the first offer of a role with several is always the special
+    /// one), shows that model's glow only when it has one, and a chosen item hands its weapon to the level.
+    /// </summary>
+    [Fact]
+    public void ARoleOfferCarriesTheWeaponTheRoleRecordDrawsAndItsGlow()
+    {
+        using var f = new ScreenFixture();
+        World world = f.Flow.World;
+        RoleData[] records = RoleTable.Defaults();
+        for (int i = 0; i < records.Length; i++)
+            records[i].weapons = i % 2 == 0 ? [10, 11, 12] : [20];
+        world.SetService(new RoleTable(records));
+        PrefabStorage storage = new GameObject(world, "PrefabStorage", null).AddComponent(new PrefabStorage());
+        storage.SpecialWeaponsFX[11] = ScreenBuilder.WeaponGlow("Glow", Vector4.One);
+
+        PopupChooseRole popup = f.Ui.PopupChooseRole!;
+        for (int offer = 0; offer < 2; offer++)
+        {
+            popup.Show(false, true);
+            popup.Show(true, true);
+            foreach (RoleChooserItem item in popup.roleChooserItems)
+            {
+                bool several = (int)item.Role % 2 == 0;
+                Assert.Equal(several ? (1, 11) : (0, 20), (item.WeaponIndex, item.WeaponType));
+                Assert.Equal(several, item.fxWeapon is { IsDestroyed: false });
+                if (several)
+                    Assert.Same(item.transParentFx, item.fxWeapon!.Transform.Parent);
+            }
+        }
+
+        RoleChooserItem chosen = popup.roleChooserItems[1];
+        chosen.button!.Click();
+        f.Video.Finish();
+        LevelManager level = f.Flow.Level;
+        Assert.Equal((true, chosen.Role, chosen.WeaponIndex), (level.isForcePlayerRole, level.playerRole, level.playerWeaponIndex));
     }
 }
