@@ -31,13 +31,23 @@ public sealed class Occluder : Component
         Show(1f);
     }
 
-    /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/> (world space) passes through the box.</summary>
-    public bool Blocks(Vector3 from, Vector3 to)
+    /// <summary>Whether any segment from <paramref name="from"/> to one of <paramref name="targets"/> (world space) passes through the box.</summary>
+    public bool Blocks(Vector3 from, ReadOnlySpan<Vector3> targets)
     {
         if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out Matrix4x4 toLocal))
             return false;
         Vector3 a = Vector3.Transform(from, toLocal) - Center;
-        Vector3 d = Vector3.Transform(to, toLocal) - Center - a;
+        foreach (Vector3 target in targets)
+        {
+            if (SegmentHitsBox(a, Vector3.Transform(target, toLocal) - Center - a))
+                return true;
+        }
+        return false;
+    }
+
+    // Slab test of the segment a → a + d against the box centred on the origin.
+    private bool SegmentHitsBox(Vector3 a, Vector3 d)
+    {
         float enter = 0f, exit = 1f;
         for (int axis = 0; axis < 3; axis++)
         {
@@ -114,15 +124,19 @@ public sealed class OccluderSet
     {
         Vector3 at = figure.Transform.Position;
         float size = MathF.Max(1f, figure.ScaleRatio);
+        Span<Vector3> points =
+        [
+            at + new Vector3(0f, 0.2f, 0f),
+            at + new Vector3(0f, 1.6f * size, 0f),
+            at + new Vector3(-1.2f * size, 0.1f, 0f),
+            at + new Vector3(1.2f * size, 0.1f, 0f),
+            at + new Vector3(0f, 0.1f, -1.2f * size),
+            at + new Vector3(0f, 0.1f, 2f * size),
+        ];
         for (int i = 0; i < occluders.Count; i++)
         {
             Occluder o = occluders[i];
-            bool inTheWay = o.Blocks(eye, at + new Vector3(0f, 0.2f, 0f))
-                || o.Blocks(eye, at + new Vector3(0f, 1.6f * size, 0f))
-                || o.Blocks(eye, at + new Vector3(-1.2f * size, 0.1f, 0f))
-                || o.Blocks(eye, at + new Vector3(1.2f * size, 0.1f, 0f))
-                || o.Blocks(eye, at + new Vector3(0f, 0.1f, -1.2f * size))
-                || o.Blocks(eye, at + new Vector3(0f, 0.1f, 2f * size));
+            bool inTheWay = o.Blocks(eye, points);
             o.Fade(inTheWay, deltaTime);
         }
     }

@@ -13,9 +13,15 @@ public sealed class FakeHandsFactAttribute : FactAttribute
             Skip = "No display (run under xvfb-run to include window tests).";
             return;
         }
-        using FakeHands? hands = FakeHands.Open();
-        if (hands is null)
-            Skip = "The X server has no test extension (libxtst6).";
+        // A busy virtual display can refuse one connection; a few tries tell that apart from a missing extension.
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            using FakeHands? hands = FakeHands.Open();
+            if (hands is not null)
+                return;
+            Thread.Sleep(200);
+        }
+        Skip = "The X server has no test extension (libxtst6), or refused the connection.";
     }
 }
 
