@@ -9,6 +9,7 @@ internal static class BenchmarkRegistry
         ["nav"] = NavBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["server.events"] = ServerEventsBench.Run,
+        ["startup"] = StartupBench.Run,
         ["sim.level"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure),
         ["render"] = report =>
         {

@@ -35,7 +35,9 @@ internal static class NavBench
             points[i] = RandomOnMesh(mesh, random);
         }
         var path = new NavPath();
-        for (int i = 0; i < 500; i++)
+        // Warm up for a second, long enough for the tiered JIT to have compiled the search fully.
+        long warmUp = Stopwatch.GetTimestamp();
+        for (int i = 0; Stopwatch.GetElapsedTime(warmUp).TotalSeconds < 1; i = (i + 1) % (points.Length - 1))
         {
             mesh.CalculatePath(points[i], points[i + 1], path);
         }
@@ -50,6 +52,22 @@ internal static class NavBench
         }
         report.Figure("nav.path_query_us", Median(queries), "us");
         report.Figure("nav.path_corners_mean", corners / (double)queries.Length, "corners");
+
+        // How much longer the returned paths are than the true shortest ones (brute-force visibility graph).
+        var reference = new NavVisibilityGraph(mesh);
+        double excess = 0;
+        int compared = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            float truth = reference.Distance(points[i], points[i + 1]);
+            mesh.CalculatePath(points[i], points[i + 1], path);
+            if (path.Status == NavPathStatus.Complete && truth > 1e-3f && !float.IsPositiveInfinity(truth))
+            {
+                excess += (path.Length / truth) - 1;
+                compared++;
+            }
+        }
+        report.Figure("nav.path_excess", compared == 0 ? double.NaN : excess / compared, "");
 
         var crowd = new NavCrowd(mesh);
         for (int i = 0; i < 30; i++)

@@ -119,14 +119,25 @@ public sealed class ContentCatalog
         CollectibleTable table = Collectibles;
         lock (cacheLock)
         {
-            if (!levels.TryGetValue(buildIndex, out ContentReadResult<LevelDefinition>? result))
-            {
-                result = ReadLevel(scenes[buildIndex], table);
-                levels[buildIndex] = result;
-            }
-            return result;
+            if (levels.TryGetValue(buildIndex, out ContentReadResult<LevelDefinition>? known))
+                return known;
+        }
+        // Read outside the lock, so a level wanted now never waits behind another being read in the background;
+        // reading is pure, so when two threads race the first result kept is as good as the other.
+        ContentReadResult<LevelDefinition> read = ReadLevel(scenes[buildIndex], table);
+        lock (cacheLock)
+        {
+            return levels.TryAdd(buildIndex, read) ? read : levels[buildIndex];
         }
     }
+
+    /// <summary>Reads every level not read yet, on a pool thread, so later level loads find them ready.</summary>
+    public Task ReadAllLevelsInBackground() => Task.Run(() =>
+    {
+        IReadOnlyList<SceneEntry> scenes = Scenes;
+        for (int i = 1; i < scenes.Count; i++)
+            TryLoadLevel(i);
+    });
 
     /// <summary>Checks the scene list, every data table and every level file, and collects all their problems.</summary>
     public ContentValidationResult ValidateAll()

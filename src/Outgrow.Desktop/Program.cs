@@ -7,6 +7,8 @@ namespace Outgrow.Desktop;
 
 internal static class Program
 {
+    private const string ContentValidVerdict = "content-valid";
+
     private static int Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out Options options, out string error))
@@ -30,12 +32,26 @@ internal static class Program
             return 2;
         }
 
-        // A broken level or table would fail later in the middle of play; refuse to start and say which.
-        ContentValidationResult content = ContentCatalog.Shipped.ValidateAll();
-        if (!content.IsValid)
+        // Work done once per build (the content check, painted sprites, sounds) is kept beside the player's data.
+        ContentCache.Use(Path.Combine(Outgrow.Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
+
+        // A broken level or table would fail later in the middle of play; refuse to start and say which. The
+        // content is built into the program, so a build found sound once is sound on every later start.
+        if (ContentCache.Read(ContentValidVerdict) is null)
         {
-            PrintProblems(content);
-            return 1;
+            ContentValidationResult content = ContentCatalog.Shipped.ValidateAll();
+            if (!content.IsValid)
+            {
+                PrintProblems(content);
+                return 1;
+            }
+            ContentCache.Write(ContentValidVerdict, stream => stream.Write("ok"u8));
+        }
+        else
+        {
+            // The check would have read every level; once the first frame is up, read them beside the game
+            // instead, so no later level load waits for its file.
+            StartupMark.AfterFirstFrame = () => _ = ContentCatalog.Shipped.ReadAllLevelsInBackground();
         }
 
         using var session = new GameSession(options);

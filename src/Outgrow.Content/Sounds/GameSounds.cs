@@ -49,6 +49,47 @@ public static class GameSounds
         return manager;
     }
 
+    private const string CacheName = "sounds";
+
+    // The synthesised samples of every clip, in recipe order: the same build always makes the same samples.
+    private static float[][]? ReadCached(int count)
+    {
+        if (ContentCache.Read(CacheName) is not { } bytes)
+            return null;
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+            if (reader.ReadInt32() != count)
+                return null;
+            var clips = new float[count][];
+            for (int i = 0; i < count; i++)
+            {
+                int length = reader.ReadInt32();
+                if (length <= 0 || length > (bytes.Length - reader.BaseStream.Position) / sizeof(float))
+                    return null;
+                clips[i] = new float[length];
+                if (reader.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clips[i].AsSpan())) != length * sizeof(float))
+                    return null;
+            }
+            return reader.BaseStream.Position == bytes.Length ? clips : null;
+        }
+        catch (EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteCached(Stream stream, AudioClip[] clips)
+    {
+        using var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+        writer.Write(clips.Length);
+        foreach (AudioClip clip in clips)
+        {
+            writer.Write(clip.SampleCount);
+            writer.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples));
+        }
+    }
+
     private sealed record Bank(SoundData Data, List<AudioClip> All, List<AudioClip> Music, TimeSpan Elapsed);
 
     private static Bank Build()
@@ -104,7 +145,10 @@ public static class GameSounds
             ("key", Effects.Key),
         ];
         var clips = new AudioClip[recipes.Length];
-        Parallel.For(0, recipes.Length, i => clips[i] = new AudioClip(recipes[i].Name, SampleRate, recipes[i].Make()));
+        float[][]? stored = ReadCached(recipes.Length);
+        Parallel.For(0, recipes.Length, i => clips[i] = new AudioClip(recipes[i].Name, SampleRate, stored?[i] ?? recipes[i].Make()));
+        if (stored is null)
+            ContentCache.Write(CacheName, stream => WriteCached(stream, clips));
         var byName = clips.ToDictionary(c => c.Name);
         AudioClip Get(string name) => byName[name];
 

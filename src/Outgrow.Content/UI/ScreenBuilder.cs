@@ -21,11 +21,25 @@ public static class ScreenBuilder
     private static readonly Vector2 TopCenter = new(0.5f, 0f);
     private static readonly Vector2 BottomCenter = new(0.5f, 1f);
 
+    // Painting every sprite is most of the start-up: a build paints them once per icon table and keeps the page.
+    private static SpriteAtlas CachedAtlas(Game.Data.Tables.DataTexture? icons)
+    {
+        string names = icons is null
+            ? ""
+            : string.Join("\u0001", string.Join("\n", icons.ListIconHats), string.Join("\n", icons.ListIconSkins), string.Join("\n", icons.ListIconPets));
+        string key = "ui-atlas-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(names)))[..16];
+        if (ContentCache.Read(key) is { } bytes && SpriteAtlas.TryRead(bytes) is { } cached)
+            return cached;
+        SpriteAtlas atlas = UiSprites.BuildAtlas(icons);
+        ContentCache.Write(key, atlas.WriteTo);
+        return atlas;
+    }
+
     /// <summary>Builds the atlas and the screens into the current world; the tables may be null (then icons fall back).</summary>
     public static UiController Build(DataTables? tables)
     {
         World world = World.Current;
-        world.SetService(UiSprites.BuildAtlas(tables?.DataTexture));
+        world.SetService(CachedAtlas(tables?.DataTexture));
 
         GameObject hudCanvas = Canvas("HudCanvas", 10);
         GameObject screenCanvas = Canvas("ScreenCanvas", 20);

@@ -22,6 +22,7 @@ internal static class HeadlessRunner
             long before = GC.GetAllocatedBytesForCurrentThread();
             session.World.Step(GameSession.HeadlessFrameTime);
             session.Report.OnFrame(session.World, GC.GetAllocatedBytesForCurrentThread() - before);
+            StartupMark.FirstFrame();
             if (options.Levels is int levels && session.Report.LevelsEnded >= levels)
             {
                 frame++;

@@ -41,13 +41,7 @@ public sealed class RunReport
         Frames++;
         GameManager? game = GameManager.Instance;
         if (game is not null && game != hooked)
-        {
-            hooked = game;
-            game.GameStateController.StateChanged += state => OnState(world, game, state);
-            if (watched is null)
-                Outgrow.Game.Characters.Character.OnDie += OnDie;
-            watched = world;
-        }
+            Hook(world, game);
         if (game?.GameStateController.Current == GameState.IN_GAME)
         {
             playFrames++;
@@ -59,6 +53,16 @@ public sealed class RunReport
                     allocFreeFrames++;
             }
         }
+    }
+
+    // Apart from OnFrame, whose every call would otherwise make the closure these captures live in.
+    private void Hook(World world, GameManager game)
+    {
+        hooked = game;
+        game.GameStateController.StateChanged += state => OnState(world, game, state);
+        if (watched is null)
+            Outgrow.Game.Characters.Character.OnDie += OnDie;
+        watched = world;
     }
 
     private void OnState(World world, GameManager game, GameState state)

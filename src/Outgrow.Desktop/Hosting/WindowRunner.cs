@@ -20,7 +20,9 @@ internal static unsafe class WindowRunner
         // Keep raylib's chatter out of the terminal; renderer tests read the captured lines.
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        long windowStart = StartupMark.Now();
         Raylib.InitWindow(options.Width, options.Height, Title);
+        StartupMark.WindowCreated(windowStart);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: the window could not be opened; try --headless");
@@ -90,6 +92,7 @@ internal static unsafe class WindowRunner
                 if (tour?.Next(GameSession.HeadlessFrameTime, (int)screen.X, (int)screen.Y) is { } shot && !SaveScreenshot(shot, output))
                     exitCode = 1;
                 Raylib.EndDrawing();
+                StartupMark.FirstFrame();
                 session.World.EndFrame();
                 session.Report.OnFrame(session.World, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (options.Levels is int levels && session.Report.LevelsEnded >= levels)

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Outgrow.Engine.Navigation;
 
 /// <summary>
-/// Search buffers and algorithms over one mesh: A* across polygons, string pulling, walking rays and
-/// constrained moves. Every buffer is sized to the mesh up front, so queries allocate nothing.
+/// Search buffers and algorithms over one mesh: exact shortest paths (NavMeshQuery.Intervals.cs), A* across
+/// polygons with string pulling for goals that cannot be reached, walking rays and constrained moves. Every buffer is sized to the mesh up front, so queries allocate nothing.
 /// </summary>
-internal sealed class NavMeshQuery
+internal sealed partial class NavMeshQuery
 {
     private const float Epsilon = 1e-5f;
 
@@ -57,6 +57,7 @@ internal sealed class NavMeshQuery
         portalRight = new Vector2[n + 1];
         wallStamp = new int[n];
         wallQueue = new int[n];
+        BuildIntervalTables();
     }
 
     public NavMesh Mesh => mesh;
@@ -86,6 +87,12 @@ internal sealed class NavMeshQuery
         {
             goal = snapped;
         }
+        if (FindShortest(startPoly, start, goalPoly, goal, path))
+        {
+            path.Status = NavPathStatus.Complete;
+            return;
+        }
+        path.Clear();
         int length = FindCorridor(startPoly, start, goalPoly, goal, out var end, out bool reached);
         StringPull(length, start, end, path);
         path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;

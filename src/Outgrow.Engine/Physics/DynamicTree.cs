@@ -125,6 +125,11 @@ internal sealed class DynamicTree
         {
             return;
         }
+        if (!(inflate > 0f))
+        {
+            RayCastThin(origin, dir, maxT, ref visitor);
+            return;
+        }
         var inv = Aabb.InverseDirection(dir);
         if (!Inflated(root, inflate).RayOverlaps(origin, inv, maxT, out float rootEnter))
         {
@@ -173,6 +178,84 @@ internal sealed class DynamicTree
                 entries[top++] = t2;
             }
         }
+    }
+
+    /// <summary>
+    /// The plain ray walk, the hot one: slab tests on the boxes in place (no copies), with origin × inverse direction
+    /// taken once, so each slab costs a multiply and a subtract.
+    /// </summary>
+    private void RayCastThin<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor)
+        where T : struct, ITreeRayVisitor
+    {
+        var inv = Aabb.InverseDirection(dir);
+        var shift = origin * inv;
+        var all = nodes;
+        if (!Slab(in all[root].Box, inv, shift, maxT, out float rootEnter))
+        {
+            return;
+        }
+        var ids = stack;
+        var at = entries;
+        int top = 0;
+        ids[top] = root;
+        at[top++] = rootEnter;
+        while (top > 0)
+        {
+            top--;
+            if (at[top] > maxT)
+            {
+                continue;
+            }
+            ref var node = ref all[ids[top]];
+            if (node.Child1 == Null)
+            {
+                maxT = visitor.Visit(node.Item, maxT);
+                if (maxT < 0f)
+                {
+                    return;
+                }
+                continue;
+            }
+            int c1 = node.Child1, c2 = node.Child2;
+            bool hit1 = Slab(in all[c1].Box, inv, shift, maxT, out float t1);
+            bool hit2 = Slab(in all[c2].Box, inv, shift, maxT, out float t2);
+            if (top + 2 > ids.Length)
+            {
+                EnsureStack(top + 2);
+                ids = stack;
+                at = entries;
+            }
+            // The farther child goes on the stack first, so the nearer is walked first and its hits clip the other.
+            if (hit1 && hit2)
+            {
+                bool nearFirst = t1 <= t2;
+                ids[top] = nearFirst ? c2 : c1;
+                at[top++] = nearFirst ? t2 : t1;
+                ids[top] = nearFirst ? c1 : c2;
+                at[top++] = nearFirst ? t1 : t2;
+            }
+            else if (hit1)
+            {
+                ids[top] = c1;
+                at[top++] = t1;
+            }
+            else if (hit2)
+            {
+                ids[top] = c2;
+                at[top++] = t2;
+            }
+        }
+    }
+
+    private static bool Slab(in Aabb box, Vector3 inv, Vector3 shift, float maxT, out float enter)
+    {
+        var t1 = (box.Min * inv) - shift;
+        var t2 = (box.Max * inv) - shift;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        return enter <= exit;
     }
 
     private Aabb Inflated(int id, float inflate) => inflate > 0f ? nodes[id].Box.Expand(inflate) : nodes[id].Box;

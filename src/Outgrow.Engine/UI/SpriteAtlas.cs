@@ -87,6 +87,66 @@ public sealed class SpriteAtlas
         return atlas;
     }
 
+    private const uint Magic = 0x4C544153; // "SATL"
+
+    /// <summary>Writes the page and its sprite table, to be read back by <see cref="TryRead"/>.</summary>
+    public void WriteTo(Stream stream)
+    {
+        using var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+        writer.Write(Magic);
+        writer.Write(Width);
+        writer.Write(Height);
+        writer.Write(sprites.Count);
+        foreach (var (name, s) in sprites)
+        {
+            writer.Write(name);
+            writer.Write(s.X);
+            writer.Write(s.Y);
+            writer.Write(s.Width);
+            writer.Write(s.Height);
+            writer.Write(s.Border.X);
+            writer.Write(s.Border.Y);
+            writer.Write(s.Border.Z);
+            writer.Write(s.Border.W);
+        }
+        writer.Write(Pixels);
+    }
+
+    /// <summary>An atlas written by <see cref="WriteTo"/>, or null if the bytes are not a whole, sound one.</summary>
+    public static SpriteAtlas? TryRead(byte[] bytes)
+    {
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+            if (reader.ReadUInt32() != Magic)
+                return null;
+            int width = reader.ReadInt32(), height = reader.ReadInt32(), count = reader.ReadInt32();
+            if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || count < 0 || count > 100_000)
+                return null;
+            var atlas = new SpriteAtlas(width, height);
+            for (int i = 0; i < count; i++)
+            {
+                string name = reader.ReadString();
+                var sprite = new AtlasSprite(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(),
+                    new Vector4(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle()));
+                if (sprite.X < 0 || sprite.Y < 0 || sprite.Width < 0 || sprite.Height < 0 ||
+                    sprite.X + sprite.Width > width || sprite.Y + sprite.Height > height || !atlas.sprites.TryAdd(name, sprite))
+                    return null;
+            }
+            if (reader.Read(atlas.Pixels, 0, atlas.Pixels.Length) != atlas.Pixels.Length || reader.BaseStream.Position != bytes.Length)
+                return null;
+            return atlas;
+        }
+        catch (EndOfStreamException)
+        {
+            return null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The atlas a world's screens draw from, once the content has set it.</summary>
     public static SpriteAtlas? For(World world) => world.GetService<SpriteAtlas>();
 }

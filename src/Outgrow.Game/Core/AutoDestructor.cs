@@ -1,5 +1,3 @@
-using System.Collections;
-using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Rendering;
 
@@ -13,7 +11,12 @@ public enum TypeDestroy
 }
 
 /// <summary>Removes its object <see cref="timeDestroy"/> seconds after each enable; disabling cancels the removal.</summary>
-public class AutoDestructor : Component
+/// <remarks>
+/// A clock checked each frame rather than a timed sequence: pooled effects are enabled many times a level, and
+/// a sequence would allocate on every enable. The removal comes in the first frame whose game time reaches the
+/// deadline, as a wait on the game clock would.
+/// </remarks>
+public class AutoDestructor : Component, IUpdatable
 {
     public float timeDestroy = 1.5f;
 
@@ -22,21 +25,22 @@ public class AutoDestructor : Component
 
     public TypeDestroy typeDestroy;
 
-    private Coroutine? pending;
+    private float removeAt;
+    private bool armed;
 
-    protected override void OnEnable() => pending = StartCoroutine(RemoveAfterDelay());
-
-    protected override void OnDisable()
+    protected override void OnEnable()
     {
-        // The engine stops a component's sequences on disable as well; stopping here keeps the rule explicit.
-        StopCoroutine(pending);
-        pending = null;
+        removeAt = World.Time.Time + timeDestroy;
+        armed = true;
     }
 
-    private IEnumerator RemoveAfterDelay()
+    protected override void OnDisable() => armed = false;
+
+    public void OnUpdate()
     {
-        yield return Yielders.Get(timeDestroy);
-        pending = null;
+        if (!armed || World.Time.Time < removeAt)
+            return;
+        armed = false;
         Remove();
     }
 

@@ -6,7 +6,7 @@ namespace Outgrow.Desktop.Tests.Hosting;
 /// <summary>Runs the real program as a user would and checks how it ends.</summary>
 public class ProgramRunTests
 {
-    private static (int Code, string Output) Run(params string[] args)
+    internal static (int Code, string Output) Run(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Outgrow.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

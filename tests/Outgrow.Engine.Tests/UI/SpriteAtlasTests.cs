@@ -84,4 +84,37 @@ public class SpriteAtlasTests
         follower.Follow();
         Assert.True(tag.Hidden);
     }
+    [Fact]
+    public void A_written_atlas_reads_back_the_same_and_damaged_bytes_read_as_nothing()
+    {
+        var images = new List<SpriteImage>
+        {
+            Solid("a", 30, 20, 7),
+            Solid("b", 12, 40, 200) with { Border = new Vector4(1, 2, 3, 4) },
+            Solid("c", 5, 5, 99),
+        };
+        SpriteAtlas atlas = SpriteAtlas.Build(images, width: 256);
+        using var stream = new MemoryStream();
+        atlas.WriteTo(stream);
+        byte[] bytes = stream.ToArray();
+
+        SpriteAtlas? read = SpriteAtlas.TryRead(bytes);
+        Assert.NotNull(read);
+        Assert.Equal((atlas.Width, atlas.Height), (read.Width, read.Height));
+        Assert.Equal(atlas.Pixels, read.Pixels);
+        foreach (string name in atlas.Names)
+        {
+            Assert.True(atlas.TryGet(name, out var expected));
+            Assert.True(read.TryGet(name, out var actual));
+            Assert.Equal(expected, actual);
+        }
+
+        byte[] wrongMagic = (byte[])bytes.Clone();
+        wrongMagic[0] ^= 0xFF;
+        byte[] spriteOutside = (byte[])bytes.Clone();
+        // The first sprite's x, just after magic, width, height, count and its one-byte-prefixed name.
+        BitConverter.GetBytes(10_000).CopyTo(spriteOutside, 16 + 2);
+        foreach (byte[] damaged in new[] { bytes[..(bytes.Length - 1)], bytes[..20], [.. bytes, 0], wrongMagic, spriteOutside, [] })
+            Assert.Null(SpriteAtlas.TryRead(damaged));
+    }
 }

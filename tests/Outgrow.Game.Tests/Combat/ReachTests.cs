@@ -22,6 +22,14 @@ public class ReachTests
     [InlineData(3.5f, 0f, 4f, 0f, true)] // inside the right edge (45°)
     [InlineData(4f, 0f, 3.5f, 0f, false)] // just outside it
     [InlineData(4f, 0f, 3.5f, 0.6f, true)] // outside, but its circle, widened across the owner, reaches in
+    [InlineData(-3.5f, 0f, 4f, 0f, true)] // inside the left edge (135°)
+    [InlineData(-4f, 0f, 3.5f, 0f, false)] // just outside it
+    [InlineData(-4f, 0f, 3.5f, 0.6f, true)] // outside, but its circle reaches in across the left edge too
+    [InlineData(-4f, 0f, 3.5f, 0.2f, false)] // a circle too small to reach the edge
+    [InlineData(4f, 0f, 3.5f, 0.2f, false)] // the same on the right
+    [InlineData(0f, 0f, 6.99f, 0f, true)] // just inside the reach
+    [InlineData(0f, 0f, 7.49f, 0.5f, true)] // beyond it by just less than its size
+    [InlineData(0f, 0f, 7.51f, 0.5f, false)] // beyond it by just more
     [InlineData(0f, 6f, 5f, 0f, true)] // on a higher floor: heights do not count
     public void TheConeTakesACircleOnTheGroundByDistanceAndAngle(float x, float y, float z, float size, bool inside)
     {

@@ -81,6 +81,25 @@ public sealed class AutoDestructorTests : IDisposable
         Assert.Equal(1, SimplePool.GetPool(template)!.StackCount);
     }
 
+    [Fact]
+    public void Steady_spawning_of_a_self_removing_effect_allocates_nothing()
+    {
+        Template template = Effect(true, TypeDestroy.Disable);
+        void Cycle()
+        {
+            SimplePool.Spawn(template, true);
+            Run(0.6f);
+        }
+        // The first rounds make the object and grow the engine's lists; later ones only reuse them.
+        for (int i = 0; i < 5; i++)
+            Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, SimplePool.GetPool(template)!.StackCount);
+    }
+
     // A burst of four particles living exactly 0.5 s: the effect ends when the last of them dies.
     private static Template Burst() => Template.FromFactory("Burst", (w, parent) =>
     {

@@ -61,6 +61,25 @@ public class ContentCatalogTests
     }
 
     [Fact]
+    public async Task LevelsReadInTheBackgroundWhileOthersAreLoadedAreReadOnceAndShared()
+    {
+        var catalog = new ContentCatalog(new MemorySource(SmallContent()));
+
+        // The main thread loads levels while the background pass reads them all: each index ends with one result.
+        Task background = catalog.ReadAllLevelsInBackground();
+        var seen = new List<Game.Levels.Definitions.LevelDefinition>();
+        for (int i = Layout.Length; i >= 1; i--)
+            seen.Add(catalog.LoadLevel(i));
+        await background.WaitAsync(TimeSpan.FromSeconds(30));
+
+        for (int i = 1; i <= Layout.Length; i++)
+        {
+            Assert.Same(catalog.LoadLevel(i), seen[Layout.Length - i]);
+            Assert.Equal(Layout[i - 1].Name, catalog.LoadLevel(i).Name);
+        }
+    }
+
+    [Fact]
     public void ValidateAllCollectsTheProblemsOfEveryFile()
     {
         Dictionary<string, string> files = SmallContent();

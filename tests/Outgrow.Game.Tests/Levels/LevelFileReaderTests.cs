@@ -78,6 +78,7 @@ public class LevelFileReaderTests
         new("figure off the ground", r => r.Positions()[2] = Point(-12, 0, 6), "manager.characterPositions[2]", "(-12, 0, 6) is outside the ground"),
         new("figure in the air", r => r.Positions()[2] = Point(-6, 5, 6), "manager.characterPositions[2]", "its height y must be between 0 and 3"),
         new("figures on top of each other", r => r.Positions()[1] = Point(-6, 0, -5.5), "manager.characterPositions[1]", "is closer than 1.2 to manager.characterPositions[0]"),
+        new("figures a hair closer than the spacing", r => r.Positions()[1] = Point(-6, 0, -4.8001), "manager.characterPositions[1]", "is closer than 1.2 to manager.characterPositions[0]"),
         new("role pool too small", r => r.Manager()["characterProperty"]![0]!["amount"] = 3, "manager.characterProperty", "the role pool deals 3 role(s) but the level has 4 figures"),
         new("role listed twice", r => r.Manager()["characterProperty"]!.AsArray().Add(new JsonObject { ["role"] = "Sword", ["amount"] = 1 }), "manager.characterProperty[1].role", "Sword is already listed at manager.characterProperty[0]"),
         new("too few opponents for the Doll bots", r => r.Positions().RemoveAt(3), "manager.characterPositions", "needs at least 4 figures (the player and 3 opponents), not 3"),
@@ -124,6 +125,16 @@ public class LevelFileReaderTests
         Assert.Equal(FileName, problem.File);
         Assert.StartsWith($"{FileName}: {c.Path}: ", problem.ToString(), StringComparison.Ordinal);
         Assert.True(result.Problems.Count == 1, $"expected only the one problem, got:{Environment.NewLine}{all}");
+    }
+
+    [Fact]
+    public void FiguresJustFarEnoughApartAreAccepted()
+    {
+        // The first figure stands at (-6, 0, -6); a hair beyond the 1.2 spacing the pair is fine.
+        ContentReadResult<LevelDefinition> result = Read(With(r => r.Positions()[1] = Point(-6, 0, -4.7999)));
+
+        Assert.Empty(result.Problems);
+        Assert.NotNull(result.Value);
     }
 
     [Fact]

@@ -39,6 +39,45 @@ public class LevelResultTests
         Assert.Equal(left, f.Level.CharacterAliveCount);
     }
 
+    // On a 5-second timed level: who dies a second into play ("p" the player, "o" every opponent, "" nobody) →
+    // the result just before the clock runs out and just after it.
+    [Theory]
+    [InlineData("", LevelResult.NotDecided, LevelResult.Win)]
+    [InlineData("o", LevelResult.NotDecided, LevelResult.Win)] // the last opponent down does not end a timed level
+    [InlineData("p", LevelResult.Lose, LevelResult.Lose)] // the clock leaves a loss alone
+    public void ATimedLevelIsWonWhenItsClockRunsOut(string deaths, LevelResult beforeClock, LevelResult afterClock)
+    {
+        const float levelTime = 5f;
+        using var f = new FlowFixture(opponents: 2, configure: l =>
+        {
+            l.isTimeLevel = true;
+            l.levelTime = levelTime;
+        });
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        float start = f.World.Time.Time;
+        // Nobody dies but those the case kills.
+        foreach (Character c in f.Level.characters)
+            c.CanDie = false;
+        f.StepUntil(() => f.World.Time.Time - start >= 1f);
+        foreach (char who in deaths)
+        {
+            foreach (Character c in f.Level.characters.Where(c => c.IsPlayer == (who == 'p')))
+            {
+                c.CanDie = true;
+                c.Die(null);
+            }
+        }
+
+        f.StepUntil(() => f.World.Time.Time - start >= levelTime - 0.1f);
+        Assert.Equal(beforeClock, f.Level.Result);
+        f.StepUntil(() => f.World.Time.Time - start >= levelTime + 0.1f);
+        Assert.Equal(afterClock, f.Level.Result);
+        if (afterClock == LevelResult.Win)
+            Assert.Contains(f.State, new GameState?[] { GameState.PRE_GAME_OVER, GameState.END_GAME });
+    }
+
     private static Character Outsider(FlowFixture f)
     {
         // A figure of the level's own content, as hiding figures are.
