@@ -19,6 +19,9 @@ public sealed class AutoPlayer
     private static readonly Key[] Tap = [Key.Space];
     private static readonly Key[] Escape = [Key.Escape];
 
+    /// <summary>Seconds of play after which bigger figures are no longer avoided.</summary>
+    public const float StandOffSeconds = 45f;
+
     private readonly Random random;
     private GameState? lastState;
     private float stateTime;
@@ -138,7 +141,8 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // Much bigger figures that can kill are to be avoided; everything else is prey.
-            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
+            // After a long stand-off (the last figure bigger and never coming) it goes for it, so a run never stalls.
+            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f && stateTime < StandOffSeconds;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
