@@ -31,6 +31,12 @@ public sealed class AutoPlayer
     private Vector2 wander;
     private float wanderTime;
 
+    // Caught on a wall while heading for a target: a short walk another way frees it.
+    private Vector3 checkedAt;
+    private float sinceCheck;
+    private float unstickTime;
+    private Vector2 unstick;
+
     private bool lobbyVisited;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
@@ -167,6 +173,24 @@ public sealed class AutoPlayer
                 wanderTime = 1.5f;
             }
             steer += new Vector3(wander.X, 0, wander.Y);
+        }
+
+        sinceCheck += dt;
+        if (sinceCheck >= 2f)
+        {
+            if (target is not null && Vector3.DistanceSquared(me, checkedAt) < 0.25f)
+            {
+                float a = (float)(random.NextDouble() * Math.PI * 2);
+                unstick = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                unstickTime = 1.2f;
+            }
+            checkedAt = me;
+            sinceCheck = 0f;
+        }
+        if (unstickTime > 0f)
+        {
+            unstickTime -= dt;
+            steer = new Vector3(unstick.X, 0f, unstick.Y);
         }
 
         float reach = player.AttackReach();
