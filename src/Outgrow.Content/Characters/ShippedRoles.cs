@@ -21,7 +21,7 @@ public static class ShippedRoles
         {
             role = Role.Gunner,
             skill = [Skill.GUN],
-            weapons = [(int)Skill.GUN],
+            weapons = RoleTable.WeaponModelsOf(Skill.GUN),
             color = Color.FromHex("#FF8A3D"),
             speed = 3.6f,
             hearingRadius = 6f,
@@ -36,7 +36,7 @@ public static class ShippedRoles
         {
             role = Role.Trapper,
             skill = [Skill.TRAP],
-            weapons = [(int)Skill.TRAP],
+            weapons = RoleTable.WeaponModelsOf(Skill.TRAP),
             color = Color.FromHex("#A3ACB8"),
             speed = 4f,
             hearingRadius = 7f,
@@ -54,7 +54,7 @@ public static class ShippedRoles
     {
         role = role,
         skill = [skill],
-        weapons = [(int)skill],
+        weapons = RoleTable.WeaponModelsOf(skill),
         color = Color.FromHex(color),
         speed = speed,
         hearingRadius = hearing,

@@ -35,6 +35,10 @@ public sealed class ShippedContent : IGameContent
     private readonly FigureModels figures = new();
     private readonly PickupModels pickups = new();
     private readonly WeaponModels weapons = new();
+    private readonly HatModels hats = new();
+    private readonly PetModels pets = new();
+    private readonly Template[] petTemplates;
+    private DeathPoses? deathPoses;
     private readonly Mesh shieldMesh = BuildShield();
     private readonly Material shieldMaterial = new("shield", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true };
     private readonly Material ringMaterial = new("playerRing", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true, DoubleSided = true };
@@ -45,16 +49,12 @@ public sealed class ShippedContent : IGameContent
     private readonly Mesh markerMesh = PlayerMarkerMesh();
     private Template?[] attackFx = [];
     private Template?[] specialFx = [];
-
-    /// <summary>Weapon types with a special effect: they are the rare draws and glow on the role choice.</summary>
-    private static readonly (Skill Weapon, string Color)[] SpecialWeapons =
-    [
-        (Skill.KATANA, "#7FD8FF"), (Skill.BAZOOKA, "#FF9A3D"), (Skill.HAMMER, "#FFD23A"),
-    ];
+    private Color[] weaponColors = [];
 
     public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
     {
         this.store = store;
+        petTemplates = [.. Enumerable.Range(0, PetModels.Count).Select(PetTemplate)];
         this.catalog = catalog ?? ContentCatalog.Shipped;
         var scenes = new List<SceneDefinition> { new("Main", BuildMainScene) };
         foreach (SceneEntry entry in this.catalog.Scenes)
@@ -69,7 +69,21 @@ public sealed class ShippedContent : IGameContent
 
     public IReadOnlyList<SceneDefinition> Scenes { get; }
 
-    public void RegisterResources(ResourceRegistry resources) { }
+    /// <summary>The pets, each under "Pets/" and its kind's name.</summary>
+    public void RegisterResources(ResourceRegistry resources)
+    {
+        for (int i = 0; i < PetModels.Count; i++)
+            resources.Register("Pets/" + PetController.TypePetName(i), petTemplates[i]);
+    }
+
+    private Template PetTemplate(int id) => Template.FromFactory("Pet " + PetController.TypePetName(id), (world, parent) =>
+    {
+        var root = new GameObject(world, PetController.TypePetName(id), parent);
+        var model = new GameObject(world, "Model", root.Transform);
+        model.AddComponent(new MeshRenderer { Mesh = pets.For(id), Material = pets.Material, ShadowRadius = 0.3f });
+        root.AddComponent(new PetController { id = id, model = model.Transform });
+        return root;
+    });
 
     private void BuildMainScene(Scene scene)
     {
@@ -83,15 +97,16 @@ public sealed class ShippedContent : IGameContent
         listener.AddComponent(new AudioListener());
         cameraController.listener = listener.Transform;
 
+        deathPoses ??= new DeathPoses(figures);
         var roles = new RoleTable(ShippedRoles.Create());
+        roles[Role.Brawler].diePoser = deathPoses.Slap;
         roles.ResetAll();
         camera.World.SetService(roles);
         smokePuff = SmokePuff();
         BuildWeaponEffects();
+        camera.World.SetService(BuildSkinSet());
 
-        var storage = new GameObject("PrefabStorage").AddComponent(new PrefabStorage { skyboxes = Skies });
-        foreach ((Skill weapon, string color) in SpecialWeapons)
-            storage.SpecialWeaponsFX[(int)weapon] = ScreenBuilder.WeaponGlow("Glow " + weapon, UiKit.Hex(color));
+        new GameObject("PrefabStorage").AddComponent(BuildPrefabStorage());
         var data = new GameObject("PlayerData").AddComponent(new PlayerDataManager(store));
         SoundManager sound = GameSounds.BuildManager(data);
         FlowServices.Sound = sound;
@@ -142,18 +157,7 @@ public sealed class ShippedContent : IGameContent
         // Hit effects appear a little ahead of the figure at chest height, growing with it.
         var fxAnchor = new GameObject(world, "FxAnchor", scale.Transform);
         fxAnchor.Transform.LocalPosition = new Vector3(0f, 0.8f, 1.1f);
-        var mounts = new WeaponUser?[Enum.GetValues<Skill>().Length];
-        foreach (Skill s in Enum.GetValues<Skill>())
-        {
-            var model = new GameObject(world, "Weapon " + s, hand);
-            model.AddComponent(new MeshRenderer { Mesh = weapons.For(s), Material = weapons.Material });
-            WeaponUser user = model.AddComponent(s == Skill.HAMMER ? new CaptainWeaponUser { weaponType = (int)s, distanceFromGround = 0.15f } : new WeaponUser { weaponType = (int)s });
-            user.fx = attackFx[(int)s];
-            user.fxAnchor = fxAnchor.Transform;
-            user.specialFx = specialFx[(int)s];
-            mounts[(int)s] = user;
-            model.SetActive(false);
-        }
+        WeaponUser?[] models = BuildWeaponModels(world, hand, fxAnchor.Transform);
 
         var ice = new GameObject(world, "Ice", scale.Transform);
         ice.AddComponent(new MeshRenderer { Mesh = iceMesh, Material = iceMaterial, Pass = RenderPass.Transparent });
@@ -182,15 +186,23 @@ public sealed class ShippedContent : IGameContent
         });
 
         SkinLook look = figures.Skins[skin];
-        var skinController = root.AddComponent(new SkinCharaterController
+        var skinController = root.AddComponent(new SkinTextureController
         {
-            weaponMounts = mounts,
+            weaponModels = models,
             bodyRenderers = [.. body],
+            matchers = Matchers(figure.Transform, skin),
+            hatMount = FindPart(figure.Transform, FigureRig.HeadMount),
             playerRing = ring,
             skinColor = look.BodyColor,
             skinName = look.Name,
         });
-        var capsule = root.AddComponent(new CharacterMoverComponent { Radius = 0.42f, Height = FigureModels.Height });
+        // Fallen bodies never stop a figure.
+        var capsule = root.AddComponent(new CharacterMoverComponent
+        {
+            Radius = 0.42f,
+            Height = FigureModels.Height,
+            CollisionMask = Layers.Without(Layers.All, Layers.BrokenPieces),
+        });
         Character character = doll ? new CharacterDoll() : new Character();
         character.aliveCharacter = alive;
         character.protectionBarrier = shield;
@@ -217,6 +229,84 @@ public sealed class ShippedContent : IGameContent
         return mesh;
     }
 
+    /// <summary>Every held model on the hand, hidden; the figure shows the one its skill draws.</summary>
+    private WeaponUser?[] BuildWeaponModels(Outgrow.Engine.World world, Transform hand, Transform fxAnchor)
+    {
+        var models = new WeaponUser?[Enum.GetValues<WeaponType>().Length];
+        foreach (WeaponType t in Enum.GetValues<WeaponType>())
+        {
+            var model = new GameObject(world, "Weapon " + t, hand);
+            model.AddComponent(new MeshRenderer { Mesh = weapons.For(t), Material = weapons.Material });
+            Skill s = WeaponModels.Describe(t).Skill;
+            WeaponUser user = s == Skill.HAMMER ? new CaptainWeaponUser { distanceFromGround = 0.15f } : new WeaponUser();
+            user.weaponType = t;
+            user.fx = attackFx[(int)s];
+            user.fxAnchor = fxAnchor;
+            // Only the rare look of each weapon starts its attack with a flourish.
+            if (WeaponModels.IsRare(t))
+                user.specialFx = specialFx[(int)s];
+            models[(int)t] = model.AddComponent(user);
+            model.SetActive(false);
+        }
+        return models;
+    }
+
+    /// <summary>One matcher per painted part of the rig: a skin's texture set is its parts' meshes, by part index.</summary>
+    private SkinMaterialMatcher[] Matchers(Transform figure, int skin)
+    {
+        FigureRig rig = figures.Rig(skin);
+        var list = new List<SkinMaterialMatcher>();
+        for (int i = 0; i < rig.Parts.Count; i++)
+        {
+            if (rig.Parts[i].Mesh is null || FindPart(figure, rig.Parts[i].Name)?.GameObject.GetComponent<MeshRenderer>() is not { } renderer)
+                continue;
+            list.Add(new SkinMaterialMatcher { renderer = renderer, textureId = i });
+        }
+        return [.. list];
+    }
+
+    private SkinSet BuildSkinSet()
+    {
+        var colors = new List<Color>();
+        var names = new List<string>();
+        var textures = new List<IReadOnlyList<Mesh?>>();
+        for (int s = 0; s < SkinLook.Count; s++)
+        {
+            FigureRig rig = figures.Rig(s);
+            colors.Add(rig.Look.BodyColor);
+            names.Add(rig.Look.Name);
+            textures.Add([.. rig.Parts.Select(p => p.Mesh)]);
+        }
+        return new SkinSet(colors, names, textures);
+    }
+
+    private PrefabStorage BuildPrefabStorage()
+    {
+        var store = new PrefabStorage
+        {
+            skyboxes = Skies,
+            Hats = [.. hats.All.Select((mesh, i) => HatTemplate("Hat " + HatModels.Names[i], mesh))],
+            DefaultHat = HatTemplate("DefaultHat", hats.Default),
+            Pets = petTemplates,
+            DefaultDiePoser = deathPoses?.Ragdoll,
+            DiePoserLighting = deathPoses?.Lightning,
+        };
+        // The rare looks are the special weapons: drawn as rare offers, glowing on the role choice.
+        foreach (WeaponType t in Enum.GetValues<WeaponType>())
+        {
+            if (WeaponModels.IsRare(t))
+                store.SpecialWeaponsFX[t] = ScreenBuilder.WeaponGlow("Glow " + t, weaponColors[(int)WeaponModels.Describe(t).Skill].ToVector4());
+        }
+        return store;
+    }
+
+    private Template HatTemplate(string name, Mesh mesh) => Template.FromFactory(name, (world, parent) =>
+    {
+        var go = new GameObject(world, name, parent);
+        go.AddComponent(new MeshRenderer { Mesh = mesh, Material = hats.Material });
+        return go;
+    });
+
     private static Transform? FindPart(Transform t, string name)
     {
         if (t.GameObject.Name == name)
@@ -239,12 +329,13 @@ public sealed class ShippedContent : IGameContent
         new(Color.FromHex("#FFC95C"), Color.FromHex("#FFF5D6")),
     ];
 
-    /// <summary>One hit effect per weapon kind, and a start flourish for the special weapons.</summary>
+    /// <summary>One hit effect per weapon kind, and a start flourish in its colour for its rare look.</summary>
     private void BuildWeaponEffects()
     {
         int n = Enum.GetValues<Skill>().Length;
         attackFx = new Template?[n];
         specialFx = new Template?[n];
+        weaponColors = new Color[n];
         foreach (Skill s in Enum.GetValues<Skill>())
         {
             (string color, float cone, float speed, int count) = s switch
@@ -259,10 +350,10 @@ public sealed class ShippedContent : IGameContent
                 Skill.HUG => ("#FF8CC6", 70f, 4f, 12),
                 _ => ("#FFD86B", 55f, 6f, 12),
             };
-            attackFx[(int)s] = EffectTemplates.AttackBurst("Hit " + s, Color.FromHex(color), cone, speed, count);
+            weaponColors[(int)s] = Color.FromHex(color);
+            attackFx[(int)s] = EffectTemplates.AttackBurst("Hit " + s, weaponColors[(int)s], cone, speed, count);
+            specialFx[(int)s] = EffectTemplates.SpecialStart("Special " + s, weaponColors[(int)s]);
         }
-        foreach ((Skill weapon, string color) in SpecialWeapons)
-            specialFx[(int)weapon] = EffectTemplates.SpecialStart("Special " + weapon, Color.FromHex(color));
     }
 
     /// <summary>A clear block around the figure for the freeze.</summary>

@@ -70,6 +70,8 @@ public static class ScreenBuilder
         controller.UIUpgrade = BuildUpgrade(screens.Transform);
         controller.PopupChestKey = BuildChest(screens.Transform);
         controller.PopupRewardEndGame = BuildRewardPopup(screens.Transform);
+        controller.ShopCharacter = ShopScreens.BuildShop(screens.Transform, tables);
+        controller.LuckyWheel = ShopScreens.BuildWheel(screens.Transform, tables);
         controller.UiTop = BuildTop(screens.Transform);
         controller.UISetting = BuildSettings(overlayCanvas.Transform);
         controller.RateGame = BuildRate(overlayCanvas.Transform);
@@ -87,7 +89,7 @@ public static class ScreenBuilder
         return controller;
     }
 
-    private static GameObject Root(Transform parent, string name)
+    internal static GameObject Root(Transform parent, string name)
     {
         var go = new GameObject(name, parent);
         go.SetActive(false);
@@ -95,7 +97,7 @@ public static class ScreenBuilder
         return go;
     }
 
-    private static UiGroup Group(GameObject root)
+    internal static UiGroup Group(GameObject root)
     {
         var group = new GameObject("Content", root.Transform).AddComponent(new UiGroup());
         group.Stretch();
@@ -117,8 +119,13 @@ public static class ScreenBuilder
         UiButton gift = IconButton(t, "BtnGift", UiSpriteNames.Gift, new Vector2(0f, 0.5f), new Vector2(120, -40), 170);
         Text(gift.Transform, "Label", "GIFT", 44, BottomCenter, new Vector2(0, 10), new Vector2(200, 60));
         upgradeButton = Button(t, "BtnUpgrade", "UPGRADE", Blue, BottomCenter, new Vector2(0, -110), new Vector2(460, 120), 60);
+        (UiButton shop, GameObject shopBadge, UiButton spin, GameObject spinBadge) = ShopScreens.LobbyButtons(t);
         var lobby = root.AddComponent(new UiMainLobby
         {
+            btnSkin = shop,
+            objBadgeShop = shopBadge,
+            btnLuckySpin = spin,
+            objBadgeSpin = spinBadge,
             btnHide = play,
             btnGift = gift,
             listImgKeys = keys,

@@ -45,12 +45,13 @@ public static class UiSprites
         var names = new HashSet<string>(images.Select(i => i.Name), StringComparer.Ordinal);
         if (icons is not null)
         {
+            // The shop's items show their own models.
             for (int i = 0; i < icons.ListIconHats.Count; i++)
-                AddOnce(HatSprite(icons.ListIconHats[i], i));
+                AddOnce(ModelIcons.Hat(icons.ListIconHats[i], i));
             for (int i = 0; i < icons.ListIconSkins.Count; i++)
-                AddOnce(SkinSprite(icons.ListIconSkins[i], i));
+                AddOnce(ModelIcons.Skin(icons.ListIconSkins[i], i));
             for (int i = 0; i < icons.ListIconPets.Count; i++)
-                AddOnce(PetSprite(icons.ListIconPets[i], i));
+                AddOnce(ModelIcons.Pet(icons.ListIconPets[i], i));
         }
         return SpriteAtlas.Build(images);
 
@@ -345,53 +346,6 @@ public static class UiSprites
                 Draw(Union(palm, Capsule(new Vector2(100, 68), new Vector2(90, 90), 9)), Hex("#FFD7B5"));
                 break;
         }
-        return p.ToImage(name);
-    }
-
-    private static SpriteImage HatSprite(string name, int index)
-    {
-        var p = new SpritePainter(Icon, Icon);
-        Vector4 color = Hue(index * 0.137f), dark = color * new Vector4(0.7f, 0.7f, 0.7f, 1f);
-        Shape brim = RoundRect(14, 80, 100, 20, 10);
-        Shape crown = (index % 3) switch
-        {
-            0 => RoundRect(34, 26, 60, 64, 12),
-            1 => Circle(new Vector2(64, 82), 38),
-            _ => Polygon(new Vector2(30, 86), new Vector2(98, 86), new Vector2(64, 14)),
-        };
-        p.Fill(Grow(Union(brim, crown), 4), Ink);
-        p.Fill(crown, color);
-        p.Fill(brim, dark);
-        p.Fill(RoundRect(34, 70, 60, 10, 4), White);
-        return p.ToImage(name);
-    }
-
-    private static SpriteImage SkinSprite(string name, int index)
-    {
-        var p = new SpritePainter(Icon, Icon);
-        SkinLook look = SkinLook.All[Math.Clamp(index, 0, SkinLook.Count - 1)];
-        Vector4 body = look.BodyColor.ToVector4(), accent = look.AccentColor.ToVector4();
-        Shape figure = Union(Circle(new Vector2(64, 42), 30), RoundRect(30, 58, 68, 62, 26));
-        p.Fill(Grow(figure, 4), Ink);
-        p.Fill(figure, body);
-        p.Fill(RoundRect(46, 76, 36, 34, 14), accent);
-        p.Fill(Circle(new Vector2(54, 40), 7), White);
-        p.Fill(Circle(new Vector2(76, 40), 7), White);
-        p.Fill(Circle(new Vector2(55, 41), 3.5f), Ink);
-        p.Fill(Circle(new Vector2(77, 41), 3.5f), Ink);
-        return p.ToImage(name);
-    }
-
-    private static SpriteImage PetSprite(string name, int index)
-    {
-        var p = new SpritePainter(Icon, Icon);
-        Vector4 color = Hue(0.08f + (index * 0.17f), 0.5f);
-        Shape head = Union(Circle(new Vector2(64, 70), 44), Union(Circle(new Vector2(30, 32), 16), Circle(new Vector2(98, 32), 16)));
-        p.Fill(Grow(head, 4), Ink);
-        p.Fill(head, color);
-        p.Fill(Circle(new Vector2(48, 64), 7), Ink);
-        p.Fill(Circle(new Vector2(80, 64), 7), Ink);
-        p.Fill(Circle(new Vector2(64, 84), 8), Hex("#FF7A8A"));
         return p.ToImage(name);
     }
 }

@@ -112,10 +112,29 @@ public sealed class AutoPlayer
             input.Feed(centre, false, Tap);
             return;
         }
-        if (stateTime > 6f)
+        // Then the shop on each tab, and the wheel with a free spin, each by its button.
+        foreach ((float at, string name) in ShopVisit)
+        {
+            if (stateTime > at && stateTime < at + 0.2f)
+            {
+                if (ScreenTour.FindButton(game.World, name) is { GameObject.ActiveInHierarchy: true } button
+                    && button.GetComponent<Outgrow.Engine.UI.UiElement>() is { Canvas: { } c } e)
+                    input.Feed(c.ToScreen(e.DrawnRect.Center), stateTime < at + 0.1f, NoKeys);
+                else
+                    input.Feed(centre, false, NoKeys);
+                return;
+            }
+        }
+        if (stateTime > 20f)
             lobbyVisited = true;
         input.Feed(centre, false, NoKeys);
     }
+
+    private static readonly (float At, string Name)[] ShopVisit =
+    [
+        (6.2f, "BtnSkin"), (7.4f, "TabSKINS"), (8.6f, "TabPETS"), (9.8f, "TabSKILLS"), (11f, "BtnCloseShop"),
+        (12.2f, "BtnLuckySpin"), (13.4f, "BtnFreeSpin"), (18f, "BtnClaim"), (18.6f, "BtnClose"), (19.2f, "BtnCloseWheel"),
+    ];
 
     private void Release(InputState input, Vector2 screen)
     {

@@ -107,6 +107,7 @@ public sealed class RunReport
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
         (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
+        (long deathPoses, int deathPoseCopies) = Outgrow.Game.Characters.DiePoser.Totals(world);
         var doc = new
         {
             levels = levels.Where(l => l.Result is not null).Select(l => new
@@ -137,6 +138,9 @@ public sealed class RunReport
                 // Short-lived objects (hit effects, smoke, traps) handed out by the shared pool, and the copies made.
                 pooledSpawns,
                 pooledCopies,
+                // Death poses (rag dolls) shown, and the pose objects made for them; the rest were reused.
+                deathPoses,
+                deathPoseCopies,
             },
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -64,6 +64,10 @@ public sealed class ScreenTour
             return "chest";
         if (ui.PopupChooseRole is { IsShow: true })
             return "role-choice";
+        if (ui.LuckyWheel is { IsShow: true } wheel)
+            return wheel.IsSpinning ? "wheel-spin" : "wheel";
+        if (ui.ShopCharacter is { IsShow: true } shop)
+            return "shop-" + Outgrow.Game.Shop.ShopCharacter.TabTitles[shop.CurrentTab].ToLowerInvariant();
         if (ui.UIUpgrade is { IsShow: true })
             return "upgrade";
         if (ui.UiWin is { IsShow: true })
@@ -90,11 +94,13 @@ public sealed class ScreenTour
     /// <summary>A button by its object's name, for the tour to visit screens the play itself never opens.</summary>
     public static UiButton? FindButton(Outgrow.Engine.World world, string name)
     {
+        UiButton? found = null;
         foreach (UiButton button in world.Objects.FindObjectsOfType<UiButton>())
         {
-            if (button.GameObject.Name == name)
-                return button;
+            // Several screens share a button name: the one on show wins.
+            if (button.GameObject.Name == name && (found is null || button.GameObject.ActiveInHierarchy))
+                found = button;
         }
-        return null;
+        return found;
     }
 }

@@ -16,7 +16,11 @@ public static class SimLevelBench
     public const int LevelNumber = 30;
     private const float SimSeconds = 120f;
 
-    public static void Run(Action<string, double, string> figure)
+    /// <summary>
+    /// Runs the level; with <paramref name="ragdolls"/> off, deaths leave the plain fallen copy instead of a rag doll,
+    /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>.
+    /// </summary>
+    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level")
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -38,6 +42,12 @@ public static class SimLevelBench
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
             using var session = new GameSession(options);
             var world = session.World;
+            if (!ragdolls && PrefabStorage.Instance is { } store)
+            {
+                store.DefaultDiePoser = null;
+                foreach (Outgrow.Game.Characters.RoleData role in Outgrow.Game.Characters.RoleTable.Of(world).roleDatas)
+                    role.diePoser = null;
+            }
             var steps = new List<double>(8192);
             long allocated = 0, frames = 0, lastStep = 0, playTicks = 0, playFrames = 0;
             var wall = new Stopwatch();
@@ -80,12 +90,12 @@ public static class SimLevelBench
             }
             wall.Stop();
             steps.Sort();
-            figure("sim.level.realtime_ratio", SimSeconds / wall.Elapsed.TotalSeconds, "x");
+            figure(prefix + ".realtime_ratio", SimSeconds / wall.Elapsed.TotalSeconds, "x");
             // Play alone, without the end screens and level reloads between replays.
-            figure("sim.level.play_realtime_ratio", playTicks > 0 ? playFrames * GameSession.HeadlessFrameTime / ((double)playTicks / Stopwatch.Frequency) : 0, "x");
-            figure("sim.level.step_us", steps.Count > 0 ? steps[steps.Count / 2] : 0, "us");
-            figure("sim.level.alloc_bytes_per_frame", frames > 0 ? (double)allocated / frames : 0, "B");
-            figure("sim.level.levels_ended", session.Report.LevelsEnded, "levels");
+            figure(prefix + ".play_realtime_ratio", playTicks > 0 ? playFrames * GameSession.HeadlessFrameTime / ((double)playTicks / Stopwatch.Frequency) : 0, "x");
+            figure(prefix + ".step_us", steps.Count > 0 ? steps[steps.Count / 2] : 0, "us");
+            figure(prefix + ".alloc_bytes_per_frame", frames > 0 ? (double)allocated / frames : 0, "B");
+            figure(prefix + ".levels_ended", session.Report.LevelsEnded, "levels");
         }
         finally
         {

@@ -44,6 +44,20 @@ public static class RenderBench
             figure("render.alloc_bytes_per_frame", full.bytes, "B");
             figure("render.items", stats.Items, "items");
             figure("render.draw_calls", stats.DrawCalls, "calls");
+
+            // Dressed figures with pets and rag dolls on the ground, through both paths.
+            using var dressed = new World(seed: 2);
+            DressedCrowd.Build(dressed);
+            RenderRegistry dressedRegistry = RenderRegistry.For(dressed);
+            (double ms, double bytes) crowd = Measure(dressed, dressedRegistry, frame, () => renderer.Render(frame));
+            RenderStats crowdStats = renderer.LastFrame;
+            (double ms, double bytes) crowdBare = Measure(dressed, dressedRegistry, frame, () => renderer.RenderBare(frame));
+            figure("render.dressed.frame_ms", crowd.ms, "ms");
+            figure("render.dressed.bare_frame_ms", crowdBare.ms, "ms");
+            figure("render.dressed.ratio_to_bare", crowdBare.ms > 0 ? crowd.ms / crowdBare.ms : 0, "x");
+            figure("render.dressed.alloc_bytes_per_frame", crowd.bytes, "B");
+            figure("render.dressed.items", crowdStats.Items, "items");
+            figure("render.dressed.draw_calls", crowdStats.DrawCalls, "calls");
         }
         finally
         {

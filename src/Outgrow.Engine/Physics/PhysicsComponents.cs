@@ -179,7 +179,8 @@ public sealed class RigidBodyComponent : Component
 
     internal void SyncFromPhysics()
     {
-        if (Body is null || Body.IsKinematic)
+        // A sleeping body has not moved since it was last copied.
+        if (Body is null || Body.IsKinematic || Body.IsSleeping)
             return;
         Transform.SetPositionAndRotation(Body.Position, Body.Rotation);
     }
@@ -191,6 +192,15 @@ public sealed class CharacterMoverComponent : Component
     private float radius = 0.5f, height = 2f;
 
     public CharacterMover? Mover { get; private set; }
+
+    private uint collisionMask = Layers.All;
+
+    /// <summary>Layers the capsule is stopped by.</summary>
+    public uint CollisionMask
+    {
+        get => collisionMask;
+        set { collisionMask = value; if (Mover is not null) Mover.CollisionMask = value; }
+    }
 
     public float Radius
     {
@@ -208,7 +218,7 @@ public sealed class CharacterMoverComponent : Component
     {
         if (Mover is null)
         {
-            Mover = new CharacterMover(PhysicsScene.Of(World).Physics, Transform.Position, radius, height, GameObject.Layer);
+            Mover = new CharacterMover(PhysicsScene.Of(World).Physics, Transform.Position, radius, height, GameObject.Layer) { CollisionMask = collisionMask };
             Mover.Collider.Owner = this;
         }
         else

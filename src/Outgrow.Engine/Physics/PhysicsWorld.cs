@@ -184,6 +184,14 @@ public sealed partial class PhysicsWorld
         return joint;
     }
 
+    /// <summary>Puts back a joint taken out with <see cref="Remove(Joint)"/>; its anchors are as when it was made.</summary>
+    public void Add(Joint joint)
+    {
+        if (joint.World is not null)
+            throw new InvalidOperationException("The joint is already in a world.");
+        AddJoint(joint);
+    }
+
     private void AddJoint(Joint joint)
     {
         if (joint.BodyA.World != this || (joint.BodyB is not null && joint.BodyB.World != this))

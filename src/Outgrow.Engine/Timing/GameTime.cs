@@ -74,11 +74,16 @@ public sealed class GameTime
 public interface IClock
 {
     DateTime Now { get; }
+
+    /// <summary>The same moment in UTC: rules that must survive a time-zone or daylight change count with it.</summary>
+    DateTime UtcNow => Now.ToUniversalTime();
 }
 
 public sealed class SystemClock : IClock
 {
     public DateTime Now => DateTime.Now;
+
+    public DateTime UtcNow => DateTime.UtcNow;
 }
 
 /// <summary>A clock that tests set by hand.</summary>

@@ -8,12 +8,26 @@ using Outgrow.Game.Levels;
 namespace Outgrow.Game.Characters;
 
 /// <summary>
-/// What stays where a figure died. A role's authored pose template is used when there is one; otherwise a copy of
-/// the victim's body in its own colours topples over, with a burst of particles in its colour. It removes itself
-/// when the victim is renewed or revived, and the level removes every one at clean-up.
+/// What stays where a figure died. A role's authored pose template (a rag doll) is used when there is one, dressed
+/// in the victim's skin, hat and weapon; otherwise a copy of the victim's body in its own colours topples over,
+/// with a burst of particles in its colour. It goes when the victim is renewed or revived, and the level clears
+/// every one at clean-up. Both kinds are kept and reused: a level sees dozens of deaths.
 /// </summary>
 public class DiePoser : Component
 {
+    /// <summary>The figures of the pose to dress like the victim.</summary>
+    public SkinCharaterController[] skinCharacterControllers = [];
+
+    public BloodController[] bloodControllers = [];
+
+    /// <summary>The pose turns to face the killer.</summary>
+    public bool isFaceTowardsKiller;
+
+    /// <summary>The pose's animator, played at its "Die" state when it appears; optional.</summary>
+    public Outgrow.Engine.Animation.Animator? animator;
+
+    private Template? source;
+
     private static readonly ParticleSettings Burst = new()
     {
         MaxParticles = 40,
@@ -35,6 +49,9 @@ public class DiePoser : Component
     private static readonly Color Charred = new(0.22f, 0.2f, 0.24f);
 
     private Character? victim;
+
+    /// <summary>The victim; the name the authored content knows it by.</summary>
+    public Character? decendent => victim;
     private Action? renewHandler;
 
     // A fallen copy built here (not from an authored template) is kept when it goes and reused for the next death:
@@ -49,21 +66,28 @@ public class DiePoser : Component
     /// <summary>Every pose now standing in the world.</summary>
     public static IReadOnlyList<DiePoser> All(World world) => Registry(world);
 
+    /// <summary>Poses shown since the world began, and pose objects made for them (the rest were reused).</summary>
+    public static (long Shown, int Made) Totals(World world) =>
+        world.GetService<PoserList>() is { } list ? (list.Shown, list.Made) : (0, 0);
+
     /// <summary>Fallen copies put away for reuse.</summary>
     public static int IdleCount(World world) => world.GetService<PoserList>()?.Idle.Count ?? 0;
 
     public static DiePoser SpawnDiePoser(Character? killer, Character victim)
     {
         Template? authored = victim.IsDoll ? killer?.DataRole?.diePoserDoll : killer?.DataRole?.diePoser;
-        authored ??= PrefabStorage.Instance is { IsDestroyed: false } store && store.World == victim.World ? store.DefaultDiePoser : null;
-        return Spawn(victim, authored, charred: false);
+        authored ??= StoreOf(victim.World)?.DefaultDiePoser;
+        return Spawn(victim, killer, authored, charred: false);
     }
 
-    public static DiePoser SpawnDiePoserLighting(Character victim)
-    {
-        Template? authored = PrefabStorage.Instance is { IsDestroyed: false } store && store.World == victim.World ? store.DiePoserLighting : null;
-        return Spawn(victim, authored, charred: true);
-    }
+    public static DiePoser SpawnDiePoserLighting(Character victim) =>
+        Spawn(victim, null, StoreOf(victim.World)?.DiePoserLighting, charred: true);
+
+    private static PrefabStorage? StoreOf(World world) =>
+        PrefabStorage.Instance is { IsDestroyed: false } store && store.World == world ? store : null;
+
+    /// <summary>Pushes the pose as it appears; rag dolls fall away from the killer. The base does nothing.</summary>
+    public virtual void Initialize(Character? killer, Character decedent) { }
 
     /// <summary>Removes every pose of the world (the level's clean-up).</summary>
     public static void DestroyAll(World world)
@@ -77,7 +101,7 @@ public class DiePoser : Component
         list.Clear();
     }
 
-    private static DiePoser Spawn(Character victim, Template? authored, bool charred)
+    private static DiePoser Spawn(Character victim, Character? killer, Template? authored, bool charred)
     {
         World world = victim.World;
         Transform? parent = LevelManager.Of(world)?.Transform.Root;
@@ -85,8 +109,29 @@ public class DiePoser : Component
         DiePoser poser;
         if (authored is not null)
         {
-            GameObject root = world.Instantiate(authored, from.Position, from.Rotation, parent);
-            poser = root.GetComponent<DiePoser>() ?? root.AddComponent(new DiePoser());
+            poser = TakeIdle(world, authored) ?? NewFromTemplate(world, authored);
+            poser.Transform.SetParent(parent, false);
+            Quaternion facing = from.Rotation;
+            // Facing the killer: looking back along the killer's own facing.
+            if (poser.isFaceTowardsKiller && killer is not null)
+            {
+                Vector3 back = -killer.Transform.Forward;
+                back.Y = 0f;
+                if (back.LengthSquared() > 1e-6f)
+                    facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(back.X, back.Z));
+            }
+            poser.Transform.SetPositionAndRotation(from.Position, facing);
+            poser.Transform.LocalScale = new Vector3(MathF.Max(victim.ScaleRatio, 0.05f));
+            poser.Dress(victim);
+            poser.GameObject.SetActive(true);
+            poser.animator?.Play(nameof(CharacterAction.Die));
+            poser.Init(victim);
+            if (!charred)
+                poser.Initialize(killer, victim);
+            else
+                poser.InitializeLightning(victim);
+            world.Time.TimeScale = 1f;
+            return poser;
         }
         else
         {
@@ -124,6 +169,72 @@ public class DiePoser : Component
         }
     }
 
+    private static DiePoser NewFromTemplate(World world, Template template)
+    {
+        Pools(world).Made++;
+        GameObject root = world.Instantiate(template, Vector3.Zero, Quaternion.Identity, PrefabStorage.HolderOf(world));
+        DiePoser poser = root.GetComponent<DiePoser>() ?? root.AddComponent(new DiePoser());
+        poser.source = template;
+        // Made active once, so its bodies exist before play; then stilled and put away.
+        poser.OnPutAway();
+        root.SetActive(false);
+        return poser;
+    }
+
+    /// <summary>Builds poses of a template ahead, while a level loads, so deaths during play make none.</summary>
+    public static void Prewarm(World world, Template template, int count)
+    {
+        PoserList pools = Pools(world);
+        if (!pools.Templates.TryGetValue(template, out Stack<DiePoser>? idle))
+            pools.Templates[template] = idle = new Stack<DiePoser>();
+        int standing = 0;
+        foreach (DiePoser p in pools.Items)
+        {
+            if (p.source == template)
+                standing++;
+        }
+        for (int made = idle.Count + standing; made < count; made++)
+            idle.Push(NewFromTemplate(world, template));
+    }
+
+    private static DiePoser? TakeIdle(World world, Template template)
+    {
+        if (!Pools(world).Templates.TryGetValue(template, out Stack<DiePoser>? idle))
+            return null;
+        while (idle.Count > 0)
+        {
+            DiePoser poser = idle.Pop();
+            if (!poser.IsDestroyed)
+                return poser;
+        }
+        return null;
+    }
+
+    /// <summary>The pose wears the victim's skin, hat and weapon, and bleeds.</summary>
+    private void Dress(Character victim)
+    {
+        if (victim.skinCharater is { } look)
+        {
+            foreach (SkinCharaterController skin in skinCharacterControllers)
+            {
+                skin.character = victim;
+                skin.CopyFrom(look);
+            }
+        }
+        OnDressed(victim);
+        foreach (BloodController blood in bloodControllers)
+        {
+            blood.character = victim;
+            blood.SplashBlood();
+        }
+    }
+
+    /// <summary>A derived pose copies what else it shows of the victim (its held weapon).</summary>
+    protected virtual void OnDressed(Character victim) { }
+
+    /// <summary>A pose struck by lightning: dressed and placed, then charred and pushed by its own kind.</summary>
+    protected virtual void InitializeLightning(Character victim) { }
+
     private static DiePoser? TakeIdle(World world)
     {
         Stack<DiePoser> idle = Pools(world).Idle;
@@ -138,6 +249,7 @@ public class DiePoser : Component
 
     private static DiePoser NewFallenCopy(World world)
     {
+        Pools(world).Made++;
         var root = new GameObject(world, "DiePoser", null);
         DiePoser poser = root.AddComponent(new DiePoser { pooled = true });
         poser.body = new GameObject(world, "Body", root.Transform);
@@ -148,16 +260,28 @@ public class DiePoser : Component
 
     private void Init(Character target)
     {
+        Pools(World).Shown++;
         victim = target;
         renewHandler ??= Remove;
         target.OnRenew += renewHandler;
         Registry(World).Add(this);
     }
 
-    /// <summary>Takes the pose away: a fallen copy goes back to the pool, an authored one is destroyed.</summary>
+    /// <summary>Takes the pose away and keeps it for the next death.</summary>
     private void Remove()
     {
         Unhook();
+        if (source is not null)
+        {
+            OnPutAway();
+            GameObject.SetActive(false);
+            Transform.SetParent(PrefabStorage.HolderOf(World), false);
+            Stack<DiePoser>? idle = Pools(World).Templates.GetValueOrDefault(source);
+            if (idle is null)
+                Pools(World).Templates[source] = idle = new Stack<DiePoser>();
+            idle.Push(this);
+            return;
+        }
         if (!pooled)
         {
             World.Destroy(GameObject);
@@ -180,6 +304,13 @@ public class DiePoser : Component
     }
 
     protected override void OnDestroy() => Unhook();
+
+    /// <summary>Stops what the pose still runs (bodies, blood) before it is put away.</summary>
+    protected virtual void OnPutAway()
+    {
+        foreach (BloodController blood in bloodControllers)
+            blood.Stop();
+    }
 
     /// <summary>Copies the body's parts where they stood, then tips the copy onto its back with a bounce.</summary>
     private void CopyBody(Character victim, bool charred)
@@ -250,6 +381,9 @@ public class DiePoser : Component
     {
         public readonly List<DiePoser> Items = [];
         public readonly Stack<DiePoser> Idle = new();
+        public readonly Dictionary<Template, Stack<DiePoser>> Templates = [];
+        public long Shown;
+        public int Made;
         public readonly List<MeshRenderer> Scratch = [];
     }
 }

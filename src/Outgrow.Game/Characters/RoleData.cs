@@ -18,8 +18,8 @@ public class RoleData
     /// <summary>The skills a figure of this role may show; one is drawn each time a weapon is given.</summary>
     public Skill[] skill = [];
 
-    /// <summary>The role's weapon models by index, as model kinds (the figure's mounts hold the models themselves).</summary>
-    public int[] weapons = [];
+    /// <summary>The role's weapon bag: the models a figure of this role may hold, by index.</summary>
+    public WeaponType[] weapons = [];
 
     /// <summary>Death pose used when a figure of this role kills; null means the default pose.</summary>
     public Template? diePoser;
@@ -58,7 +58,7 @@ public class RoleData
     public float TurningSpeed => turningSpeed;
     public float AttackRangeScale => attackRangeScale;
     public float HearingRadius => hearingRadius;
-    public IReadOnlyList<int> Weapons => weapons;
+    public IReadOnlyList<WeaponType> Weapons => weapons;
     public Template? DiePoser => diePoser;
     public Template? DiePoserDoll => diePoserDoll;
     public float AudioMinTime => audioMinTime;
@@ -103,7 +103,7 @@ public class RoleData
         listIdWeaponRareRandom ??= [];
         if (listIdWeaponRareRandom.Count == 0)
         {
-            Dictionary<int, Template>? special = PrefabStorage.Instance?.SpecialWeaponsFX;
+            Dictionary<WeaponType, Template>? special = PrefabStorage.Instance?.SpecialWeaponsFX;
             for (int i = 0; i < weapons.Length; i++)
             {
                 if (special is not null && special.ContainsKey(weapons[i]))
@@ -207,6 +207,16 @@ public sealed class RoleTable
             r.ResetData();
     }
 
+    /// <summary>The skill a weapon model belongs to.</summary>
+    public static Skill SkillOf(WeaponType type) => (Skill)((int)type / 3);
+
+    /// <summary>The models of a skill, the plain one first.</summary>
+    public static WeaponType[] WeaponModelsOf(Skill skill)
+    {
+        int first = (int)skill * 3;
+        return [(WeaponType)first, (WeaponType)(first + 1), (WeaponType)(first + 2)];
+    }
+
     public static RoleData[] Defaults()
     {
         var table = new RoleData[Enum.GetValues<Role>().Length];
@@ -221,7 +231,7 @@ public sealed class RoleTable
             };
             r.role = role;
             r.skill = [(Skill)i];
-            r.weapons = [i];
+            r.weapons = [WeaponModelsOf((Skill)i)[0]];
             table[i] = r;
         }
         return table;

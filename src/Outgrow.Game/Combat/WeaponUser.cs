@@ -20,14 +20,14 @@ public class WeaponUser : Component
     public Transform? fxAnchor;
 
     /// <summary>Which model this is.</summary>
-    public int weaponType;
+    public WeaponType weaponType;
 
     /// <summary>An extra effect spawned when the attack starts.</summary>
     public Template? specialFx;
 
     public GameObject? newFx;
 
-    public int WeaponType => weaponType;
+    public WeaponType WeaponType => weaponType;
 
     protected override void Awake() => presetPositioner ??= GetComponent<PresetPositioner>();
 

@@ -97,6 +97,7 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
         CharacterPool = new CharactersContainer(this);
         CollectiblePool = new CollectibleContainer(this);
         GameStateController = new GameFSM(this);
+        playerDataManager.RefreshPlayer ??= SkinCharaterController.RefreshPlayer;
         Profile = new Profile(this).Init();
         Stats = playerDataManager.GetStats();
         // The debug log is for development; diagnostics that matter go to the crash report.

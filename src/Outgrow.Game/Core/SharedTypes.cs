@@ -55,6 +55,41 @@ public enum Skill
     SLAP = 8,
 }
 
+/// <summary>
+/// Held weapon models by name. Each skill has a plain model and variants; a role's weapon bag lists the models it
+/// may show, and the variants with an attack-start effect are the rare draws.
+/// </summary>
+public enum WeaponType
+{
+    JAW = 0,
+    JAW_SHARK = 1,
+    JAW_GOLD = 2,
+    KATANA = 3,
+    KATANA_BROAD = 4,
+    KATANA_FLAME = 5,
+    KNIFE = 6,
+    KNIFE_CLEAVER = 7,
+    KNIFE_CRYSTAL = 8,
+    GUN = 9,
+    GUN_BLASTER = 10,
+    GUN_GOLD = 11,
+    BAZOOKA = 12,
+    BAZOOKA_TWIN = 13,
+    BAZOOKA_ROCKET = 14,
+    HAMMER = 15,
+    HAMMER_MALLET = 16,
+    HAMMER_THUNDER = 17,
+    TRAP = 18,
+    TRAP_SPIKED = 19,
+    TRAP_GOLD = 20,
+    HEART = 21,
+    HEART_TWIN = 22,
+    HEART_GIANT = 23,
+    GLOVE = 24,
+    GLOVE_BOXING = 25,
+    GLOVE_GOLD = 26,
+}
+
 /// <summary>Resource kinds carried by pick-ups and held in a figure's collector.</summary>
 public enum CollectibleType
 {

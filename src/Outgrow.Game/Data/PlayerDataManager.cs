@@ -45,7 +45,32 @@ public sealed class PlayerDataManager : Component
     private readonly List<int> listIdRoles = [];
     private DataLevel? dataLevel;
 
-    public PlayerDataManager(ISettingsStore store) => Store = store;
+    public PlayerDataManager(ISettingsStore store)
+    {
+        Store = store;
+        // A purchase or spin cut short by a crash is finished before anything reads the store.
+        StoreChange.Recover(store);
+    }
+
+    /// <summary>Starts writes that must land together (a purchase, a spin); nothing is stored before its commit.</summary>
+    public StoreChange BeginChange() => new(Store);
+
+    /// <summary>Stages an unlock, which also equips; the player is refreshed once the change is stored.</summary>
+    public void StageUnlockSkin(StoreChange change, TypeEquipment type, int id)
+    {
+        change.SetInt(UnlockKey(type, id), 1);
+        StageIdEquipSkin(change, type, id);
+    }
+
+    public void StageIdEquipSkin(StoreChange change, TypeEquipment type, int id) =>
+        change.SetInt(EquipKey(type), id).AfterCommit(() => Refresh(type, id));
+
+    /// <summary>Stages a coin change; the top bar hears of it once the change is stored.</summary>
+    public void StageGold(StoreChange change, int amount)
+    {
+        change.SetInt(KeyGold, change.GetInt(KeyGold, 0) + amount);
+        change.AfterCommit(() => RaiseUiTop(TypeItem.Coin));
+    }
 
     public ISettingsStore Store { get; }
 
@@ -136,6 +161,11 @@ public sealed class PlayerDataManager : Component
     public void SetIdEquipSkin(TypeEquipment type, int id)
     {
         Store.SetInt(EquipKey(type), id);
+        Refresh(type, id);
+    }
+
+    private void Refresh(TypeEquipment type, int id)
+    {
         try
         {
             RefreshPlayer?.Invoke(type);
@@ -223,11 +253,12 @@ public sealed class PlayerDataManager : Component
 
     // Draws without repetition.
 
-    public int GetIdSkinOtherPlayer()
+    /// <summary>A skin for a computer figure; looks draw from the cosmetic source so they never change a level's outcome.</summary>
+    public int GetIdSkinOtherPlayer(Random? random = null)
     {
         if (listIdSkin.Count == 0)
             listIdSkin.AddRange(OpponentSkinIds);
-        return Draw(listIdSkin);
+        return Draw(listIdSkin, random);
     }
 
     public void ClearListIdSkin() => listIdSkin.Clear();
@@ -249,9 +280,9 @@ public sealed class PlayerDataManager : Component
         return (Role)Draw(listIdRoles);
     }
 
-    private T Draw<T>(List<T> pool)
+    private T Draw<T>(List<T> pool, Random? random = null)
     {
-        int index = World.Random.Next(0, pool.Count);
+        int index = (random ?? World.Random).Next(0, pool.Count);
         T value = pool[index];
         pool.RemoveAt(index);
         return value;

@@ -136,6 +136,8 @@ public class LevelManager : Component
         var parts = new List<Outgrow.Engine.Rendering.MeshRenderer>();
         player?.aliveCharacter?.GetComponentsInChildren(parts, includeInactive: true);
         DiePoser.Prewarm(World, characters.Length, parts.Count);
+        if (PrefabStorage.Instance is { IsDestroyed: false } store && store.World == World && store.DefaultDiePoser is { } ragdoll)
+            DiePoser.Prewarm(World, ragdoll, characters.Length);
     }
 
     private void FindBreakableObjects()

@@ -12,11 +12,18 @@ public sealed class PrefabStorage : Component
 {
     public static PrefabStorage? Instance { get; private set; }
 
+    /// <summary>Hat models in <c>TypeHat</c> order.</summary>
     public Template[] Hats = [];
+
+    /// <summary>Worn when no hat is equipped; may be none.</summary>
     public Template? DefaultHat;
+
+    /// <summary>Pets, by resource name under "Pets/"; registered with the world's resources too.</summary>
+    public Template[] Pets = [];
     public Template? DefaultDiePoser;
     public Template? DiePoserLighting;
-    public Dictionary<int, Template> SpecialWeaponsFX = [];
+    /// <summary>Attack-start effects of the rare weapon models; a model listed here is a rare draw.</summary>
+    public Dictionary<WeaponType, Template> SpecialWeaponsFX = [];
     public Template? Trap;
     public Template? CooldownSprite;
     /// <summary>The skies a level may open under; the level picks one at random when it is set up.</summary>

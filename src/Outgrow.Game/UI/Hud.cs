@@ -40,7 +40,7 @@ public sealed class UiShowRole : UICanvas
             villain.SetActive(true);
         if (imgWeapon is not null)
         {
-            int? held = player?.skinCharater?.weapon?.WeaponType;
+            WeaponType? held = player?.skinCharater?.weapon?.WeaponType;
             imgWeapon.Sprite = held is { } type ? UiSpriteNames.WeaponIcon(type) : UiSpriteNames.RoleIcon(role);
         }
         UiServices.Sounds.PlayShowRole();

@@ -130,9 +130,9 @@ public sealed class RoleChooserItem : Component
         if (textMesh is not null)
             textMesh.Text = RoleNames.Plain(role);
         WeaponIndex = data.GetIndexWeapon();
-        WeaponType = WeaponIndex >= 0 && WeaponIndex < data.weapons.Length ? data.weapons[WeaponIndex] : -1;
+        WeaponType = WeaponIndex >= 0 && WeaponIndex < data.weapons.Length ? (int)data.weapons[WeaponIndex] : -1;
         if (imageWeapon is not null)
-            imageWeapon.Sprite = WeaponType >= 0 ? UiSpriteNames.WeaponIcon(WeaponType) : UiSpriteNames.RoleIcon(role);
+            imageWeapon.Sprite = WeaponType >= 0 ? UiSpriteNames.WeaponIcon((int)RoleTable.SkillOf((Outgrow.Game.Core.WeaponType)WeaponType)) : UiSpriteNames.RoleIcon(role);
         ShowWeaponFx();
     }
 
@@ -141,8 +141,8 @@ public sealed class RoleChooserItem : Component
         if (fxWeapon is not null)
             World.Destroy(fxWeapon);
         fxWeapon = null;
-        Dictionary<int, Template>? special = PrefabStorage.Instance?.SpecialWeaponsFX;
-        if (special is null || !special.TryGetValue(WeaponType, out Template? fx))
+        Dictionary<Outgrow.Game.Core.WeaponType, Template>? special = PrefabStorage.Instance?.SpecialWeaponsFX;
+        if (special is null || WeaponType < 0 || !special.TryGetValue((Outgrow.Game.Core.WeaponType)WeaponType, out Template? fx))
             return;
         fxWeapon = fx.Instantiate(World, transParentFx ?? Transform);
         fxWeapon.SetActive(true);

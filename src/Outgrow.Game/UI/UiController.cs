@@ -38,6 +38,8 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
     public PopupDialogCanvas? Dialog;
     public WaitingCanvas? Waiting;
     public PopupRateGame? RateGame;
+    public Shop.ShopCharacter? ShopCharacter;
+    public Shop.LuckyWheel? LuckyWheel;
 
     // Tables and settings the screens read.
     public DataTexture? dataTexture;
@@ -173,6 +175,10 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
             return UISetting.btnClose;
         if (PopupRewardEndGame is { IsShow: true } reward)
             return reward.btnClaim is { GameObject.ActiveSelf: true } ? reward.btnClaim : reward.btnClose;
+        if (LuckyWheel is { IsShow: true } wheel)
+            return wheel.btnFreeSpin is { Interactable: true } free ? free : wheel.btnClose;
+        if (ShopCharacter is { IsShow: true } shop)
+            return shop.btnClose;
         if (PopupChestKey is { IsShow: true } chest)
             return chest.btnDone is { GameObject.ActiveSelf: true } ? chest.btnDone : chest.btnClose;
         if (PopupChooseRole is { IsShow: true } choose)

@@ -19,6 +19,12 @@ public sealed class UiMainLobby : UICanvas
     public UiButton? btnHide;
     public UiButton? btnSetting;
     public UiButton? btnGift;
+    public UiButton? btnLuckySpin;
+    public UiButton? btnSkin;
+
+    /// <summary>Badges: a free spin is ready; something in the shop can be bought now.</summary>
+    public GameObject? objBadgeSpin;
+    public GameObject? objBadgeShop;
     public List<UiImage> listImgKeys = [];
     public UiText? txtCurentLevel;
     public GameObject? imgBonusTime;
@@ -37,6 +43,33 @@ public sealed class UiMainLobby : UICanvas
             btnSetting.Clicked += OnClickBtnSetting;
         if (btnGift is not null)
             btnGift.Clicked += OnClickBtnGift;
+        if (btnLuckySpin is not null)
+            btnLuckySpin.Clicked += OnClickBtnSpin;
+        if (btnSkin is not null)
+            btnSkin.Clicked += OnClickShopSkin;
+    }
+
+    public void OnClickBtnSpin()
+    {
+        GameManager.Instance?.ShowInterAds("open spin");
+        Show(false, true);
+        UiController.Instance?.LuckyWheel?.Show(true, true);
+    }
+
+    public void OnClickShopSkin()
+    {
+        GameManager.Instance?.ShowInterAds("open shop skin");
+        Show(false, true);
+        UiController.Instance?.ShopCharacter?.Show(true, true);
+    }
+
+    /// <summary>Shows the shop and wheel badges as the store stands now.</summary>
+    public void SetBadges()
+    {
+        if (GameManager.Instance is not { } game || UiController.Instance is not { } ui)
+            return;
+        objBadgeSpin?.SetActive(ui.LuckyWheel is { HasFreeSpin: true });
+        objBadgeShop?.SetActive(ui.dataShopSkin is { } shop && Shop.ShopCharacter.HasAffordable(game.PlayerDataManager, shop));
     }
 
     public override void Show(bool isShown, bool isHideMain)
@@ -52,6 +85,7 @@ public sealed class UiMainLobby : UICanvas
     public void Init()
     {
         SetLayoutKey();
+        SetBadges();
         if (GameManager.Instance is not { } game)
             return;
         DataLevel record = game.DataLevel;

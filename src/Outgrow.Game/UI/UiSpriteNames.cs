@@ -45,6 +45,9 @@ public static class UiSpriteNames
     /// Icon of a weapon model by its type. The shipped models are one per skill and numbered like the skills, so a
     /// type's icon is the skill icon of the same number; an unknown type shows the first.
     /// </summary>
+    /// <summary>The icon of a held model: its skill's.</summary>
+    public static string WeaponIcon(Outgrow.Game.Core.WeaponType model) => WeaponIcon((int)Outgrow.Game.Characters.RoleTable.SkillOf(model));
+
     public static string WeaponIcon(int weaponType) => SkillIcons[weaponType >= 0 && weaponType < SkillIcons.Length ? weaponType : 0];
 
     public static readonly string[] SkillIcons =

@@ -177,10 +177,10 @@ public class UpgradeAndChestTests
         World world = f.Flow.World;
         RoleData[] records = RoleTable.Defaults();
         for (int i = 0; i < records.Length; i++)
-            records[i].weapons = i % 2 == 0 ? [10, 11, 12] : [20];
+            records[i].weapons = i % 2 == 0 ? [(WeaponType)10, (WeaponType)11, (WeaponType)12] : [(WeaponType)20];
         world.SetService(new RoleTable(records));
         PrefabStorage storage = new GameObject(world, "PrefabStorage", null).AddComponent(new PrefabStorage());
-        storage.SpecialWeaponsFX[11] = ScreenBuilder.WeaponGlow("Glow", Vector4.One);
+        storage.SpecialWeaponsFX[(WeaponType)11] = ScreenBuilder.WeaponGlow("Glow", Vector4.One);
 
         PopupChooseRole popup = f.Ui.PopupChooseRole!;
         for (int offer = 0; offer < 2; offer++)

@@ -1,0 +1,374 @@
+using System.Numerics;
+using Outgrow.Engine;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Physics;
+using Outgrow.Engine.Rendering;
+using Outgrow.Engine.Tweens;
+using Outgrow.Game.UI;
+
+namespace Outgrow.Game.Characters;
+
+/// <summary>One push of a rag doll's hit: at the part, from the point of it nearest the killer.</summary>
+public sealed class RagdollHitInfo
+{
+    public RagdollPart? collider;
+    public float force = 6f;
+    public float torque = 2f;
+    public float upwardsModifier = 1f;
+}
+
+/// <summary>
+/// One jointed body part of a rag doll: its rest place under the pose's root (at size 1), its shape, and the joint
+/// to its parent part, as authored.
+/// </summary>
+public sealed class RagdollPart
+{
+    public RigidBodyComponent? body;
+    public ColliderComponent? shape;
+    public Vector3 restPosition;
+    public Quaternion restRotation = Quaternion.Identity;
+
+    /// <summary>Authored shape size at size 1: a sphere's radius, or a capsule's radius and height.</summary>
+    public float radius = 0.2f;
+    public float height;
+
+    /// <summary>Index of the part this one hangs from; -1 for the root part.</summary>
+    public int parent = -1;
+
+    /// <summary>Where the joint to the parent sits and the twist axis, under the pose's root at size 1.</summary>
+    public Vector3 jointAnchor;
+    public Vector3 twistAxis = Vector3.UnitY;
+    public float swingLimit = 1.2f;
+}
+
+/// <summary>
+/// A rag doll pose: the victim's body as jointed parts on the engine's physics, pushed away from the killer at the
+/// moment of death. Parts live on the broken-pieces layer, which figures neither collide with nor are stopped by,
+/// so a fallen body never changes a level's outcome. Parts, joints and pose are reused for the next death.
+/// </summary>
+public class RagdollDiePoser : DiePoser, IFixedUpdatable
+{
+    public RagdollPart[] parts = [];
+
+    /// <summary>Seconds the body falls on the physics; then it lies still and costs the step nothing.</summary>
+    public float settleTime = 1.2f;
+
+    private float settleLeft = -1f;
+
+    /// <summary>The body still falls on the physics.</summary>
+    public bool IsFalling => settleLeft > 0f;
+    public RagdollHitInfo[] hitInfos = [];
+
+    /// <summary>Shows the victim's held model.</summary>
+    public MeshRenderer? heldWeapon;
+
+    /// <summary>Shows the victim's hat: its mesh is copied, so a death makes no new hat object.</summary>
+    public MeshRenderer? heldHat;
+
+    private readonly List<Joint> joints = [];
+    private float jointScale = -1f;
+
+    public IReadOnlyList<Joint> Joints => joints;
+
+    protected override void OnDressed(Character victim)
+    {
+        Copy(heldWeapon, victim.skinCharater?.Weapon?.GetComponent<MeshRenderer>());
+        Copy(heldHat, victim.skinCharater?.MeshHat);
+    }
+
+    private static void Copy(MeshRenderer? target, MeshRenderer? source)
+    {
+        if (target is null)
+            return;
+        target.Mesh = source?.Mesh;
+        target.Materials = source?.Materials ?? [];
+        if (source is not null)
+            target.Transform.SetLocalPositionAndRotation(source.Transform.LocalPosition, source.Transform.LocalRotation);
+        target.GameObject.SetActive(source is not null);
+    }
+
+    public override void Initialize(Character? killer, Character decedent)
+    {
+        if (!Falls)
+        {
+            Settle();
+            return;
+        }
+        Assemble();
+        Vector3 from = killer?.Transform.Position ?? (Transform.Position + Transform.Forward);
+        foreach (RagdollHitInfo hit in hitInfos)
+        {
+            if (hit.collider?.body?.Body is not { } body)
+                continue;
+            Vector3 point = hit.collider.shape!.Collider.ClosestPoint(from);
+            // A blast of radius 0: full strength whatever the distance, away from the point nearest the killer and
+            // lifted by the upward modifier (the engine's explosion treats radius 0 as no reach at all).
+            Vector3 dir = body.Position - (point - (Vector3.UnitY * hit.upwardsModifier));
+            dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitY;
+            body.AddForceAtPosition(dir * hit.force, point, ForceMode.VelocityChange);
+            body.AddTorque(new Vector3(hit.torque), ForceMode.VelocityChange);
+        }
+    }
+
+    /// <summary>
+    /// Whether the body is thrown at all. Fallen bodies touch no figure, trigger or pick-up, so in a world nothing
+    /// draws (headless runs) a fall changes nothing but costs the physics of every part: the pose lies still instead.
+    /// </summary>
+    protected bool Falls => WorldPresentation.Of(World).IsDrawn;
+
+    /// <summary>
+    /// Puts every part at its rest place for the pose's placement and size, still, and joins them anew: joint
+    /// anchors are fixed when joints are made, and each pose may be of another size.
+    /// </summary>
+    protected void Assemble()
+    {
+        PhysicsWorld physics = PhysicsScene.Of(World).Physics;
+        // Fallen bodies meet the floor, walls and each other only: no figure, trigger or pick-up ever sees them.
+        for (int layer = 0; layer < Layers.Count; layer++)
+            physics.SetLayerCollision(Layers.BrokenPieces, layer, layer is Layers.Default or Layers.BrokenPieces);
+        RemoveJoints(physics);
+        float s = Transform.LocalScale.X;
+        // Joints hold their anchors in each body's frame: at the same size they fit again wherever the pose stands.
+        bool reuse = joints.Count > 0 && s == jointScale;
+        if (!reuse)
+            joints.Clear();
+        Matrix4x4 root = Transform.LocalToWorldMatrix;
+        Quaternion turn = Transform.Rotation;
+        foreach (RagdollPart part in parts)
+        {
+            if (part.body?.Body is not { } body || part.shape is null)
+                continue;
+            Resize(part.shape.Collider, part, s);
+            body.Position = Vector3.Transform(part.restPosition, root);
+            body.Rotation = turn * part.restRotation;
+            part.shape.Collider.Enabled = true;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            part.body.Transform.SetPositionAndRotation(body.Position, body.Rotation);
+        }
+        if (reuse)
+        {
+            foreach (Joint joint in joints)
+                physics.Add(joint);
+            settleLeft = settleTime;
+            return;
+        }
+        jointScale = s;
+        foreach (RagdollPart part in parts)
+        {
+            if (part.parent < 0 || part.body?.Body is not { } body || parts[part.parent].body?.Body is not { } parentBody)
+                continue;
+            BallJoint joint = physics.AddBallJoint(parentBody, body, Vector3.Transform(part.jointAnchor, root), Vector3.TransformNormal(part.twistAxis, root));
+            joint.SwingLimit = part.swingLimit;
+            joints.Add(joint);
+        }
+        settleLeft = settleTime;
+    }
+
+    public void OnFixedUpdate()
+    {
+        if (settleLeft <= 0f)
+            return;
+        settleLeft -= World.Time.FixedDeltaTime;
+        if (settleLeft <= 0f)
+            Settle();
+    }
+
+    /// <summary>Stops the fall where it lies: bodies asleep, shapes out of the world, joints gone.</summary>
+    public void Settle()
+    {
+        settleLeft = -1f;
+        RemoveJoints(PhysicsScene.Of(World).Physics);
+        // Shapes out first: taking one out wakes what lies around it, the other parts included.
+        foreach (RagdollPart part in parts)
+        {
+            if (part.shape is not null)
+                part.shape.Collider.Enabled = false;
+        }
+        foreach (RagdollPart part in parts)
+            part.body?.Body?.Sleep();
+    }
+
+    private static void Resize(Collider collider, RagdollPart part, float s)
+    {
+        switch (collider)
+        {
+            case SphereCollider sphere:
+                sphere.Radius = part.radius * s;
+                break;
+            case CapsuleCollider capsule:
+                capsule.Radius = part.radius * s;
+                capsule.Height = part.height * s;
+                break;
+        }
+    }
+
+    /// <summary>Takes the joints out of the world; they are kept for the next fall at the same size.</summary>
+    private void RemoveJoints(PhysicsWorld physics)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            if (joints[i].World is not null)
+                physics.Remove(joints[i]);
+        }
+    }
+
+    protected override void OnPutAway()
+    {
+        base.OnPutAway();
+        Settle();
+    }
+}
+
+/// <summary>A rag doll slapped away, with the slap heard from where it lands.</summary>
+public class SlapDiePoser : RagdollDiePoser
+{
+    public override void Initialize(Character? killer, Character decedent)
+    {
+        base.Initialize(killer, decedent);
+        if (SoundManager.Instance is { } sound)
+        {
+            Engine.Audio.AudioSource source = GetComponent<Engine.Audio.AudioSource>() ?? GameObject.AddComponent(new Engine.Audio.AudioSource { SpatialBlend = 1f });
+            sound.PlayFxSound(Core.Role.Brawler, source);
+        }
+    }
+}
+
+/// <summary>A rag doll struck by lightning: charred, with its flash shown, thrown up where it stood.</summary>
+public class LightingDiePoser : RagdollDiePoser
+{
+    private static readonly Color Charred = new(0.22f, 0.2f, 0.24f);
+
+    public GameObject? objFx;
+
+    /// <summary>The body's renderers, darkened.</summary>
+    public MeshRenderer[] charredRenderers = [];
+
+    protected override void InitializeLightning(Character victim)
+    {
+        foreach (MeshRenderer r in charredRenderers)
+            r.GetOrCreatePropertyBlock().SetColor(Material.ColorProperty, Charred);
+        if (Falls)
+        {
+            Assemble();
+            foreach (RagdollHitInfo hit in hitInfos)
+            {
+                if (hit.collider?.body?.Body is { } body)
+                    body.AddForce(new Vector3(0f, hit.force, 0f), ForceMode.VelocityChange);
+            }
+        }
+        else
+        {
+            Settle();
+        }
+        if (objFx is not null)
+        {
+            objFx.SetActive(false);
+            objFx.SetActive(true);
+        }
+        SoundManager.Instance?.PlaySoundLighting();
+    }
+}
+
+/// <summary>
+/// Blood where a figure fell: a burst of drops, then a pool that spreads on the floor below and fades after a while.
+/// Runs on its own clock (no tweens), so a death makes no new objects.
+/// </summary>
+public sealed class BloodController : Component, IUpdatable
+{
+    public Character? character;
+
+    /// <summary>The pool: a flat blot laid on the floor.</summary>
+    public MeshRenderer? blood;
+
+    public ParticleEmitter? bloodSplashFX;
+
+    public float delayBloodPourTime = 0.3f;
+
+    /// <summary>Seconds the pool stays before it fades away.</summary>
+    public float stayTime = 6f;
+
+    public const float GrowDelay = 0.38f;
+    public const float GrowTime = 1.5f;
+    public const float FadeTime = 1.5f;
+
+    private static readonly Color PoolColor = new(0.62f, 0.04f, 0.08f, 0.92f);
+    private static readonly Vector3 PoolSize = new(1.5f, 1f, 1.5f);
+
+    // Seconds since the splash; negative while idle. The pool is poured once the delay has passed.
+    private float time = -1f;
+    private bool poured;
+
+    /// <summary>The pool lies on the floor now.</summary>
+    public bool IsPoured => poured;
+
+    public void SplashBlood()
+    {
+        Stop();
+        if (blood is not null)
+        {
+            blood.Transform.LocalScale = Vector3.Zero;
+            blood.GetOrCreatePropertyBlock().SetColor(Material.ColorProperty, PoolColor);
+            time = 0f;
+        }
+        if (bloodSplashFX?.Effect is { } fx)
+        {
+            fx.Reseed(World.CosmeticRandom.Next());
+            fx.Stop(clear: true);
+            fx.Play();
+        }
+    }
+
+    public void OnUpdate()
+    {
+        if (time < 0f || blood is null)
+            return;
+        time += World.Time.DeltaTime;
+        if (!poured)
+        {
+            if (time >= delayBloodPourTime)
+                Pour();
+            return;
+        }
+        float t = time - delayBloodPourTime - GrowDelay;
+        if (t < 0f)
+            return;
+        if (t <= GrowTime)
+        {
+            blood.Transform.LocalScale = PoolSize * Easing.Evaluate(Ease.InOutCubic, t / GrowTime);
+            return;
+        }
+        float fade = (t - GrowTime - stayTime) / FadeTime;
+        if (fade <= 0f)
+        {
+            blood.Transform.LocalScale = PoolSize;
+            return;
+        }
+        blood.GetOrCreatePropertyBlock().SetColor(Material.ColorProperty, PoolColor.WithAlpha(PoolColor.A * MathF.Max(0f, 1f - fade)));
+        if (fade >= 1f)
+            Stop();
+    }
+
+    private void Pour()
+    {
+        Transform pool = blood!.Transform;
+        Vector3 from = pool.Position + new Vector3(0f, 0.5f, 0f);
+        if (!PhysicsScene.Of(World).Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 10f, Layers.Mask(Layers.Default)))
+        {
+            Engine.Diagnostics.DebugLog.LogError("no");
+            time = -1f;
+            return;
+        }
+        pool.SetPositionAndRotation(hit.Point + new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+        poured = true;
+    }
+
+    public void Stop()
+    {
+        time = -1f;
+        poured = false;
+        if (blood is not null)
+            blood.Transform.LocalScale = Vector3.Zero;
+        bloodSplashFX?.Effect?.Stop(clear: true);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Outgrow.Content.Models;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Physics;
+using Outgrow.Engine.Rendering;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+using Outgrow.Game.Tests.Core;
+
+namespace Outgrow.Game.Tests.Characters;
+
+/// <summary>The shipped rag doll poses on a small arena: what they wear, how they fall, that they are reused.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class DeathPoseTests : IDisposable
+{
+    private static readonly FigureModels Figures = new();
+    private static readonly DeathPoses Poses = new(Figures);
+
+    private readonly ArenaFixture f = new();
+
+    public DeathPoseTests()
+    {
+        new GameObject(f.World, "PrefabStorage", null).AddComponent(new PrefabStorage
+        {
+            DefaultDiePoser = Poses.Ragdoll,
+            DiePoserLighting = Poses.Lightning,
+        });
+        var textures = new List<IReadOnlyList<Mesh?>>();
+        for (int s = 0; s < SkinLook.Count; s++)
+            textures.Add([.. Figures.Rig(s).Parts.Select(p => p.Mesh)]);
+        f.World.SetService(new SkinSet([.. SkinLook.All.Select(l => l.BodyColor)], [.. SkinLook.All.Select(l => l.Name)], textures));
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private (Character Killer, Character Victim) Pair(Role killerRole = Role.Sword)
+    {
+        Character killer = f.Figure(Vector3.Zero, role: killerRole);
+        Character victim = f.Figure(new Vector3(0, 0, 2));
+        return (killer, victim);
+    }
+
+    private static RagdollDiePoser Single(ArenaFixture f) => Assert.IsAssignableFrom<RagdollDiePoser>(Assert.Single(DiePoser.All(f.World)));
+
+    [Fact]
+    public void A_rag_doll_wears_the_victims_skin_and_is_thrown_away_from_the_killer_then_settles()
+    {
+        (Character killer, Character victim) = Pair();
+        victim.skinCharater!.ChangeSkin(4);
+        victim.SetScale(1.5f);
+        killer.Kill(victim);
+        RagdollDiePoser pose = Single(f);
+        Assert.Equal(new Vector3(1.5f), pose.Transform.LocalScale);
+        var shown = new List<Mesh?>();
+        foreach (SkinCharaterController skin in pose.skinCharacterControllers)
+            shown.AddRange(skin.bodyRenderers.Select(r => r.Mesh));
+        FigureRig pink = Figures.Rig(4);
+        Assert.Contains(pink.Parts[pink.IndexOf(FigureRig.Head)].Mesh, shown);
+        Assert.DoesNotContain(Figures.Rig(0).Parts[0].Mesh, shown);
+
+        RigidBody torso = pose.parts[0].body!.Body!;
+        Vector3 start = torso.Position;
+        Assert.True(pose.IsFalling);
+        f.Step(30);
+        Vector3 away = Vector3.Normalize(victim.Transform.Position - killer.Transform.Position);
+        Assert.True(Vector3.Dot(torso.Position - start, away) > 0.3f, $"torso moved {torso.Position - start}");
+        // Held together: the head stays by the torso.
+        Assert.InRange(Vector3.Distance(pose.parts[1].body!.Body!.Position, torso.Position), 0.2f, 1.4f);
+
+        f.Step((int)(pose.settleTime * 60) + 10);
+        Assert.False(pose.IsFalling);
+        Assert.All(pose.parts, p => Assert.True(p.body!.Body!.IsSleeping));
+        Assert.DoesNotContain(pose.Joints, j => j.World is not null);
+    }
+
+    [Fact]
+    public void Poses_are_put_away_on_renew_and_the_same_one_falls_again()
+    {
+        (Character killer, Character victim) = Pair();
+        killer.Kill(victim);
+        RagdollDiePoser first = Single(f);
+        f.Step(20);
+        victim.Renew(true);
+        f.Step();
+        Assert.Empty(DiePoser.All(f.World));
+        Assert.False(first.GameObject.ActiveSelf);
+
+        victim.Transform.Position = new Vector3(4, 0, 4);
+        victim.CanKill = true;
+        killer.Kill(victim);
+        RagdollDiePoser second = Single(f);
+        Assert.Same(first, second);
+        Assert.True(second.IsFalling);
+        Assert.Equal(new Vector3(4, 0, 4), second.Transform.Position);
+        // Parts start again from the rest pose where the new death stands.
+        Assert.InRange(Vector3.Distance(second.parts[0].body!.Body!.Position, new Vector3(4, 0.54f, 4)), 0f, 0.1f);
+    }
+
+    [Fact]
+    public void A_killers_slap_pose_faces_the_killer_and_a_role_without_one_gives_the_default()
+    {
+        RoleTable.Of(f.World)[Role.Brawler].diePoser = Poses.Slap;
+        (Character brawler, Character victim) = Pair(Role.Brawler);
+        brawler.Transform.Rotation = Outgrow.Engine.Mathematics.Mathf.Euler(0, 0, 0);
+        brawler.Kill(victim);
+        DiePoser slap = Assert.Single(DiePoser.All(f.World));
+        Assert.IsType<SlapDiePoser>(slap);
+        // The killer faces +Z; the pose looks back along -Z, at the killer.
+        Assert.True(Vector3.Dot(slap.Transform.Forward, -Vector3.UnitZ) > 0.99f);
+
+        Character sword = f.Figure(new Vector3(5, 0, 0));
+        Character other = f.Figure(new Vector3(5, 0, 2));
+        sword.Kill(other);
+        Assert.Contains(DiePoser.All(f.World), p => p.Victim == other && p.GetType() == typeof(RagdollDiePoser));
+    }
+
+    [Fact]
+    public void Blood_pools_on_the_floor_and_fades_but_over_empty_space_stays_hidden()
+    {
+        (Character killer, Character victim) = Pair();
+        killer.Kill(victim);
+        BloodController blood = Single(f).bloodControllers[0];
+        f.Step(150);
+        Assert.True(blood.IsPoured);
+        Assert.Equal(new Vector3(1.5f, 1f, 1.5f), blood.blood!.Transform.LocalScale);
+        f.Step((int)((blood.stayTime + BloodController.FadeTime + 0.5f) * 60));
+        Assert.False(blood.IsPoured);
+        Assert.Equal(Vector3.Zero, blood.blood.Transform.LocalScale);
+
+        using var log = new LogCapture();
+        Character high = f.Figure(new Vector3(8, 30, 0));
+        killer.Kill(high);
+        BloodController over = Assert.Single(DiePoser.All(f.World), p => p.Victim == high).bloodControllers[0];
+        f.Step(60);
+        Assert.False(over.IsPoured);
+        Assert.Equal(Vector3.Zero, over.blood!.Transform.LocalScale);
+        Assert.Contains("error: no", log.Lines);
+    }
+
+    [Fact]
+    public void Lightning_chars_the_body()
+    {
+        (_, Character victim) = Pair();
+        victim.DieLightningStrike();
+        var pose = Assert.IsType<LightingDiePoser>(Assert.Single(DiePoser.All(f.World)));
+        Assert.All(pose.charredRenderers, r => Assert.True(r.PropertyBlock!.TryGetColor(Material.ColorProperty, out Color c) && c.R < 0.3f));
+        Assert.True(pose.IsFalling);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_a_world_nothing_draws_the_pose_lies_still_with_no_shape_or_joint_in_the_physics(bool lightning)
+    {
+        WorldPresentation.Of(f.World).IsDrawn = false;
+        (Character killer, Character victim) = Pair();
+        if (lightning)
+            victim.DieLightningStrike();
+        else
+            killer.Kill(victim);
+        RagdollDiePoser pose = Single(f);
+        Assert.False(pose.IsFalling);
+        Assert.All(pose.parts, p => Assert.False(p.shape!.Collider.Enabled));
+        Assert.DoesNotContain(pose.Joints, j => j.World is not null);
+        if (lightning)
+            Assert.All(((LightingDiePoser)pose).charredRenderers, r => Assert.True(r.PropertyBlock!.TryGetColor(Material.ColorProperty, out Color c) && c.R < 0.3f));
+    }
+}
