@@ -184,11 +184,21 @@ internal static class CommandLine
         value = 0;
         if (!TryValue(args, ref i, name, out string text, out error))
             return false;
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) || value < min)
+        string range = min > int.MinValue ? $"at least {min}" : $"from {int.MinValue} to {int.MaxValue}";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
         {
-            error = min > int.MinValue ? $"{name} expects a whole number of at least {min}, got '{text}'" : $"{name} expects a whole number, got '{text}'";
+            if (value >= min)
+                return true;
+            error = $"{name} {text} is out of range: it must be {range}";
             return false;
         }
-        return true;
+        // A whole number too big for the game is out of range, not malformed.
+        if (System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+        {
+            error = $"{name} {text} is out of range: it must be {range}" + (min > int.MinValue ? $" and at most {int.MaxValue}" : "");
+            return false;
+        }
+        error = min > int.MinValue ? $"{name} expects a whole number of at least {min}, got '{text}'" : $"{name} expects a whole number, got '{text}'";
+        return false;
     }
 }

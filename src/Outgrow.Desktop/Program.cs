@@ -2,6 +2,7 @@ using Outgrow.Content;
 using Outgrow.Desktop.Audio;
 using Outgrow.Desktop.Hosting;
 using Outgrow.Desktop.Platform;
+using Outgrow.Engine.Storage;
 
 namespace Outgrow.Desktop;
 
@@ -24,6 +25,11 @@ internal static class Program
         }
         if (options.ValidateContent)
             return ValidateContent();
+        if (OutputPaths.FindProblem(options) is { } pathProblem)
+        {
+            Console.Error.WriteLine($"error: {pathProblem}");
+            return 2;
+        }
         if (options.ExportSounds is { } soundFolder)
             return SoundExport.Run(soundFolder, Console.Out);
         if (!options.Headless && !DisplayCheck.HasDisplay())
@@ -32,8 +38,26 @@ internal static class Program
             return 2;
         }
 
+        // The data folder is made and tried before the game starts: a folder that is a file, or that cannot be
+        // written, is one line and exit code 2, not a trace.
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataDir);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 2;
+        }
+        if (OutputPaths.FolderProblem("the player's data", dataFolder) is { } dataProblem)
+        {
+            Console.Error.WriteLine($"error: {dataProblem}");
+            return 2;
+        }
+
         // Work done once per build (the content check, painted sprites, sounds) is kept beside the player's data.
-        ContentCache.Use(Path.Combine(Outgrow.Engine.Storage.DataFolder.Resolve(options.DataDir), "cache"));
+        ContentCache.Use(Path.Combine(dataFolder, "cache"));
 
         // A broken level or table would fail later in the middle of play; refuse to start and say which. The
         // content is built into the program, so a build found sound once is sound on every later start.

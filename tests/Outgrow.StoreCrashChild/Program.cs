@@ -4,6 +4,8 @@ using Outgrow.Engine.Storage;
 
 // A process for the engine tests to kill or crash on purpose.
 //   burst <folder> <count>   writes key i = i, printing each index once its write has returned
+//   changes <folder>         change i sets keys c0..c49 to i, one change each, pausing between writes so a
+//                            kill lands inside a change; prints i once its change has been committed
 //   unhandled <folder>       leaves breadcrumbs, then dies of an uncaught exception
 if (args.Length < 2)
 {
@@ -28,6 +30,30 @@ switch (args[0])
         }
 
         return 0;
+
+    case "changes":
+        using (SqliteSettingsStore store = SqliteSettingsStore.Open(args[1]))
+        {
+            TextWriter output = Console.Out;
+            for (int i = 0; ; i++)
+            {
+                using (store.BeginChange())
+                {
+                    for (int k = 0; k < 50; k++)
+                    {
+                        store.SetInt("c" + k.ToString(CultureInfo.InvariantCulture), i);
+                        if (k % 10 == 9)
+                        {
+                            Thread.Sleep(1);
+                        }
+                    }
+                }
+
+                output.Write(i.ToString(CultureInfo.InvariantCulture));
+                output.Write('\n');
+                output.Flush();
+            }
+        }
 
     case "unhandled":
         CrashReport.Open(args[1]);

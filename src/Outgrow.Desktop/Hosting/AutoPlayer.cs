@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outgrow.Engine;
 using Outgrow.Engine.Input;
+using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
@@ -11,10 +12,14 @@ namespace Outgrow.Desktop.Hosting;
 /// <summary>
 /// Plays the game the way a reasonable person would, through the same inputs a person has: a finger dragged on
 /// the play area for the "Movement" stick, lifted to attack, and taps (Space) to press through the screens.
-/// It chases figures it can beat, keeps away from bigger ones, and lifts the finger when a target is in reach.
+/// It chases figures it can beat (round a wall along the navigation mesh once pressed against it), keeps away from
+/// bigger ones, and lifts the finger when a target is in reach.
 /// </summary>
 public sealed class AutoPlayer
 {
+    /// <summary>Prey nearer than this stands inside the figure, where its reach does not take it.</summary>
+    private const float TooClose = 1f;
+
     private static readonly Key[] NoKeys = [];
     private static readonly Key[] Tap = [Key.Space];
     private static readonly Key[] Escape = [Key.Escape];
@@ -28,14 +33,12 @@ public sealed class AutoPlayer
     private bool fingerDown;
     private int liftFrames;
     private float attackCooldown;
-    private Vector2 wander;
+    private readonly NavPath path = new();
+    private Vector3 wanderHeading = Vector3.UnitX;
     private float wanderTime;
-
-    // Caught on a wall while heading for a target: a short walk another way frees it.
-    private Vector3 checkedAt;
-    private float sinceCheck;
-    private float unstickTime;
-    private Vector2 unstick;
+    private Vector3 progressFrom;
+    private float progressTime;
+    private float pathTime;
 
     private bool lobbyVisited;
 
@@ -166,8 +169,10 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // Much bigger figures that can kill are to be avoided; everything else is prey.
-            // After a long stand-off (the last figure bigger and never coming) it goes for it, so a run never stalls.
-            bool dangerous = c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f && stateTime < StandOffSeconds;
+            // On a level where the AI may not attack nothing is dangerous: fleeing a harmless figure into a corner
+            // pinned the player there for the rest of the level. After a long stand-off (the last figure bigger and
+            // never coming) it goes for it, so a run never stalls.
+            bool dangerous = level.canAIAttack && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f && stateTime < StandOffSeconds;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
@@ -176,44 +181,36 @@ public sealed class AutoPlayer
                 target = c;
             }
         }
-        if (target is not null)
+        NavMeshSurface? surface = NavMeshSurface.Of(game.World);
+        if (target is not null && best < TooClose)
         {
-            Vector3 to = target.Transform.Position - me;
-            to.Y = 0;
-            steer += Vector3.Normalize(to);
+            // Standing inside the prey: a reach drawn ahead of the figure cannot take it. Step back first.
+            steer -= Straight(me, target.Transform.Position);
+        }
+        else if (target is not null)
+        {
+            // Straight at the prey, which over long runs wins more than following mesh corners; only when the
+            // straight line has made no progress for a second (pressed against a wall) are the corners followed.
+            steer += pathTime > 0f ? PathDirection(surface, me, target.Transform.Position) : Straight(me, target.Transform.Position);
         }
         else
         {
+            // Nothing worth chasing: a random heading for a while (measured: finds prey sooner than walking to
+            // random mesh points along paths).
             wanderTime -= dt;
             if (wanderTime <= 0f)
             {
                 float a = (float)(random.NextDouble() * Math.PI * 2);
-                wander = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                wanderHeading = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 wanderTime = 1.5f;
             }
-            steer += new Vector3(wander.X, 0, wander.Y);
+            steer += wanderHeading;
         }
 
-        sinceCheck += dt;
-        if (sinceCheck >= 2f)
-        {
-            if (target is not null && Vector3.DistanceSquared(me, checkedAt) < 0.25f)
-            {
-                float a = (float)(random.NextDouble() * Math.PI * 2);
-                unstick = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                unstickTime = 1.2f;
-            }
-            checkedAt = me;
-            sinceCheck = 0f;
-        }
-        if (unstickTime > 0f)
-        {
-            unstickTime -= dt;
-            steer = new Vector3(unstick.X, 0f, unstick.Y);
-        }
+        TrackProgress(me, dt);
 
         float reach = player.AttackReach();
-        bool inReach = target is not null && best <= reach && player.CanKill;
+        bool inReach = target is not null && best >= TooClose && best <= reach && player.CanKill;
         if (liftFrames > 0)
         {
             liftFrames--;
@@ -239,6 +236,52 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    private void TrackProgress(Vector3 me, float dt)
+    {
+        pathTime -= dt;
+        progressTime += dt;
+        if (progressTime < 1f)
+            return;
+        Vector3 moved = me - progressFrom;
+        moved.Y = 0;
+        if (moved.LengthSquared() < 0.25f)
+            pathTime = 2f;
+        progressFrom = me;
+        progressTime = 0f;
+    }
+
+    private static Vector3 Straight(Vector3 from, Vector3 goal)
+    {
+        Vector3 to = goal - from;
+        to.Y = 0;
+        return to.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(to);
+    }
+
+    /// <summary>Unit ground direction towards <paramref name="goal"/>: straight when nothing is in the way, else towards the furthest corner of the mesh path in sight.</summary>
+    private Vector3 PathDirection(NavMeshSurface? surface, Vector3 from, Vector3 goal)
+    {
+        Vector3 aim = goal;
+        // In the open the straight line is the path; round a wall the mesh path is followed corner by corner. The
+        // figure's capsule may stand in the margin the mesh keeps from walls, so the line starts on the mesh.
+        if (surface is not null && surface.SamplePosition(from, 2f, out NavMeshHit start)
+            && surface.Raycast(start.Position, goal, out _) && surface.CalculatePath(start.Position, goal, path) && path.CornerCount >= 2)
+        {
+            // The furthest corner in sight: a grown figure cannot touch the corners the mesh keeps for a small one,
+            // and aiming at one it already rounds would pin it to the wall.
+            ReadOnlySpan<Vector3> corners = path.Corners;
+            aim = corners[1];
+            for (int i = corners.Length - 1; i > 1; i--)
+            {
+                if (!surface.Raycast(start.Position, corners[i], out _))
+                {
+                    aim = corners[i];
+                    break;
+                }
+            }
+        }
+        return Straight(from, aim);
     }
 
     /// <summary>A ground direction as stick axes, relative to where the camera looks.</summary>

@@ -8,12 +8,20 @@ namespace Outgrow.Desktop.Hosting;
 
 /// <summary>
 /// Watches a run: which levels were played, their results, the game states each went through, and the run's
-/// totals, including managed bytes allocated per frame during play after a warm-up. Written as JSON on request.
+/// totals, including managed bytes allocated per frame during play after a warm-up and the peaks of managed heap and
+/// working set. Written as JSON on request; with <see cref="AutoSavePath"/> also at every level end, so a run that is cut
+/// keeps what it measured.
 /// </summary>
 public sealed class RunReport
 {
     /// <summary>Frames of play skipped before allocation is counted, so pools and caches are warm.</summary>
     public const int WarmupFrames = 120;
+
+    /// <summary>Frames between samples of the managed heap (also sampled at every level end).</summary>
+    public const int HeapSampleFrames = 600;
+
+    /// <summary>Every this many level ends the live heap is measured after a full collection (a flat series means no leak).</summary>
+    public const int LiveHeapEveryLevels = 10;
 
     private readonly List<LevelEntry> levels = [];
     private readonly Stopwatch wall = Stopwatch.StartNew();
@@ -24,12 +32,19 @@ public sealed class RunReport
     private long playBytes;
     private long playFramesCounted;
     private long allocFreeFrames;
-    private float levelStart;
-    private float playStart = -1f;
+    private double playStart = -1;
     private World? watched;
 
     /// <summary>A player death sooner than this after play began counts as an unfair start.</summary>
     public const float EarlyDeathSeconds = 2f;
+    private double levelStart;
+    private long peakHeapBytes;
+
+    /// <summary>When set, the report is written there at every level end.</summary>
+    public string? AutoSavePath { get; set; }
+
+    /// <summary>Highest managed heap size seen (bytes in use after the last collection, sampled).</summary>
+    public long PeakManagedHeapBytes => peakHeapBytes;
 
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
@@ -39,6 +54,8 @@ public sealed class RunReport
     public void OnFrame(World world, long frameBytes)
     {
         Frames++;
+        if (Frames % HeapSampleFrames == 0)
+            SampleHeap();
         GameManager? game = GameManager.Instance;
         if (game is not null && game != hooked)
             Hook(world, game);
@@ -86,10 +103,15 @@ public sealed class RunReport
         {
             var level = game.CurrentLevelManager!;
             current.Result = level.Result.ToString();
-            current.SimSeconds = MathF.Round(world.Time.Time - levelStart, 2);
+            current.SimSeconds = (float)Math.Round(world.Time.Time - levelStart, 2);
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
             current.Sky = level.SkyIndex;
+            current.HeapBytes = SampleHeap();
+            if (levels.Count % LiveHeapEveryLevels == 0)
+                current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
+            if (AutoSavePath is not null)
+                Write(AutoSavePath, world);
         }
     }
 
@@ -97,13 +119,24 @@ public sealed class RunReport
     {
         if (!figure.IsPlayer || current is null || watched is null || playStart < 0f || current.PlayerDiedAfter is not null)
             return;
-        current.PlayerDiedAfter = MathF.Round(watched.Time.Time - playStart, 2);
+        current.PlayerDiedAfter = (float)Math.Round(watched.Time.Time - playStart, 2);
     }
 
+    private long SampleHeap()
+    {
+        long heap = GC.GetTotalMemory(false);
+        if (heap > peakHeapBytes)
+            peakHeapBytes = heap;
+        return heap;
+    }
+
+    /// <summary>Writes the report; an existing one is replaced whole (a reader never sees half a file).</summary>
     public void Write(string path, World world)
     {
-        if (watched is not null)
-            Outgrow.Game.Characters.Character.OnDie -= OnDie;
+        SampleHeap();
+        long peakWorkingSet;
+        using (var process = Process.GetCurrentProcess())
+            peakWorkingSet = process.PeakWorkingSet64;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double sim = world.Time.UnscaledTime;
         (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
@@ -120,6 +153,8 @@ public sealed class RunReport
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
                 playerDiedAfter = l.PlayerDiedAfter,
+                heapBytes = l.HeapBytes,
+                liveHeapBytes = l.LiveHeapBytes,
                 sky = l.Sky,
                 states = l.States,
             }),
@@ -135,6 +170,9 @@ public sealed class RunReport
                 earlyPlayerDeaths = levels.Count(l => l.PlayerDiedAfter is float after && after < EarlyDeathSeconds),
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
+                peakManagedHeapBytes = peakHeapBytes,
+                peakWorkingSetBytes = peakWorkingSet,
+                interrupted = Interrupted,
                 // Short-lived objects (hit effects, smoke, traps) handed out by the shared pool, and the copies made.
                 pooledSpawns,
                 pooledCopies,
@@ -146,8 +184,13 @@ public sealed class RunReport
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        File.WriteAllText(path, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+        string temporary = path + ".writing";
+        File.WriteAllText(temporary, JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(temporary, path, overwrite: true);
     }
+
+    /// <summary>The run was stopped from outside (Ctrl-C) before it reached its end.</summary>
+    public bool Interrupted { get; set; }
 
     public sealed class LevelEntry
     {
@@ -161,6 +204,10 @@ public sealed class RunReport
 
         /// <summary>Seconds of play before the player's first death in the level, or null when it did not die.</summary>
         public float? PlayerDiedAfter;
+        public long HeapBytes;
+
+        /// <summary>Bytes still in use after a full collection at this level's end; 0 where not measured.</summary>
+        public long LiveHeapBytes;
         public int Sky = -1;
         public List<string> States { get; } = [];
     }

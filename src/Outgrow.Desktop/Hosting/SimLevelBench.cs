@@ -63,7 +63,7 @@ public static class SimLevelBench
                 session.Autoplayer!.Feed(world);
                 world.Step(GameSession.HeadlessFrameTime);
             }
-            float start = world.Time.UnscaledTime;
+            double start = world.Time.UnscaledTime;
             lastStep = world.FixedStepsRun;
             wall.Start();
             while (world.Time.UnscaledTime - start < SimSeconds)

@@ -13,7 +13,7 @@ public sealed class AudioSystem
     private readonly World world;
     private readonly List<AudioSource> sources = [];
     private IAudioDevice device;
-    private float deviceTime;
+    private double deviceTime;
 
     private AudioSystem(World world, IAudioDevice device)
     {
@@ -72,10 +72,10 @@ public sealed class AudioSystem
     /// <summary>The device, moved on to the world's current unscaled time.</summary>
     internal IAudioDevice Synced()
     {
-        float now = world.Time.UnscaledTime;
+        double now = world.Time.UnscaledTime;
         if (now > deviceTime)
         {
-            device.Update(now - deviceTime);
+            device.Update((float)(now - deviceTime));
             deviceTime = now;
         }
         return device;

@@ -11,7 +11,7 @@ public sealed class Coroutine
 {
     internal readonly Stack<IEnumerator> stack = new(2);
     internal WaitKind kind;
-    internal float resumeAt;
+    internal double resumeAt;
     internal int yieldFrame;
     internal Func<bool>? condition;
     internal bool conditionWhile;

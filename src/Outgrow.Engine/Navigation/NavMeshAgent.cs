@@ -13,7 +13,7 @@ public sealed class NavMeshAgent : Component
     private NavAgent? agent;
     private NavMeshSurface? surface;
     private float speed = 3.5f, acceleration = 8f, angularSpeed = 360f, stoppingDistance, radius = 0.5f, height = 2f;
-    private bool autoBraking = true, isStopped, updatePosition = true, updateRotation = true;
+    private bool autoBraking = true, isStopped, updatePosition = true, updateRotation = true, joinsCrowd = true;
 
     /// <summary>The underlying crowd agent; null until a surface exists.</summary>
     public NavAgent? Agent => agent;
@@ -38,6 +38,12 @@ public sealed class NavMeshAgent : Component
     public bool UpdateRotation { get => updateRotation; set { updateRotation = value; if (agent is not null) agent.UpdateRotation = value; } }
     public float Radius { get => radius; set { radius = value; if (agent is not null) agent.Radius = value; } }
     public float Height { get => height; set { height = value; if (agent is not null) agent.Height = value; } }
+
+    /// <summary>
+    /// While false the crowd neither moves the agent nor steers others round it (a fallen figure is no obstacle);
+    /// its path is kept for when it joins again.
+    /// </summary>
+    public bool JoinsCrowd { get => joinsCrowd; set { joinsCrowd = value; if (agent is not null) agent.Enabled = value; } }
 
     public bool SetDestination(Vector3 target) => agent is not null && agent.SetDestination(target);
 
@@ -87,6 +93,7 @@ public sealed class NavMeshAgent : Component
         agent.UpdateRotation = updateRotation;
         agent.Radius = radius;
         agent.Height = height;
+        agent.Enabled = joinsCrowd;
     }
 
     internal void BeforeStep()

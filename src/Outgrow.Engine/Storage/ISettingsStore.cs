@@ -25,6 +25,13 @@ public interface ISettingsStore : IDisposable
 
     void DeleteAll();
 
+    /// <summary>
+    /// Starts a change of several keys that is kept whole: every write until the returned scope is disposed is
+    /// committed together, so a crash keeps all of them or none. Scopes nest; the outermost one commits.
+    /// Reads inside the scope see the writes already made. Use as <c>using (store.BeginChange()) { ... }</c>.
+    /// </summary>
+    SettingsChange BeginChange();
+
     /// <summary>A flush point. Every change is already written through; this retries any that failed.</summary>
     void Save();
 }

@@ -29,6 +29,34 @@ public abstract class SettingsStore : ISettingsStore
 
     public bool HasKey(string key) => Find(key, out _);
 
+    /// <summary>Scopes now open; writes are held for one commit while it is above zero.</summary>
+    public int ChangeDepth { get; private set; }
+
+    public SettingsChange BeginChange()
+    {
+        if (ChangeDepth++ == 0)
+            OpenChange();
+        return new SettingsChange(this);
+    }
+
+    internal void EndChange()
+    {
+        if (ChangeDepth == 0)
+            return;
+        if (--ChangeDepth == 0)
+            CommitChange();
+    }
+
+    /// <summary>The outermost scope opened: start holding writes.</summary>
+    private protected virtual void OpenChange()
+    {
+    }
+
+    /// <summary>The outermost scope closed: commit what was held.</summary>
+    private protected virtual void CommitChange()
+    {
+    }
+
     public abstract void DeleteKey(string key);
 
     public abstract void DeleteAll();
@@ -42,4 +70,20 @@ public abstract class SettingsStore : ISettingsStore
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>; a null key throws.</summary>
     private protected abstract void Put(string key, SettingValue value);
+}
+
+/// <summary>One change of several keys in a settings store; disposing it ends the change (see <see cref="ISettingsStore.BeginChange"/>).</summary>
+public sealed class SettingsChange : IDisposable
+{
+    private SettingsStore? store;
+
+    internal SettingsChange(SettingsStore store) => this.store = store;
+
+    public void Dispose()
+    {
+        // A second dispose of the same scope must not close an outer one.
+        SettingsStore? owner = store;
+        store = null;
+        owner?.EndChange();
+    }
 }

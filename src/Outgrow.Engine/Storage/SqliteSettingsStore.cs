@@ -42,6 +42,7 @@ public sealed class SqliteSettingsStore : SettingsStore
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
     private readonly SqliteCommand deleteAll;
+    private SqliteTransaction? change;
     private bool outOfSync;
     private bool failureLogged;
     private bool disposed;
@@ -179,6 +180,8 @@ public sealed class SqliteSettingsStore : SettingsStore
                 return;
             }
 
+            // A change still open when the store closes was meant to be kept: the game quits mid-action.
+            CommitChange();
             if (outOfSync)
             {
                 Resync();
@@ -220,6 +223,61 @@ public sealed class SqliteSettingsStore : SettingsStore
         }
     }
 
+    private protected override void OpenChange()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            try
+            {
+                change = connection.BeginTransaction();
+                SetTransaction(change);
+            }
+            catch (SqliteException e)
+            {
+                // Without a transaction each write still commits on its own; the session goes on.
+                change = null;
+                DebugLog.LogError($"Could not start a change in '{FilePath}': {e.Message}");
+            }
+        }
+    }
+
+    private protected override void CommitChange()
+    {
+        lock (gate)
+        {
+            if (change is null)
+            {
+                return;
+            }
+
+            SqliteTransaction open = change;
+            change = null;
+            try
+            {
+                open.Commit();
+            }
+            catch (SqliteException e)
+            {
+                // Memory holds the change; Save and Dispose write it again.
+                outOfSync = true;
+                DebugLog.LogError($"Could not commit a change to '{FilePath}': {e.Message}");
+            }
+            finally
+            {
+                SetTransaction(null);
+                open.Dispose();
+            }
+        }
+    }
+
+    private void SetTransaction(SqliteTransaction? transaction)
+    {
+        upsert.Transaction = transaction;
+        delete.Transaction = transaction;
+        deleteAll.Transaction = transaction;
+    }
+
     private void Bind(string key, SettingValue value)
     {
         upsertKey.Value = key;
@@ -257,6 +315,12 @@ public sealed class SqliteSettingsStore : SettingsStore
     // Rewrites the table from memory in one transaction, after writes that failed.
     private void Resync()
     {
+        if (change is not null)
+        {
+            // Inside a change the rewrite happens when it commits.
+            return;
+        }
+
         try
         {
             using SqliteTransaction transaction = connection.BeginTransaction();

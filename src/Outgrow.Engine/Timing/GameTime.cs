@@ -12,14 +12,17 @@ public sealed class GameTime
     /// <summary>Longest frame the simulation accepts; longer frames are cut so a stall does not fast-forward the game.</summary>
     public const float DefaultMaximumDeltaTime = 0.1f;
 
-    private float accumulator;
+    private double accumulator;
     private float timeScale = 1f;
 
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public float Time { get; private set; }
-    public float UnscaledTime { get; private set; }
-    public float FixedTime { get; private set; }
+    // Seconds since start in double precision: a float clock gains whole frames of error within hours of play,
+    // and time stamps compared against it stop telling steps apart.
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+
+    public double FixedTime { get; private set; }
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
     public int FrameCount { get; private set; }
@@ -54,7 +57,7 @@ public sealed class GameTime
         accumulator += DeltaTime;
         int steps = 0;
         // A small tolerance keeps 1/60 s frames from drifting a step late through float rounding.
-        while (accumulator + 1e-6f >= FixedDeltaTime)
+        while (accumulator + 1e-6 >= FixedDeltaTime)
         {
             accumulator -= FixedDeltaTime;
             if (steps < MaxFixedStepsPerFrame)
@@ -62,8 +65,8 @@ public sealed class GameTime
             else
                 DroppedFixedSteps++;
         }
-        if (accumulator < 0f)
-            accumulator = 0f;
+        if (accumulator < 0)
+            accumulator = 0;
         return steps;
     }
 

@@ -68,5 +68,5 @@ public abstract class AIMover : MoveBehaviour, IDisposable
         levelEndSource = null;
     }
 
-    protected float Now => character.World.Time.Time;
+    protected double Now => character.World.Time.Time;
 }

@@ -16,12 +16,25 @@ public sealed class AIPatroller : AIMover
     /// </summary>
     public const float ArrivalDistance = 0.5f;
 
+    /// <summary>
+    /// A walking patroller that has not got this far from where it stood <see cref="StuckCheckInterval"/> seconds ago is
+    /// stuck (pinned by others, or its path ends short of the point) and walks to a new point instead of waiting.
+    /// </summary>
+    public const float StuckDistance = 0.5f;
+
+    public const float StuckCheckInterval = 1.5f;
+
     // -1 means not resting; 0 counts as a rest that ended long ago.
-    private float reachDestinationTimeStamp;
+    private double reachDestinationTimeStamp;
+    private double progressCheckTime = double.NaN;
+    private Vector3 progressCheckPosition;
+
+    /// <summary>New destinations picked because the patroller made no progress towards the old one.</summary>
+    public int Replans { get; private set; }
 
     public AIPatroller(Character character) : base(character) { }
 
-    public bool IsResting() => reachDestinationTimeStamp != -1f && Now - reachDestinationTimeStamp <= DESTINATION_REST_TIME;
+    public bool IsResting() => reachDestinationTimeStamp != -1 && Now - reachDestinationTimeStamp <= DESTINATION_REST_TIME;
 
     public override void Move()
     {
@@ -33,8 +46,16 @@ public sealed class AIPatroller : AIMover
     public override Vector3 GetNextPosition()
     {
         if (agent.RemainingDistance > ArrivalDistance + agent.Radius)
+        {
+            if (IsStuck())
+            {
+                Replans++;
+                agent.SetDestination(GetRandomPosition());
+            }
             return agent.Destination;
-        if (reachDestinationTimeStamp == -1f)
+        }
+        progressCheckTime = double.NaN;
+        if (reachDestinationTimeStamp == -1)
         {
             reachDestinationTimeStamp = Now;
             agent.SetDestination(character.Transform.Position);
@@ -42,9 +63,28 @@ public sealed class AIPatroller : AIMover
         else if (Now - reachDestinationTimeStamp > DESTINATION_REST_TIME)
         {
             agent.SetDestination(GetRandomPosition());
-            reachDestinationTimeStamp = -1f;
+            reachDestinationTimeStamp = -1;
         }
         return agent.Destination;
+    }
+
+    // Measured only while walking: resting and attacking stand still on purpose.
+    private bool IsStuck()
+    {
+        Vector3 here = character.Transform.Position;
+        double now = Now;
+        if (double.IsNaN(progressCheckTime) || now < progressCheckTime)
+        {
+            progressCheckTime = now;
+            progressCheckPosition = here;
+            return false;
+        }
+        if (now - progressCheckTime < StuckCheckInterval)
+            return false;
+        bool stuck = Vector3.DistanceSquared(here, progressCheckPosition) < StuckDistance * StuckDistance;
+        progressCheckTime = now;
+        progressCheckPosition = here;
+        return stuck;
     }
 
     /// <summary>A point of the mesh up to a random distance away (10 up to half the map, at least 50).</summary>

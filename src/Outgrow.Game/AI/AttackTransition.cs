@@ -9,22 +9,26 @@ public sealed class AttackTransition : Transition
     private readonly MoveBehaviour from;
 
     // -1 means no target seen since the last "no target" answer.
-    private float lastTimeFoundTarget = -1f;
+    private double lastTimeFoundTarget = -1;
 
     public AttackTransition(MoveBehaviour start, CharacterBehaviour end) : base(start, end) => from = start;
 
-    public float LastTimeFoundTarget => lastTimeFoundTarget;
+    public double LastTimeFoundTarget => lastTimeFoundTarget;
 
     public override bool IsConditionFullfilled()
     {
         var character = from.Character;
         if (!character.CanKill || character.Weapon is not { } weapon)
             return false;
+        // Where the AI may not attack, an attack could never start nor end (the way back waits for the level to allow
+        // attacks): the figure would stand for ever. It patrols instead, as every figure there that may not kill does.
+        if (LevelManager.Of(character.World) is { canAIAttack: false })
+            return false;
         switch (weapon.ShouldAIAttack())
         {
             case AttackType.ATTACK_CHARACTER:
-                float now = character.World.Time.Time;
-                if (lastTimeFoundTarget == -1f)
+                double now = character.World.Time.Time;
+                if (lastTimeFoundTarget == -1)
                 {
                     lastTimeFoundTarget = now;
                     return false;
@@ -34,7 +38,7 @@ public sealed class AttackTransition : Transition
             case AttackType.BREAK_OBJECT:
                 return true;
             default:
-                lastTimeFoundTarget = -1f;
+                lastTimeFoundTarget = -1;
                 return false;
         }
     }

@@ -16,7 +16,7 @@ public abstract class MoveBehaviour : CharacterBehaviour
     public const float SmokeHeight = 1.5f;
 
     protected readonly CharacterMoverComponent? capsule;
-    protected float lastProducedSmokeTime = float.MinValue;
+    protected double lastProducedSmokeTime = double.MinValue;
     protected Vector3 previousPosition;
 
     protected MoveBehaviour(Character character) : base(character) => capsule = character.capsule;
@@ -42,7 +42,7 @@ public abstract class MoveBehaviour : CharacterBehaviour
         else
         {
             OnStandingStill?.Invoke(character);
-            lastProducedSmokeTime = float.MinValue;
+            lastProducedSmokeTime = double.MinValue;
             character.SetBool(CharacterAction.Run, false);
         }
     }
@@ -50,9 +50,9 @@ public abstract class MoveBehaviour : CharacterBehaviour
     /// <summary>A puff from the shared pool where the figure stood, at most one per interval.</summary>
     public void SpawnSmoke(Vector3 position)
     {
-        float now = character.World.Time.Time;
-        // float.MinValue would overflow the difference; it means "never".
-        if (lastProducedSmokeTime != float.MinValue && now - lastProducedSmokeTime <= SmokeInterval)
+        double now = character.World.Time.Time;
+        // MinValue would overflow the difference; it means "never".
+        if (lastProducedSmokeTime != double.MinValue && now - lastProducedSmokeTime <= SmokeInterval)
             return;
         if (character.SmokeMovementFX is { } smoke)
             SimplePool.Spawn(smoke, position + new Vector3(0f, SmokeHeight, 0f), Quaternion.Identity, true);

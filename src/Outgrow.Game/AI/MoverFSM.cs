@@ -50,6 +50,12 @@ public sealed class MoverFSM : IMovable, IDisposable
         return [patroller, attack];
     }
 
+    /// <summary>
+    /// Back to the first behaviour, for a figure renewed for a new level. An attack cannot outlive its level, and a
+    /// figure left standing in the attack behaviour would stand for ever on a level where the AI may not attack.
+    /// </summary>
+    public void Reset() => activeMoveBehaviour = moveBehaviours[0];
+
     public void Move()
     {
         activeMoveBehaviour = (MoveBehaviour)activeMoveBehaviour.GetNextBehaviour();

@@ -71,7 +71,7 @@ public class Character : Component, IUpdatable
     protected bool canMove;
     public bool canKill = true;
 
-    private float pendingHitTime = -1f;
+    private double pendingHitTime = -1;
     private AudioSource? soundSource;
 
     // Sound identifiers travel as enums; boxing each role once keeps attacks from allocating.
@@ -377,7 +377,7 @@ public class Character : Component, IUpdatable
     /// <summary>Ticks the stand-in clock for figures whose animation has no hit event.</summary>
     public void OnUpdate()
     {
-        if (pendingHitTime >= 0f && World.Time.Time >= pendingHitTime)
+        if (pendingHitTime >= 0 && World.Time.Time >= pendingHitTime)
         {
             pendingHitTime = -1f;
             OnAttackFrame();
@@ -475,6 +475,9 @@ public class Character : Component, IUpdatable
         CanDie = false;
         CanKill = false;
         CanMove = false;
+        // A fallen figure is no obstacle: the living would wait behind it for ever.
+        if (navMeshAgent is { IsDestroyed: false } agent)
+            agent.JoinsCrowd = false;
         isAttacking = false;
         pendingHitTime = -1f;
         if (animator is { IsDestroyed: false })
@@ -582,11 +585,13 @@ public class Character : Component, IUpdatable
         aliveCharacter?.SetActive(true);
         SetInteger(CharacterAction.RandomValue, World.Random.Next(1, TotalIdlePoses));
         CanDie = true;
+        RejoinCrowd();
         CanMove = true;
         CanKill = false;
         CanMoveWhileAttack = false;
         isAttacking = false;
         pendingHitTime = -1f;
+        (mover as MoverFSM)?.Reset();
         IsScaleUp = true;
         SetSkin();
         skinCharater?.DisableAllWeapon();
@@ -607,6 +612,7 @@ public class Character : Component, IUpdatable
             scaleObject.Transform.LocalPosition = Vector3.Zero;
         aliveCharacter?.SetActive(true);
         CanDie = true;
+        RejoinCrowd();
         CanMove = true;
         CanKill = true;
         isAttacking = false;
@@ -614,6 +620,12 @@ public class Character : Component, IUpdatable
         skinCharater?.DisableAllWeapon();
         SetWeapon(Weapon.GetWeapon(this));
         OnRenew?.Invoke();
+    }
+
+    private void RejoinCrowd()
+    {
+        if (navMeshAgent is { IsDestroyed: false } agent)
+            agent.JoinsCrowd = true;
     }
 
     /// <summary>The living player strikes a victory pose whatever the result.</summary>

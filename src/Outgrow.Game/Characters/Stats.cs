@@ -10,6 +10,12 @@ public sealed class Stats
     public const float AtkSpeedIncreasePerLevel = 0.0025f;
     public const float SizeIncreasePerLevel = 0.005f;
 
+    /// <summary>
+    /// Highest level of each upgrade: far beyond any player's reach (the next price would be tens of thousands of
+    /// coins), and low enough that prices and bonuses stay ordinary numbers.
+    /// </summary>
+    public const int MaxLevel = 1000;
+
     public enum Type
     {
         Speed = 0,
@@ -47,8 +53,13 @@ public sealed class Stats
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
+    public bool IsMaxed(Type type) => GetStat(type) >= MaxLevel;
+
+    /// <summary>One level more of <paramref name="type"/>, and stored; at <see cref="MaxLevel"/> nothing changes.</summary>
     public void Upgrade(Type type)
     {
+        if (IsMaxed(type))
+            return;
         switch (type)
         {
             case Type.Size:

@@ -25,7 +25,7 @@ public class AutoDestructor : Component, IUpdatable
 
     public TypeDestroy typeDestroy;
 
-    private float removeAt;
+    private double removeAt;
     private bool armed;
 
     protected override void OnEnable()

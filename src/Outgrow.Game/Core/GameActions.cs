@@ -188,6 +188,7 @@ public sealed class IngameAction(FSMState owner, GameManager gm) : GameAction(ow
     public override void OnUpdate()
     {
         PlayerRoleAction();
+        Level?.AdvancePlayTime(gameManager.World.Time.DeltaTime);
         if (shielded is null)
             return;
         graceLeft -= gameManager.World.Time.DeltaTime;

@@ -100,10 +100,11 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
         playerDataManager.RefreshPlayer ??= SkinCharaterController.RefreshPlayer;
         Profile = new Profile(this).Init();
         Stats = playerDataManager.GetStats();
-        // The debug log is for development; diagnostics that matter go to the crash report.
-        DebugLog.Enabled = false;
         progression = new LevelProgression(this);
         DataLevel = UpdateDataLevel(playerDataManager.GetDataLevel());
+        // The debug log is for development; diagnostics that matter go to the crash report. It goes quiet only
+        // after the stored data has been read, so every repair made at start is on it too.
+        DebugLog.Enabled = false;
     }
 
     protected override void Start()
@@ -200,14 +201,27 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
             IncreaseLevel();
     }
 
+    /// <summary>
+    /// Brings the player back after a lost level. Only then: a revive granted late (after a retry reloaded the level,
+    /// or a second time) would put a level that is not over into the revive countdown.
+    /// </summary>
     public void Revive()
     {
+        if (!CanRevive)
+        {
+            CrashReport.Log($"Revive refused in {GameStateController.Current?.ToString() ?? "no state"}");
+            return;
+        }
         CurrentLevelManager?.Revive();
         GameStateController.ChangeState(GameState.REVIVE);
         OnRevive?.Invoke();
         CrashReport.Log("Revived");
         FlowServices.Sound.PlaySoundRevive();
     }
+
+    /// <summary>True while the lose screen of a loaded level stands: the only moment a revive may happen.</summary>
+    public bool CanRevive =>
+        GameStateController.Current == GameState.END_GAME && currentLevelManager is { Result: LevelResult.Lose };
 
     public void Pause()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Outgrow.Engine.Diagnostics;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Serialization;
@@ -11,8 +12,9 @@ namespace Outgrow.Game.Data;
 
 /// <summary>
 /// Everything the game keeps between runs, each value under its own key of the settings store, written at once.
-/// Values that cannot be read (text where a number belongs or the reverse, broken JSON, a negative balance) read as their
-/// defaults with a debug-log line; nothing here throws for bad stored data.
+/// Values that cannot be read (text where a number belongs or the reverse, broken JSON, a number outside what the game
+/// can use) read as their defaults with a log line; a record with some bad fields keeps its good ones. Nothing here
+/// throws for bad stored data.
 /// </summary>
 public sealed class PlayerDataManager : Component
 {
@@ -68,7 +70,7 @@ public sealed class PlayerDataManager : Component
     /// <summary>Stages a coin change; the top bar hears of it once the change is stored.</summary>
     public void StageGold(StoreChange change, int amount)
     {
-        change.SetInt(KeyGold, change.GetInt(KeyGold, 0) + amount);
+        change.SetInt(KeyGold, Saturating.Add(change.GetInt(KeyGold, 0), amount, 0));
         change.AfterCommit(() => RaiseUiTop(TypeItem.Coin));
     }
 
@@ -103,24 +105,36 @@ public sealed class PlayerDataManager : Component
         if (dataLevel is not null)
             return dataLevel;
         string text = ReadText(KeyDataLevel);
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            dataLevel = new DataLevel();
-        }
-        else if (JsonRecord.TryDeserialize(text, out DataLevel? parsed, out string error) && parsed is not null && IsPlausible(parsed))
-        {
-            dataLevel = parsed;
-        }
-        else
-        {
-            DebugLog.LogWarning($"Stored {KeyDataLevel} could not be read ({error}); starting from a fresh record.");
-            dataLevel = new DataLevel();
-        }
+        dataLevel = string.IsNullOrWhiteSpace(text) ? new DataLevel() : ReadDataLevel(text);
         return dataLevel;
     }
 
-    private static bool IsPlausible(DataLevel d) =>
-        d.level >= 1 && Enum.IsDefined(d.levelType) && d.displayLevel >= 1 && d.bonusLevelIndex >= 0;
+    /// <summary>
+    /// Reads the record field by field: a field that is missing, of the wrong kind or out of range takes its fresh
+    /// value and the rest are kept, so one damaged number does not send the player back to the tutorial.
+    /// </summary>
+    private static DataLevel ReadDataLevel(string text)
+    {
+        var record = new DataLevel();
+        if (!TryReadObject(text, out JsonElement root, out string error))
+        {
+            Repaired($"Stored {KeyDataLevel} could not be read ({error}); starting from a fresh record.");
+            return record;
+        }
+        var bad = new List<string>();
+        record.level = IntField(root, "level", 1, int.MaxValue, record.level, bad);
+        int type = IntField(root, "levelType", (int)LevelType.Bonus, (int)LevelType.NormalLevel, -1, bad);
+        record.levelCountToBonus = IntField(root, "levelCountToBonus", -1, int.MaxValue, record.levelCountToBonus, bad);
+        record.bonusStepInterstitialIndex = IntField(root, "bonusStepInterstitialIndex", -1, int.MaxValue, record.bonusStepInterstitialIndex, bad);
+        record.bonusLevelIndex = IntField(root, "bonusLevelIndex", 0, int.MaxValue, record.bonusLevelIndex, bad);
+        record.displayLevel = IntField(root, "displayLevel", 1, int.MaxValue, record.displayLevel, bad);
+        record.isKeyCollected = BoolField(root, "isKeyCollected", record.isKeyCollected, bad);
+        // A lost kind is guessed from how far the player got: past the first level it is a normal level.
+        record.levelType = type >= 0 ? (LevelType)type : record.displayLevel > 1 ? LevelType.NormalLevel : LevelType.Tutorial;
+        if (bad.Count > 0)
+            Repaired($"Stored {KeyDataLevel} had unreadable fields ({string.Join("; ", bad)}); repaired them and kept the rest: {record}.");
+        return record;
+    }
 
     public void SetMaxLevelReached(int currentLevel) => Store.SetInt(KeyMaxLevel, Math.Max(GetMaxLevelReached(), currentLevel));
 
@@ -131,12 +145,73 @@ public sealed class PlayerDataManager : Component
     public Stats GetStats()
     {
         string text = ReadText(KeyStats);
+        var stats = new Stats();
         if (string.IsNullOrWhiteSpace(text))
-            return new Stats();
-        if (JsonRecord.TryDeserialize(text, out Stats? stats, out string error) && stats is not null && stats.speed >= 0 && stats.atkSpeed >= 0 && stats.size >= 0)
             return stats;
-        DebugLog.LogWarning($"Stored {KeyStats} could not be read ({error}); starting with no upgrades.");
-        return new Stats();
+        if (!TryReadObject(text, out JsonElement root, out string error))
+        {
+            Repaired($"Stored {KeyStats} could not be read ({error}); starting with no upgrades.");
+            return stats;
+        }
+        var bad = new List<string>();
+        stats.speed = IntField(root, "speed", 0, Stats.MaxLevel, 0, bad);
+        stats.atkSpeed = IntField(root, "atkSpeed", 0, Stats.MaxLevel, 0, bad);
+        stats.size = IntField(root, "size", 0, Stats.MaxLevel, 0, bad);
+        if (bad.Count > 0)
+            Repaired($"Stored {KeyStats} had unreadable fields ({string.Join("; ", bad)}); those upgrades start again from 0.");
+        return stats;
+    }
+
+    private static bool TryReadObject(string text, out JsonElement root, out string error)
+    {
+        root = default;
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = $"the text is JSON {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+                return false;
+            }
+            root = document.RootElement.Clone();
+            error = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>A whole number in [min, max]; anything else (absent fields aside) is named in <paramref name="bad"/> and gives the fallback.</summary>
+    private static int IntField(JsonElement root, string name, int min, int max, int fallback, List<string> bad)
+    {
+        if (!root.TryGetProperty(name, out JsonElement value))
+            return fallback;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) && n >= min && n <= max)
+            return n;
+        bad.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {Shorten(value.GetRawText())} is not a whole number from {min} to {max}"));
+        return fallback;
+    }
+
+    private static bool BoolField(JsonElement root, string name, bool fallback, List<string> bad)
+    {
+        if (!root.TryGetProperty(name, out JsonElement value))
+            return fallback;
+        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            return value.GetBoolean();
+        bad.Add($"{name} {Shorten(value.GetRawText())} is not true or false");
+        return fallback;
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 24 ? raw : raw[..24] + "...";
+
+    /// <summary>A repair of stored data: on the developer log and in the crash report's breadcrumbs, so it is never silent.</summary>
+    private static void Repaired(string message)
+    {
+        DebugLog.LogWarning(message);
+        CrashReport.Log(message);
     }
 
     public void SetStats(Stats stats) => Store.SetString(KeyStats, JsonRecord.Serialize(stats));
@@ -298,14 +373,14 @@ public sealed class PlayerDataManager : Component
         string text = Store.GetString(key, probe);
         if (text == probe)
         {
-            DebugLog.LogWarning($"Stored {key} holds a number where a text belongs; using the empty text.");
+            Repaired($"Stored {key} holds a number where a text belongs; using the empty text.");
             return "";
         }
         return text;
     }
 
-    /// <summary>Reads an int; text where a number belongs, or a value below <paramref name="min"/>, reads as the default.</summary>
-    private int ReadInt(string key, int defaultValue, int min = 0)
+    /// <summary>Reads an int; text where a number belongs, or a value outside [<paramref name="min"/>, <paramref name="max"/>], reads as the default.</summary>
+    private int ReadInt(string key, int defaultValue, int min = 0, int max = int.MaxValue)
     {
         if (!Store.HasKey(key))
             return defaultValue;
@@ -313,13 +388,13 @@ public sealed class PlayerDataManager : Component
         const string probe = "\u0001";
         if (Store.GetString(key, probe) != probe)
         {
-            DebugLog.LogWarning($"Stored {key} holds text where a number belongs; using {defaultValue}.");
+            Repaired($"Stored {key} holds text where a number belongs; using {defaultValue}.");
             return defaultValue;
         }
         int value = Store.GetInt(key, defaultValue);
-        if (value < min)
+        if (value < min || value > max)
         {
-            DebugLog.LogWarning($"Stored {key} is out of range ({value}); using {defaultValue}.");
+            Repaired(string.Create(CultureInfo.InvariantCulture, $"Stored {key} is out of range ({value}, expected {min} to {max}); using {defaultValue}."));
             return defaultValue;
         }
         return value;

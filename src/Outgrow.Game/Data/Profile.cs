@@ -17,11 +17,14 @@ public sealed class Profile(GameManager gameManager)
         return this;
     }
 
-    /// <summary>Adds (or with a negative amount spends) coins; callers check the balance before spending.</summary>
+    /// <summary>
+    /// Adds (or with a negative amount spends) coins; callers check the balance before spending. The balance stays
+    /// within 0 and <see cref="int.MaxValue"/>: a gain at the top is kept there instead of wrapping round.
+    /// </summary>
     public void AddGold(int amount, string source = "")
     {
         _ = source;
-        Data.SetGold(Data.GetGold() + amount);
+        Data.SetGold(Saturating.Add(Data.GetGold(), amount, 0));
         if (Data.HasUiTopListeners)
             Data.RaiseUiTop(TypeItem.Coin);
     }
@@ -30,7 +33,7 @@ public sealed class Profile(GameManager gameManager)
     public void AddKey(int amount, string source = "")
     {
         _ = source;
-        Data.SetKey(Data.GetKey() + amount);
+        Data.SetKey(Saturating.Add(Data.GetKey(), amount, 0));
         if (amount == 1)
             Data.RaiseUiTop(TypeItem.Key);
     }
@@ -39,4 +42,12 @@ public sealed class Profile(GameManager gameManager)
     public int GetKey() => Data.GetKey();
     public int GetNumberPlay() => Data.GetNumberPlay();
     public void SetNumberPlay(int value) => Data.SetNumberPlay(value);
+}
+
+/// <summary>Arithmetic on stored counts that stops at the ends of the range instead of wrapping round.</summary>
+public static class Saturating
+{
+    /// <summary><paramref name="value"/> + <paramref name="amount"/>, kept within [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    public static int Add(int value, int amount, int min = int.MinValue, int max = int.MaxValue) =>
+        (int)Math.Clamp((long)value + amount, min, max);
 }

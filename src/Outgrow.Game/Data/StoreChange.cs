@@ -53,9 +53,13 @@ public sealed class StoreChange
         committed = true;
         if (writes.Count > 0)
         {
-            store.SetString(JournalKey, Encode(writes));
-            Apply(store, writes);
-            store.DeleteKey(JournalKey);
+            // One store transaction as well, where the store has them: the journal is then never seen half applied.
+            using (store.BeginChange())
+            {
+                store.SetString(JournalKey, Encode(writes));
+                Apply(store, writes);
+                store.DeleteKey(JournalKey);
+            }
         }
         afterCommit?.Invoke();
     }

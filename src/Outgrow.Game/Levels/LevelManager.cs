@@ -402,6 +402,36 @@ public class LevelManager : Component
         CheckGameResult();
     }
 
+    /// <summary>Longest play a level with no timer may take before the safety net ends it.</summary>
+    public const float MaxOpenPlaySeconds = 300f;
+
+    /// <summary>How far past its clock a timed level may run before the safety net ends it.</summary>
+    public const float TimedLevelGraceSeconds = 60f;
+
+    /// <summary>Seconds of play (IN_GAME) on this level so far, revives included.</summary>
+    public double PlaySeconds { get; private set; }
+
+    /// <summary>
+    /// Play after which a result still open is decided by the safety net: a stalled level (a figure that can never
+    /// be reached, a timer that never fires) must end like any other.
+    /// </summary>
+    public double PlayTimeLimit => isTimeLevel ? Math.Min(levelTime, MaxOpenPlaySeconds) + TimedLevelGraceSeconds : MaxOpenPlaySeconds;
+
+    /// <summary>Counts play time; ends the level, logged as an error, once it runs far past its expected length.</summary>
+    public void AdvancePlayTime(float dt)
+    {
+        PlaySeconds += dt;
+        if (Result != LevelResult.NotDecided || PlaySeconds <= PlayTimeLimit)
+            return;
+        // A timed level past its clock is won by surviving; any other stall is not a win.
+        LevelResult result = isTimeLevel && player is { IsAlive: true } ? LevelResult.Win : LevelResult.Lose;
+        string message = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Level '{GameObject.Scene.Name}' still had no result after {PlaySeconds:0} s of play ({CharacterAliveCount} figures standing); ended it as {result}.");
+        Outgrow.Engine.Diagnostics.DebugLog.LogError(message);
+        Outgrow.Engine.Diagnostics.CrashReport.Log(message);
+        EndGame(result);
+    }
+
     public LevelResult CheckGameResult()
     {
         if (Result != LevelResult.NotDecided)

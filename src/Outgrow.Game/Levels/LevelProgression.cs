@@ -1,5 +1,6 @@
 using Outgrow.Engine.Diagnostics;
 using Outgrow.Game.Core;
+using Outgrow.Game.Data;
 
 namespace Outgrow.Game.Levels;
 
@@ -44,8 +45,10 @@ public sealed class LevelProgression(GameManager gm)
         };
         bool levelInRange = record.level >= 1 && record.level <= lastOfKind;
         bool bonusInRange = record.bonusLevelIndex >= 0 && record.bonusLevelIndex <= bonusCount;
-        bool spacingInRange = record.bonusStepInterstitialIndex >= 0;
-        if (levelInRange && bonusInRange && spacingInRange)
+        bool spacingInRange = record.bonusStepInterstitialIndex >= 0 && record.bonusStepInterstitialIndex < gm.bonusStepInterstitial.Length;
+        // A count far above every spacing would hold back the next bonus level for ever.
+        bool countInRange = record.levelCountToBonus <= MaxSpacing();
+        if (levelInRange && bonusInRange && spacingInRange && countInRange)
             return false;
 
         string before = record.ToString();
@@ -54,9 +57,21 @@ public sealed class LevelProgression(GameManager gm)
         if (!bonusInRange || (!levelInRange && record.levelType == LevelType.Bonus))
             record.bonusLevelIndex = record.levelType == LevelType.Bonus ? record.level : 0;
         if (!spacingInRange)
-            record.bonusStepInterstitialIndex = 0;
-        DebugLog.LogWarning($"Stored level record ({before}) points outside the game's levels; playing {record} instead.");
+            record.bonusStepInterstitialIndex = Math.Clamp(record.bonusStepInterstitialIndex, 0, gm.bonusStepInterstitial.Length - 1);
+        if (!countInRange)
+            record.levelCountToBonus = gm.bonusStepInterstitial[record.bonusStepInterstitialIndex];
+        string message = $"Stored level record ({before}) points outside the game's levels; playing {record} instead.";
+        DebugLog.LogWarning(message);
+        Outgrow.Engine.Diagnostics.CrashReport.Log(message);
         return true;
+    }
+
+    private int MaxSpacing()
+    {
+        int max = 0;
+        foreach (int spacing in gm.bonusStepInterstitial)
+            max = Math.Max(max, spacing);
+        return max;
     }
 
     /// <summary>Advances the record after a won level and stores it.</summary>
@@ -101,7 +116,7 @@ public sealed class LevelProgression(GameManager gm)
                 throw new ArgumentOutOfRangeException(nameof(record), record.levelType, "Unknown level type.");
         }
         record.isKeyCollected = false;
-        record.displayLevel++;
+        record.displayLevel = Saturating.Add(record.displayLevel, 1);
         gm.PlayerDataManager.SetDataLevel(record);
         return record;
     }
@@ -110,7 +125,8 @@ public sealed class LevelProgression(GameManager gm)
     public int GetNextNormalLevel(List<int> bag)
     {
         int count = gm.NormalLevelCount;
-        int candidate = gm.PlayerDataManager.GetMaxLevelReached() + 1;
+        // The stored maximum may be anything up to the top of the range; past the last level it only means "all played".
+        int candidate = Math.Min(gm.PlayerDataManager.GetMaxLevelReached(), count) + 1;
         if (candidate <= count)
             return candidate;
         if (bag.Count == 0)

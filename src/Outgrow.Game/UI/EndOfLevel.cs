@@ -49,7 +49,7 @@ public sealed class RewardTrackView
         SetIcon(iconReward, icon);
         SetIcon(iconRewardBg, icon);
 
-        int wins = data.GetProcessReceiveRewardEndGame() + 1;
+        int wins = Saturating.Add(data.GetProcessReceiveRewardEndGame(), 1);
         data.SetProcessReceiveRewardEndGame(wins);
         bool complete = wins >= entry.NumberWin;
         if (!complete)
@@ -176,7 +176,7 @@ public sealed class UiWin : UICanvas
         if (leaving)
             return;
         UiServices.Sounds.PlayButton();
-        RewardedVideoForms.Direct(X3Placement, OnRewardVideo);
+        RewardedVideoForms.Direct(X3Placement, OnRewardVideo, btnX3Coin);
     }
 
     public void OnRewardVideo(int _)
@@ -264,10 +264,15 @@ public sealed class UiLose : UICanvas
             return;
         RewardedVideoForms.Direct(RevivePlacement, _ =>
         {
+            // Granted after a retry closed this screen, or once more: nothing to revive.
+            if (reviving || !isShow)
+                return;
             reviving = true;
             tween?.Kill();
             World.Tweens.DelayedCall(0.2f, () =>
             {
+                if (!isShow)
+                    return;
                 GameManager.Instance?.Revive();
                 UiController.Instance?.UiTop?.SetVisible(false);   // back to play
                 OnBackPressed();
@@ -277,6 +282,9 @@ public sealed class UiLose : UICanvas
 
     public void OnClickBtnRetry()
     {
+        // A revive already granted is under way; reloading now would start the level in the revive countdown.
+        if (reviving)
+            return;
         tween?.Kill();
         OnBackPressed();
         if (GameManager.Instance is { } game)
@@ -300,8 +308,13 @@ public sealed class PopupRewardEndGame : UICanvas
     public UiText? txtCoinReplace;
     public GameObject? objParentRewards;
     private RewardEndGame? _reward;
+    private TypeDialogReward _type;
+    private bool claimed;
 
     public RewardEndGame? Reward => _reward;
+
+    /// <summary>Who opened the popup: only the end-of-level track's own popup moves the track on.</summary>
+    public TypeDialogReward Type => _type;
 
     protected override void OnCreate()
     {
@@ -319,6 +332,8 @@ public sealed class PopupRewardEndGame : UICanvas
     public void Init(RewardEndGame reward, TypeDialogReward type)
     {
         _reward = reward;
+        _type = type;
+        claimed = false;
         objParentRewards?.SetActive(false);
         txtCoinReplace?.GameObject.SetActive(false);
         bool owned = GameManager.Instance?.PlayerDataManager.GetUnlockSkin(reward.Type, reward.Id) ?? false;
@@ -350,23 +365,34 @@ public sealed class PopupRewardEndGame : UICanvas
         UiServices.Sounds.PlayReward();
     }
 
-    public void OnClickBtnVideo() => RewardedVideoForms.Direct(Placement, OnRewardedVideo);
+    public void OnClickBtnVideo() => RewardedVideoForms.Direct(Placement, OnRewardedVideo, btnVideo);
 
     public void OnRewardedVideo(int _)
     {
-        if (_reward is null || GameManager.Instance is not { } game)
+        // One claim per opening: a second grant would pay the replacement coins and skip an entry.
+        if (_reward is null || claimed || GameManager.Instance is not { } game)
             return;
-        if (game.PlayerDataManager.GetUnlockSkin(_reward.Type, _reward.Id))
-            game.Profile.AddGold(_reward.NumberCoinReplace, "video_reward_end_game");
-        else
-            game.PlayerDataManager.SetUnlockSkin(_reward.Type, _reward.Id);
-        SetupNextReward();
+        claimed = true;
+        PlayerDataManager data = game.PlayerDataManager;
+        using (data.Store.BeginChange())
+        {
+            if (data.GetUnlockSkin(_reward.Type, _reward.Id))
+                game.Profile.AddGold(_reward.NumberCoinReplace, "video_reward_end_game");
+            else
+                data.SetUnlockSkin(_reward.Type, _reward.Id);
+            if (_type == TypeDialogReward.END_GAME)
+                SetupNextReward();
+        }
         OnBackPressed();
     }
 
     public void OnClickBtnClose()
     {
-        if (UiController.Instance?.nextRewardEndGameUserLoseIt ?? true)
+        if (claimed)
+            return;
+        claimed = true;
+        // Wheel and gift prizes (already given by their giver) leave the track's entry and counted wins alone.
+        if (_type == TypeDialogReward.END_GAME && (UiController.Instance?.nextRewardEndGameUserLoseIt ?? true))
             SetupNextReward();
         OnBackPressed();
         UiServices.Sounds.PlayButton();
@@ -377,8 +403,11 @@ public sealed class PopupRewardEndGame : UICanvas
         if (GameManager.Instance is not { } game)
             return;
         PlayerDataManager data = game.PlayerDataManager;
-        data.SetProcessReceiveRewardEndGame(0);
-        data.SetCurrentIndexRewardEndGame(data.GetCurrentIndexRewardEndGame() + 1);
+        using (data.Store.BeginChange())
+        {
+            data.SetProcessReceiveRewardEndGame(0);
+            data.SetCurrentIndexRewardEndGame(Saturating.Add(data.GetCurrentIndexRewardEndGame(), 1));
+        }
     }
 }
 

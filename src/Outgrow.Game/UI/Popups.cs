@@ -228,7 +228,7 @@ public sealed class UIUpgradeItem : Component
         UpdateBuyableStatus();
     }
 
-    public bool CanBuy() => (GameManager.Instance?.Profile.GetGold() ?? 0) >= currentPrice;
+    public bool CanBuy() => (GameManager.Instance?.Profile.GetGold() ?? 0) >= currentPrice && !GameManager.Stats.IsMaxed(statsType);
 
     public void UpdateBuyableStatus()
     {
@@ -244,15 +244,19 @@ public sealed class UIUpgradeItem : Component
     {
         if (!CanBuy() || GameManager.Instance is not { } game)
             return;
-        game.Profile.AddGold(-currentPrice, Placement);
-        Upgrade();
+        // Paying and upgrading are one change: a crash between them must not take the coins and keep the level.
+        using (game.PlayerDataManager.Store.BeginChange())
+        {
+            game.Profile.AddGold(-currentPrice, Placement);
+            Upgrade();
+        }
     }
 
     public void WatchVideo() => RewardedVideoForms.Direct(Placement, reward =>
     {
         if (reward > 0 && IsActiveAndEnabled)
             Upgrade();
-    });
+    }, btnWatchVideo);
 
     public void Upgrade()
     {
@@ -347,10 +351,13 @@ public sealed class PopupChestKey : UICanvas
         }
     }
 
-    public void OnClickBtnVideo() => RewardedVideoForms.Direct(Placement, OnRewardedVideo);
+    public void OnClickBtnVideo() => RewardedVideoForms.Direct(Placement, OnRewardedVideo, btnVideo);
 
     public void OnRewardedVideo(int _)
     {
+        // The popup closed before the video answered: the keys belong to a visit that is over.
+        if (!isShow)
+            return;
         GameManager.Instance?.Profile.AddKey(3, Placement);
         foreach (GameObject key in listObjKeys)
             key.SetActive(true);
@@ -422,6 +429,17 @@ public sealed class ItemChest : Component
         UiServices.Sounds.PlayReward();
         btnChest?.GameObject.SetActive(false);
         IsOpened = true;
+        // The key spent and what the chest gives are one change: a crash between them loses or duplicates neither.
+        using (game.PlayerDataManager.Store.BeginChange())
+        {
+            Open(game, popup, _reward);
+            game.Profile.AddKey(-1);
+        }
+        popup.SetLayoutKey();
+    }
+
+    private void Open(GameManager game, PopupChestKey popup, RewardEndGame reward)
+    {
         if (popup.NumberWatchVideo < 1 || popup.IsOpenPrize)
         {
             CoinsGiven = World.Random.Next(100, 250);
@@ -434,26 +452,24 @@ public sealed class ItemChest : Component
         else
         {
             popup.IsOpenPrize = true;
-            bool owned = PopupChestKey.IsOwned(_reward);
+            bool owned = PopupChestKey.IsOwned(reward);
             if (imgIconReward is not null)
             {
-                imgIconReward.Sprite = UiController.Instance?.RewardIcon(_reward, owned);
+                imgIconReward.Sprite = UiController.Instance?.RewardIcon(reward, owned);
                 imgIconReward.GameObject.SetActive(true);
             }
             if (owned)
             {
-                txtAmountCoin?.SetNumber("+{0}", _reward.NumberCoinReplace);
+                txtAmountCoin?.SetNumber("+{0}", reward.NumberCoinReplace);
                 txtAmountCoin?.GameObject.SetActive(true);
-                game.Profile.AddGold(_reward.NumberCoinReplace, PopupChestKey.Placement);
+                game.Profile.AddGold(reward.NumberCoinReplace, PopupChestKey.Placement);
             }
             else
             {
-                game.PlayerDataManager.SetUnlockSkin(_reward.Type, _reward.Id);
+                game.PlayerDataManager.SetUnlockSkin(reward.Type, reward.Id);
             }
             PlayerDataManager data = game.PlayerDataManager;
-            data.SetCurrentIndexRewardEndGame(data.GetCurrentIndexRewardEndGame() + 1);
+            data.SetCurrentIndexRewardEndGame(Saturating.Add(data.GetCurrentIndexRewardEndGame(), 1));
         }
-        game.Profile.AddKey(-1);
-        popup.SetLayoutKey();
     }
 }

@@ -43,7 +43,7 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSo
     private readonly Func<float> getMusicVolume;
     private readonly Action<float> setMusicVolume;
     private readonly Action stopMusic;
-    private float duckUntil = float.NegativeInfinity;
+    private double duckUntil = double.NegativeInfinity;
 
     public SoundManager()
     {
@@ -326,7 +326,7 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSo
             return;
         fxSound.PlayOneShot(clip);
         if (!fxSound.Mute && fxSound.Volume > 0f)
-            duckUntil = MathF.Max(duckUntil, World.Time.UnscaledTime + clip.Length);
+            duckUntil = Math.Max(duckUntil, World.Time.UnscaledTime + clip.Length);
     }
 
     private Tween FadeMusic(float to) =>

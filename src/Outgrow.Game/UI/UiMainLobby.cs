@@ -105,12 +105,19 @@ public sealed class UiMainLobby : UICanvas
 
     public void OnClickBtnSetting() => UiController.Instance?.UISetting?.Open();
 
-    public void OnClickBtnGift() => RewardedVideoForms.Waiting(this, GiftPlacement, _ => OnRewardGift());
+    public void OnClickBtnGift() => RewardedVideoForms.Waiting(this, GiftPlacement, _ => OnRewardGift(), btnGift);
 
     public void OnRewardGift()
     {
         if (GameManager.Instance is not { } game)
             return;
+        // The opening time and the prize are one change: a crash between them gives no second gift, loses no prize.
+        using (game.PlayerDataManager.Store.BeginChange())
+            GiveGift(game);
+    }
+
+    private void GiveGift(GameManager game)
+    {
         PlayerDataManager data = game.PlayerDataManager;
         data.SetTimeLoginOpenGift(World.Clock.Now.ToString("o", CultureInfo.InvariantCulture));
         btnGift?.GameObject.SetActive(false);

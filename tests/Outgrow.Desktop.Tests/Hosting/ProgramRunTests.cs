@@ -6,7 +6,7 @@ namespace Outgrow.Desktop.Tests.Hosting;
 /// <summary>Runs the real program as a user would and checks how it ends.</summary>
 public class ProgramRunTests
 {
-    internal static (int Code, string Output) Run(params string[] args)
+    private static Process Start(string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Outgrow.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -17,7 +17,12 @@ public class ProgramRunTests
         start.ArgumentList.Add(dll);
         foreach (string a in args)
             start.ArgumentList.Add(a);
-        using Process process = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    internal static (int Code, string Output) Run(params string[] args)
+    {
+        using Process process = Start(args);
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
@@ -40,6 +45,74 @@ public class ProgramRunTests
             Assert.True(code == 0, output);
             Assert.Contains("headless run: 120 frames", output);
             Assert.True(File.Exists(Path.Combine(dir, "settings.db")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    // Every writer of the program, pointed at a path that runs through a plain file: one line, exit code 2, no work done.
+    [Theory]
+    [InlineData("--data-dir", "{file}/data", "--headless")]
+    [InlineData("--report", "{file}/r.json", "--headless")]
+    [InlineData("--report", "{dir}", "--headless")]
+    [InlineData("--screenshot", "{file}/shot.png", "--frames", "5")]
+    [InlineData("--tour", "{file}/shots")]
+    [InlineData("--export-sounds", "{file}/sounds")]
+    public void AnUnwritablePathFailsAtOnceWithOneLine(string option, string path, params string[] rest)
+    {
+        string dir = TempDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "plain-file");
+            File.WriteAllText(file, "x");
+            string target = path.Replace("{file}", file, StringComparison.Ordinal).Replace("{dir}", dir, StringComparison.Ordinal);
+            string[] args = [option, target, "--data-dir", option == "--data-dir" ? target : Path.Combine(dir, "data"), .. rest];
+            (int code, string output) = Run(args);
+            Assert.True(code == 2, $"exit code {code}: {output}");
+            string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.True(lines.Length == 1 && lines[0].StartsWith("error: ", StringComparison.Ordinal), output);
+            Assert.Contains(target, lines[0]);
+            Assert.DoesNotContain("headless run", output);
+            Assert.False(File.Exists(Path.Combine(dir, "data", "settings.db")), "no work was done");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task ALevelRunKeepsItsReportAtEveryLevelEndAndWhenStopped()
+    {
+        string dir = TempDir();
+        string report = Path.Combine(dir, "r.json");
+        try
+        {
+            using Process process = Start(["--headless", "--autoplay", "--levels", "1000", "--seed", "2", "--data-dir", dir, "--report", report]);
+            Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+            Task<string> stderr = process.StandardError.ReadToEndAsync();
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(report) && !process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+                await Task.Delay(20);
+            Assert.True(File.Exists(report), "the report was written at the first level end");
+            // Ctrl-C, as a terminal sends it (the shell's own kill: no process tools need be installed).
+            using (Process signal = Process.Start("sh", ["-c", "kill -INT " + process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                await signal.WaitForExitAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            string output = await stdout + await stderr;
+            Assert.True(process.ExitCode == 130, $"exit code {process.ExitCode}: {output}");
+            Assert.Contains("(interrupted)", output);
+
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            System.Text.Json.JsonElement totals = doc.RootElement.GetProperty("totals");
+            Assert.True(totals.GetProperty("interrupted").GetBoolean());
+            Assert.True(doc.RootElement.GetProperty("levels").GetArrayLength() >= 1);
+            Assert.True(totals.GetProperty("peakManagedHeapBytes").GetInt64() > 1_000_000);
+            Assert.True(totals.GetProperty("peakWorkingSetBytes").GetInt64() > totals.GetProperty("peakManagedHeapBytes").GetInt64());
         }
         finally
         {

@@ -14,7 +14,51 @@ public sealed class SettingsStoreCrashTests
     {
         using var folder = new TempFolder();
         var committed = new CommittedIndices();
-        using (Process child = CrashChild.Start(folder.Path, "burst", folder.Path))
+        await RunAndKill(folder, "burst", KillAfterCommits, committed);
+
+        IReadOnlyList<int> indices = committed.Snapshot();
+        Assert.True(indices.Count >= KillAfterCommits, $"only {indices.Count} writes before the kill");
+        Assert.Equal(Enumerable.Range(0, indices.Count), indices);
+
+        // Checked on the raw file first: the store would move a damaged file aside and hide the damage.
+        using (var raw = RawDb.Open(folder.File(SqliteSettingsStore.FileName)))
+        {
+            Assert.Equal("ok", RawDb.Scalar(raw, "PRAGMA integrity_check"));
+        }
+
+        using SqliteSettingsStore store = SqliteSettingsStore.Open(folder.Path);
+        foreach (int i in indices)
+        {
+            Assert.Equal(i, store.GetInt("k" + i.ToString(CultureInfo.InvariantCulture), -1));
+        }
+
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public async Task KilledInsideAChangeKeepsAllOfItOrNone()
+    {
+        using var folder = new TempFolder();
+        var committed = new CommittedIndices();
+        // The child pauses inside each change, so most of its life is spent inside one: the kill lands there.
+        await RunAndKill(folder, "changes", 20, committed);
+
+        IReadOnlyList<int> indices = committed.Snapshot();
+        Assert.True(indices.Count >= 20, $"only {indices.Count} changes before the kill");
+        using SqliteSettingsStore store = SqliteSettingsStore.Open(folder.Path);
+        int first = store.GetInt("c0", -1);
+        for (int k = 1; k < 50; k++)
+        {
+            Assert.Equal(first, store.GetInt("c" + k.ToString(CultureInfo.InvariantCulture), -1));
+        }
+
+        // Every acknowledged change is there; at most the one under way at the kill got in besides.
+        Assert.InRange(first, indices[^1], indices[^1] + 1);
+    }
+
+    private static async Task RunAndKill(TempFolder folder, string mode, int killAfter, CommittedIndices committed)
+    {
+        using (Process child = CrashChild.Start(folder.Path, mode, folder.Path))
         {
             try
             {
@@ -23,7 +67,7 @@ public sealed class SettingsStoreCrashTests
                 Task<string> stderr = child.StandardError.ReadToEndAsync();
 
                 var clock = Stopwatch.StartNew();
-                while (committed.Count < KillAfterCommits && !child.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+                while (committed.Count < killAfter && !child.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
                 {
                     await Task.Delay(1);
                 }
@@ -45,24 +89,6 @@ public sealed class SettingsStoreCrashTests
                 }
             }
         }
-
-        IReadOnlyList<int> indices = committed.Snapshot();
-        Assert.True(indices.Count >= KillAfterCommits, $"only {indices.Count} writes before the kill");
-        Assert.Equal(Enumerable.Range(0, indices.Count), indices);
-
-        // Checked on the raw file first: the store would move a damaged file aside and hide the damage.
-        using (var raw = RawDb.Open(folder.File(SqliteSettingsStore.FileName)))
-        {
-            Assert.Equal("ok", RawDb.Scalar(raw, "PRAGMA integrity_check"));
-        }
-
-        using SqliteSettingsStore store = SqliteSettingsStore.Open(folder.Path);
-        foreach (int i in indices)
-        {
-            Assert.Equal(i, store.GetInt("k" + i.ToString(CultureInfo.InvariantCulture), -1));
-        }
-
-        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
     }
 
     /// <summary>Indices from the child's stdout; a line cut short by the kill is not counted.</summary>

@@ -225,6 +225,56 @@ public sealed class SettingsStoreTests
         Assert.Contains("plain-file", error.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AChangeReachesTheFileOnlyWhenItsOutermostScopeCloses()
+    {
+        using var folder = new TempFolder();
+        using (SqliteSettingsStore store = SqliteSettingsStore.Open(folder.Path))
+        {
+            SettingsChange outer = store.BeginChange();
+            store.SetInt("GOLD", 250);
+            using (store.BeginChange())
+            {
+                store.SetInt("KEY", 2);
+            }
+
+            // Reads inside see the change; another reader of the file sees none of it until the outer scope closes.
+            Assert.Equal(250, store.GetInt("GOLD"));
+            Assert.Equal(0L, CountRows(folder));
+            outer.Dispose();
+            outer.Dispose(); // a second close of the same scope is harmless
+            Assert.Equal(2L, CountRows(folder));
+            Assert.Equal(0, store.ChangeDepth);
+
+            // Outside a scope every write commits on its own again.
+            store.SetInt("NumberPlay", 1);
+            Assert.Equal(3L, CountRows(folder));
+
+            // A change left open when the store closes (quitting mid-action) is kept.
+            store.BeginChange();
+            store.SetInt("GOLD", 300);
+        }
+
+        using SqliteSettingsStore reopened = SqliteSettingsStore.Open(folder.Path);
+        Assert.Equal(300, reopened.GetInt("GOLD"));
+        Assert.Equal(2, reopened.GetInt("KEY"));
+
+        // The memory store takes the same scopes.
+        using var memory = new MemorySettingsStore();
+        using (memory.BeginChange())
+        {
+            memory.SetInt("GOLD", 5);
+        }
+
+        Assert.Equal(5, memory.GetInt("GOLD"));
+    }
+
+    private static long CountRows(TempFolder folder)
+    {
+        using var raw = RawDb.Open(folder.File(SqliteSettingsStore.FileName));
+        return (long)RawDb.Scalar(raw, "SELECT count(*) FROM settings")!;
+    }
+
     internal static IDisposable InCulture(string name)
     {
         CultureInfo before = CultureInfo.CurrentCulture;

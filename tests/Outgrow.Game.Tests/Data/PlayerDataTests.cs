@@ -16,6 +16,9 @@ public class PlayerDataTests : RestartableGame
 {
     private const string FreshRecord = "level: 1, levelType: Tutorial, levelCountToBonus: -1, bonusStepInterstitialIndex: -1, bonusLevelIndex: 0, displayLevel: 1, isKeyCollected: False";
 
+    // The record {"level":2, "levelCountToBonus":3} with its bad fields repaired.
+    private const string KeptRecord = "level: 2, levelType: Tutorial, levelCountToBonus: 3, bonusStepInterstitialIndex: -1, bonusLevelIndex: 0, displayLevel: 1, isKeyCollected: False";
+
     /// <summary>A settings folder of its own, deleted afterwards.</summary>
     private sealed class TempFolder : IDisposable
     {
@@ -328,12 +331,16 @@ public class PlayerDataTests : RestartableGame
         ["level record cut short"] = (s => s.SetString("DataLevel", """{"level":4,"levelType":"""), m => m.GetDataLevel().ToString(), FreshRecord),
         ["level record JSON null"] = (s => s.SetString("DataLevel", "null"), m => m.GetDataLevel().ToString(), FreshRecord),
         ["level record an array"] = (s => s.SetString("DataLevel", "[1,2]"), m => m.GetDataLevel().ToString(), FreshRecord),
-        ["level record of an unknown type"] = (s => s.SetString("DataLevel", """{"level":2,"levelType":7,"levelCountToBonus":3}"""), m => m.GetDataLevel().ToString(), FreshRecord),
-        ["level type by name"] = (s => s.SetString("DataLevel", """{"level":2,"levelType":"Bonus","levelCountToBonus":3}"""), m => m.GetDataLevel().ToString(), FreshRecord),
+        // A record with a bad field keeps its good ones.
+        ["level record of an unknown type"] = (s => s.SetString("DataLevel", """{"level":2,"levelType":7,"levelCountToBonus":3}"""), m => m.GetDataLevel().ToString(), KeptRecord),
+        ["level type by name"] = (s => s.SetString("DataLevel", """{"level":2,"levelType":"Bonus","levelCountToBonus":3}"""), m => m.GetDataLevel().ToString(), KeptRecord),
+        ["level record with a huge and a fractional number"] = (s => s.SetString("DataLevel", """{"level":2,"levelType":1,"levelCountToBonus":3.5,"displayLevel":4294967296}"""), m => m.GetDataLevel().ToString(), KeptRecord.Replace("levelCountToBonus: 3", "levelCountToBonus: -1", StringComparison.Ordinal)),
+        ["level record with a key flag of 1"] = (s => s.SetString("DataLevel", """{"level":2,"levelType":1,"levelCountToBonus":3,"isKeyCollected":1}"""), m => m.GetDataLevel().ToString(), KeptRecord),
         ["level record as a number"] = (s => s.SetInt("DataLevel", 5), m => m.GetDataLevel().ToString(), FreshRecord),
         ["stats cut short"] = (s => s.SetString("Stats", """{"speed":2,"""), m => Show(m.GetStats()), "0,0,0"),
-        ["stats with text values"] = (s => s.SetString("Stats", """{"speed":"fast","atkSpeed":1,"size":1}"""), m => Show(m.GetStats()), "0,0,0"),
-        ["negative stats"] = (s => s.SetString("Stats", """{"speed":-3,"atkSpeed":1,"size":1}"""), m => Show(m.GetStats()), "0,0,0"),
+        ["stats with text values"] = (s => s.SetString("Stats", """{"speed":"fast","atkSpeed":1,"size":1}"""), m => Show(m.GetStats()), "0,1,1"),
+        ["negative stats"] = (s => s.SetString("Stats", """{"speed":-3,"atkSpeed":1,"size":1}"""), m => Show(m.GetStats()), "0,1,1"),
+        ["stats past the top level"] = (s => s.SetString("Stats", """{"speed":2,"atkSpeed":1001,"size":2147483647}"""), m => Show(m.GetStats()), "2,0,0"),
         ["stats as a number"] = (s => s.SetInt("Stats", 12), m => Show(m.GetStats()), "0,0,0"),
         ["roles with a word"] = (s => s.SetString("LastLevelRoles", "1,x"), m => Show(m.GetLastLevelRoles()), "none"),
         ["roles with an unknown role"] = (s => s.SetString("LastLevelRoles", "1,42"), m => Show(m.GetLastLevelRoles()), "none"),
@@ -378,6 +385,38 @@ public class PlayerDataTests : RestartableGame
         f.Level.EndGame(LevelResult.Win);
         f.StepUntilState(GameState.END_GAME);
         Assert.Equal((LevelType.NormalLevel, 1), (f.Game.DataLevel.levelType, f.Game.DataLevel.level));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 100, 1000, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(50, -200, 0)]
+    [InlineData(0, int.MinValue, 0)]
+    [InlineData(10, -10, 0)]
+    [InlineData(7, 3, 10)]
+    public void BalancesStopAtTheEndsOfTheirRangeInsteadOfWrapping(int stored, int change, int expected)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(PlayerDataManager.KeyGold, stored);
+        store.SetInt(PlayerDataManager.KeyKey, stored);
+        FlowFixture f = Start(store);
+        f.Game.Profile.AddGold(change);
+        f.Game.Profile.AddKey(change);
+        Assert.Equal((expected, expected), (f.Game.Profile.GetGold(), f.Game.Profile.GetKey()));
+    }
+
+    [Fact]
+    public void AnUpgradeAtTheTopLevelChangesNothing()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(PlayerDataManager.KeyStats, $$"""{"speed":{{Stats.MaxLevel}},"atkSpeed":0,"size":0}""");
+        store.SetInt(PlayerDataManager.KeyGold, 1_000_000);
+        _ = Start(store);
+        Assert.Equal(Stats.MaxLevel, GameManager.Stats.speed);
+        GameManager.Stats.Upgrade(Stats.Type.Speed);
+        Assert.Equal(Stats.MaxLevel, GameManager.Stats.speed);
+        Assert.True(GameManager.Stats.IsMaxed(Stats.Type.Speed));
+        Assert.False(GameManager.Stats.IsMaxed(Stats.Type.Size));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class CollectibleTableReaderTests
     [InlineData("""{ "parameters": [{ "name": "Coin", "containedResourses": [{ "collectibleType": "Gold", "maxStack": 1.5 }] }] }""",
         "parameters[0].containedResourses[0].maxStack", "must be a whole number, not 1.5")]
     [InlineData("""{ "parameters": [{ "name": "Coin", "containedResourses": [{ "collectibleType": "Gold", "amount": 0 }] }] }""",
-        "parameters[0].containedResourses[0].amount", "must be above 0, not 0")]
+        "parameters[0].containedResourses[0].amount", "must be above 0 and at most 100000, not 0")]
     [InlineData("""{ "parameters": [{ "name": "Coin", "containedResourses": [{ "collectibleType": "Gold" }], "respawn": 3 }] }""",
         "parameters[0].respawn", "unknown field")]
     [InlineData("""{ "parameters": [{ "containedResourses": [{ "collectibleType": "Gold" }] }] }""",

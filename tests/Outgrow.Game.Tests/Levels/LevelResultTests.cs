@@ -10,6 +10,28 @@ namespace Outgrow.Game.Tests.Levels;
 public class LevelResultTests
 {
     // Time level, who dies in order ("p" the player, "o" an opponent, "x" an outsider) → result, figures left counted.
+    // A level whose result never comes (nobody can reach anybody; a timer too long to fire) is ended by the safety net.
+    [Theory]
+    [InlineData(false, 0f, LevelResult.Lose, 300.0)]
+    [InlineData(true, 1e30f, LevelResult.Win, 360.0)]
+    public void AStalledLevelIsEndedAndLoggedAsAnError(bool timeLevel, float levelTime, LevelResult result, double after)
+    {
+        using var f = new FlowFixture(opponents: 1, configure: l => { l.isTimeLevel = timeLevel; l.levelTime = levelTime; });
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        foreach (Character c in f.Level.characters)
+            c.CanKill = false;
+        int errors = Outgrow.Engine.Diagnostics.DebugLog.ErrorCount;
+        using var log = new LogCapture();
+
+        f.StepUntilState(GameState.PRE_GAME_OVER, maxFrames: (int)((after + 5) * 60));
+        Assert.Equal(result, f.Level.Result);
+        Assert.InRange(f.Level.PlaySeconds, after, after + 0.1);
+        Assert.Equal(errors + 1, Outgrow.Engine.Diagnostics.DebugLog.ErrorCount);
+        Assert.Contains(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("no result", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false, "p", LevelResult.Lose, 4)]
     [InlineData(false, "po", LevelResult.Lose, 3)] // later deaths change nothing
@@ -56,7 +78,7 @@ public class LevelResultTests
         f.StepUntilState(GameState.LOBBY);
         f.Game.StartCurrentLevel();
         f.StepUntilState(GameState.IN_GAME);
-        float start = f.World.Time.Time;
+        double start = f.World.Time.Time;
         // Nobody dies but those the case kills.
         foreach (Character c in f.Level.characters)
             c.CanDie = false;

@@ -212,8 +212,31 @@ public class ProgressionTests : RestartableGame
         { "bonus number past the bonus scenes", Record(4, 2, 1, 0, 7, 9), LevelType.NormalLevel, 4, 7 },
         { "negative spacing index", Record(1, 0, 0, -4, 1, 9), LevelType.Bonus, 1, 1 },
         { "broken text", """{"level":5,"levelType":""", LevelType.Tutorial, 1, 3 },
-        { "unknown level type", Record(2, 7, 2, 0, 1, 9), LevelType.Tutorial, 1, 3 },
+        // One bad field is repaired on its own: past the first level a lost kind is a normal level, the rest is kept.
+        { "unknown level type", Record(2, 7, 2, 0, 1, 9), LevelType.NormalLevel, 2, 5 },
+        { "spacing index past the spacings", Record(3, 2, 2, int.MaxValue, 1, 9), LevelType.NormalLevel, 3, 6 },
+        { "count to bonus far above every spacing", Record(3, 2, int.MaxValue, 0, 1, 9), LevelType.NormalLevel, 3, 6 },
+        { "display level out of range", """{"level":3,"levelType":2,"levelCountToBonus":2,"bonusStepInterstitialIndex":0,"bonusLevelIndex":1,"displayLevel":1e30}""", LevelType.NormalLevel, 3, 6 },
     };
+
+    [Fact]
+    public void WinsAtTheTopOfEveryStoredNumberStayThere()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(PlayerDataManager.KeyDataLevel, Record(3, 2, 2, 0, 1, int.MaxValue));
+        store.SetInt(PlayerDataManager.KeyMaxLevel, int.MaxValue);
+        FlowFixture f = Start(store, normalLevels: 6);
+        for (int i = 0; i < 4; i++)
+        {
+            Play(f, LevelResult.Win);
+            Assert.Equal(int.MaxValue, f.Game.DataLevel.displayLevel);
+            // Every level played is a real scene of its kind: all normal levels count as played, so wins replay.
+            int level = f.Game.DataLevel.level;
+            Assert.InRange(level, 1, f.Game.DataLevel.levelType == LevelType.Bonus ? 2 : 6);
+            Assert.Equal(f.Game.CurrentSceneIndex, LoadedScene(f));
+        }
+        Assert.Equal(int.MaxValue, f.Game.PlayerDataManager.GetMaxLevelReached());
+    }
 
     private static string Record(int level, int type, int countToBonus, int spacingIndex, int bonusIndex, int display) =>
         $$"""{"level":{{level}},"levelType":{{type}},"levelCountToBonus":{{countToBonus}},"bonusStepInterstitialIndex":{{spacingIndex}},"bonusLevelIndex":{{bonusIndex}},"displayLevel":{{display}},"isKeyCollected":false}""";

@@ -207,6 +207,7 @@ internal sealed class DyingStore(ISettingsStore inner, int writesLeft) : ISettin
     public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
     public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+    public SettingsChange BeginChange() => inner.BeginChange();
 
     public void SetInt(string key, int value)
     {

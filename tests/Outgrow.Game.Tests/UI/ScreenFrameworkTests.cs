@@ -144,6 +144,11 @@ public class ScreenFrameworkTests
         f.StepSeconds(2f);
         Assert.Equal(3, f.Video.Requests.Count);
 
+        // That video has not answered: the placement is not asked again until it does, or until it times out.
+        Assert.Null(RewardedVideoForms.Waiting(f.Ui.UiMainLobby!, "video_reward_gift_box", _ => { }));
+        Assert.Equal(3, f.Video.Requests.Count);
+        f.StepSeconds(RewardedVideoForms.PendingTimeout);
+
         // No connection on the first try: the cover goes and the message says so.
         RewardedVideoForms.Waiting(f.Ui.UiMainLobby!, "video_reward_gift_box", _ => { });
         Assert.Equal(4, f.Video.Requests.Count);

@@ -140,6 +140,7 @@ public class UpgradeAndChestTests
         public void DeleteKey(string key) => inner.DeleteKey(key);
         public void DeleteAll() => inner.DeleteAll();
         public void Save() => inner.Save();
+        public SettingsChange BeginChange() => inner.BeginChange();
         public void Dispose() => inner.Dispose();
     }
 

@@ -35,9 +35,9 @@ public static class CollectibleTableReader
         int before = problems.Count;
         string? name = o.Text("name", required: true);
         List<CollectibleResource?>? resources = o.Array("containedResourses", true, (r, p) => ReadResource(r, p, problems), minCount: 1);
-        float delay = o.Number("delayFirstSpawnTime", NumberRange.AtLeast(0)) ?? 0f;
+        float delay = o.Number("delayFirstSpawnTime", NumberRange.Between(0, 3600)) ?? 0f;
         bool canRespawn = o.Flag("canRespawn") ?? false;
-        float respawnTime = o.Number("respawnTime", NumberRange.AtLeast(0)) ?? CollectibleParameter.DefaultRespawnTime;
+        float respawnTime = o.Number("respawnTime", NumberRange.Between(0, 3600)) ?? CollectibleParameter.DefaultRespawnTime;
         bool isOnlyPlayer = o.Flag("isOnlyPlayer") ?? false;
         o.Finish();
         if (problems.Count > before)
@@ -51,9 +51,9 @@ public static class CollectibleTableReader
         if (o is null)
             return null;
         CollectibleType? type = o.Enum<CollectibleType>("collectibleType", required: true, "collectible type");
-        float? amount = o.Number("amount", NumberRange.Above(0));
-        float effectiveTime = o.Number("effectiveTime", NumberRange.Any) ?? CollectibleResource.DefaultEffectiveTime;
-        int maxStack = o.Integer("maxStack", NumberRange.Any) ?? CollectibleResource.DefaultMaxStack;
+        float? amount = o.Number("amount", new NumberRange(0, 100000, MinExclusive: true));
+        float effectiveTime = o.Number("effectiveTime", NumberRange.Between(-1, 3600)) ?? CollectibleResource.DefaultEffectiveTime;
+        int maxStack = o.Integer("maxStack", NumberRange.Between(0, 1000)) ?? CollectibleResource.DefaultMaxStack;
         bool amountRefused = o.Has("amount") && amount is null;
         o.Finish();
         if (type is null || amountRefused)

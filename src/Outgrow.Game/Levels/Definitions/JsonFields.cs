@@ -60,7 +60,7 @@ internal static class JsonValues
         double v = e.GetDouble();
         if (!double.IsFinite(v) || Math.Abs(v) > float.MaxValue)
         {
-            problems.Add(path, "is too large");
+            problems.Add(path, "is not a finite number the game can hold");
             return null;
         }
         if (range.Check(v) is { } reason)

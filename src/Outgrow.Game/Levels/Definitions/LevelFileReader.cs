@@ -67,6 +67,18 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
     private const int MaxFigures = 50;
     private static readonly NumberRange PickUpAmount = NumberRange.Between(1, 100);
 
+    // What the game can play: a level of hours never ends for a player, a speed bonus past a figure's own speed
+    // or a scale of a millionth makes figures that can never meet. Each range is named in its message.
+    private static readonly NumberRange Seconds = NumberRange.Between(0, 3600);
+    private static readonly NumberRange TimedLevelSeconds = new(0, 3600, MinExclusive: true);
+    private static readonly NumberRange SpeedBonus = NumberRange.Between(-20, 20);
+    private static readonly NumberRange FigureScale = NumberRange.Between(0.05, 20);
+    private static readonly NumberRange MaxScale = NumberRange.Between(-1, 100);
+    private static readonly NumberRange Angle = NumberRange.Between(-3600, 3600);
+    private static readonly NumberRange Height = NumberRange.Between(0.01, 100);
+    private static readonly NumberRange Radius = NumberRange.Between(0.01, MaxGroundSpan);
+    private static readonly NumberRange TileSize = NumberRange.Between(0.1, 100);
+
     // What the cross-section rules look at; null where the file's value was refused.
     private readonly List<(string Path, Vector3 Point)> characterPoints = [];
     private readonly List<(string Path, Vector3 Point)> groundPoints = [];
@@ -126,16 +138,16 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         managerKind = m.Enum<LevelManagerKind>("kind", required: true, "level manager kind");
         mapCenter = m.Point3("mapCenter") ?? d.MapCenter;
         mapSize = m.Number("mapSize", new NumberRange(0, MaxMapSize, MinExclusive: true), required: true);
-        minDistance = m.Number("minDistance", NumberRange.AtLeast(0)) ?? d.MinDistance;
-        float maxScaleSize = m.Number("maxScaleSize", NumberRange.Any) ?? d.MaxScaleSize;
+        minDistance = m.Number("minDistance", NumberRange.Between(0, MaxMapSize)) ?? d.MinDistance;
+        float maxScaleSize = m.Number("maxScaleSize", MaxScale) ?? d.MaxScaleSize;
         bool? isTimeLevel = m.Flag("isTimeLevel");
         if (isTimeLevel == true && !m.Has("levelTime"))
             problems.Add(m.PathOf("levelTime"), "is required when isTimeLevel is true");
-        float levelTime = m.Number("levelTime", isTimeLevel == true ? NumberRange.Above(0) : NumberRange.AtLeast(0)) ?? d.LevelTime;
-        float bonusPlayerSpeed = m.Number("bonusPlayerSpeed", NumberRange.Any) ?? d.BonusPlayerSpeed;
-        float bonusAISpeed = m.Number("bonusAISpeed", NumberRange.Any) ?? d.BonusAISpeed;
-        float aiDelayAttackTime = m.Number("aiDelayAttackTime", NumberRange.AtLeast(0)) ?? d.AIDelayAttackTime;
-        List<float?>? baseScale = m.Numbers("characterBaseScale", false, NumberRange.Above(0), minCount: 1);
+        float levelTime = m.Number("levelTime", isTimeLevel == true ? TimedLevelSeconds : Seconds) ?? d.LevelTime;
+        float bonusPlayerSpeed = m.Number("bonusPlayerSpeed", SpeedBonus) ?? d.BonusPlayerSpeed;
+        float bonusAISpeed = m.Number("bonusAISpeed", SpeedBonus) ?? d.BonusAISpeed;
+        float aiDelayAttackTime = m.Number("aiDelayAttackTime", NumberRange.Between(0, 60)) ?? d.AIDelayAttackTime;
+        List<float?>? baseScale = m.Numbers("characterBaseScale", false, FigureScale, minCount: 1);
         bool canAIAttack = m.Flag("canAIAttack") ?? d.CanAIAttack;
 
         List<CharacterProperty?>? pool = m.Array("characterProperty", true, ReadCharacterProperty, minCount: 1);
@@ -149,7 +161,7 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         if (isForcePlayerRole == true && !m.Has("playerRole"))
             problems.Add(m.PathOf("playerRole"), "is required when isForcePlayerRole is true");
         Role playerRole = m.Enum<Role>("playerRole", required: false, "role") ?? d.PlayerRole;
-        int playerWeaponIndex = m.Integer("playerWeaponIndex", NumberRange.AtLeast(-1)) ?? d.PlayerWeaponIndex;
+        int playerWeaponIndex = m.Integer("playerWeaponIndex", NumberRange.Between(-1, 100)) ?? d.PlayerWeaponIndex;
         isSpawnRandomly = m.Flag("isSpawnRandomly");
 
         List<CharacterPosition?>? positions = m.Array("characterPositions", true, ReadCharacterPosition, minCount: 1);
@@ -213,7 +225,7 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
 
     private CoinRushSettings? ReadCoinRush(JsonObjectReader m)
     {
-        int minGoldDrop = m.Integer("minGoldDrop", NumberRange.AtLeast(0)) ?? 3;
+        int minGoldDrop = m.Integer("minGoldDrop", NumberRange.Between(0, 10000)) ?? 3;
         CollectibleParameter? gold = ReadCollectibleName(m, "goldParameter", required: true);
         CollectibleParameter? prism = ReadCollectibleName(m, "prismParameter", required: false);
         float chance = m.Number("chancePrismSpawn", NumberRange.Between(0, 1)) ?? 0f;
@@ -240,7 +252,7 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         if (o is null)
             return null;
         Role? role = o.Enum<Role>("role", required: true, "role");
-        int? amount = o.Integer("amount", NumberRange.AtLeast(1), required: true);
+        int? amount = o.Integer("amount", NumberRange.Between(1, MaxFigures), required: true);
         o.Finish();
         return role is null || amount is null ? null : new CharacterProperty(role.Value, amount.Value);
     }
@@ -289,7 +301,7 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
                 ground = null;
             }
         }
-        float tileSize = m.Number("tileSize", NumberRange.Above(0)) ?? DefaultTileSize;
+        float tileSize = m.Number("tileSize", TileSize) ?? DefaultTileSize;
         LevelPalette? palette = m.Object("palette", required: true) is { } p ? ReadPalette(p) : null;
 
         List<WallDefinition?>? wallList = m.Array("walls", true, ReadWall, minCount: 1);
@@ -326,7 +338,7 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
             case "circle":
                 {
                     Vector2 center = g.Point2("center") ?? Vector2.Zero;
-                    float? radius = g.Number("radius", NumberRange.Above(0), required: true);
+                    float? radius = g.Number("radius", Radius, required: true);
                     result = radius is null ? null : new CircleGround(center, radius.Value);
                     break;
                 }
@@ -364,8 +376,8 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         {
             Vector2? center = w.Point2("center", required: true);
             Vector2? size = w.Extent2("size", required: true);
-            float yaw = w.Number("yaw", NumberRange.Any) ?? 0f;
-            float? height = w.Number("height", NumberRange.Above(0)) ?? DefaultWallHeight;
+            float yaw = w.Number("yaw", Angle) ?? 0f;
+            float? height = w.Number("height", Height) ?? DefaultWallHeight;
             if (center is not null && size is not null)
                 wall = new WallDefinition(center.Value, size.Value, yaw, height.Value);
         }
@@ -373,8 +385,8 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         {
             Vector2? from = w.Point2("from", required: true);
             Vector2? to = w.Point2("to", required: true);
-            float thickness = w.Number("thickness", NumberRange.Above(0)) ?? DefaultWallThickness;
-            float height = w.Number("height", NumberRange.Above(0)) ?? DefaultWallHeight;
+            float thickness = w.Number("thickness", Height) ?? DefaultWallThickness;
+            float height = w.Number("height", Height) ?? DefaultWallHeight;
             if (from is { } a && to is { } b)
             {
                 Vector2 d = b - a;
@@ -406,16 +418,16 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
             case "box":
                 {
                     Vector2? size = o.Extent2("size", required: true);
-                    float yaw = o.Number("yaw", NumberRange.Any) ?? 0f;
-                    float height = o.Number("height", NumberRange.Above(0)) ?? DefaultBoxHeight;
+                    float yaw = o.Number("yaw", Angle) ?? 0f;
+                    float height = o.Number("height", Height) ?? DefaultBoxHeight;
                     if (center is not null && size is not null)
                         result = new ObstacleDefinition(ObstacleKind.Box, center.Value, size.Value, yaw, height);
                     break;
                 }
             case "cylinder":
                 {
-                    float? radius = o.Number("radius", NumberRange.Above(0), required: true);
-                    float height = o.Number("height", NumberRange.Above(0)) ?? DefaultPillarHeight;
+                    float? radius = o.Number("radius", Radius, required: true);
+                    float height = o.Number("height", Height) ?? DefaultPillarHeight;
                     if (center is not null && radius is not null)
                         result = new ObstacleDefinition(ObstacleKind.Cylinder, center.Value, new Vector2(radius.Value * 2f), 0f, height);
                     break;
@@ -423,8 +435,8 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
             default:
                 {
                     Vector2 size = o.Extent2("size") ?? new Vector2(DefaultCrateSize);
-                    float yaw = o.Number("yaw", NumberRange.Any) ?? 0f;
-                    float height = o.Number("height", NumberRange.Above(0)) ?? DefaultCrateSize;
+                    float yaw = o.Number("yaw", Angle) ?? 0f;
+                    float height = o.Number("height", Height) ?? DefaultCrateSize;
                     if (center is not null)
                         result = new ObstacleDefinition(ObstacleKind.Crate, center.Value, size, yaw, height);
                     break;
@@ -446,11 +458,11 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         if (kind == "patch")
         {
             size = o.Extent2("size", required: true);
-            yaw = o.Number("yaw", NumberRange.Any) ?? 0f;
+            yaw = o.Number("yaw", Angle) ?? 0f;
         }
         else
         {
-            float? radius = kind == "disc" ? o.Number("radius", NumberRange.Above(0), required: true) : o.Number("radius", NumberRange.Above(0)) ?? DefaultPlantRadius;
+            float? radius = kind == "disc" ? o.Number("radius", Radius, required: true) : o.Number("radius", Radius) ?? DefaultPlantRadius;
             if (radius is not null)
                 size = new Vector2(radius.Value * 2f);
         }
@@ -497,7 +509,7 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
         int before = problems.Count;
         string? name = s.Text("name", required: true);
         Vector3? position = s.Point3("position", required: true);
-        float rotation = s.Number("rotation", NumberRange.Any) ?? 0f;
+        float rotation = s.Number("rotation", Angle) ?? 0f;
         CollectibleParameter? collectible = ReadCollectibleName(s, "collectible", required: true);
         int amount = 1;
         float radius = SpawnerDefinition.DefaultRadius;

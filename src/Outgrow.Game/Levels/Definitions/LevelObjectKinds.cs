@@ -34,11 +34,14 @@ public sealed record LevelFieldRule(string Name, LevelFieldType Type)
 
     public IReadOnlyList<string> Choices { get; init; } = [];
 
+    /// <summary>Without a range of its own a number field still keeps to what a level can hold.</summary>
+    public static readonly NumberRange Sane = NumberRange.Between(-100000, 100000);
+
     public static LevelFieldRule Number(string name, float? fallback = null, NumberRange? range = null) =>
-        new(name, LevelFieldType.Number) { Required = fallback is null, Default = fallback, Range = range ?? NumberRange.Any };
+        new(name, LevelFieldType.Number) { Required = fallback is null, Default = fallback, Range = range ?? Sane };
 
     public static LevelFieldRule Integer(string name, int? fallback = null, NumberRange? range = null) =>
-        new(name, LevelFieldType.Integer) { Required = fallback is null, Default = fallback, Range = range ?? NumberRange.Any };
+        new(name, LevelFieldType.Integer) { Required = fallback is null, Default = fallback, Range = range ?? Sane };
 
     public static LevelFieldRule Flag(string name, bool fallback) => new(name, LevelFieldType.Flag) { Default = fallback };
 
@@ -50,7 +53,7 @@ public sealed record LevelFieldRule(string Name, LevelFieldType Type)
     public static LevelFieldRule Point(string name) => new(name, LevelFieldType.Point) { Required = true };
 
     /// <summary>Yaw in degrees, 0 when left out.</summary>
-    public static LevelFieldRule Yaw(string name = "yaw") => Number(name, 0f);
+    public static LevelFieldRule Yaw(string name = "yaw") => Number(name, 0f, NumberRange.Between(-3600, 3600));
 
     public static LevelFieldRule Collectible(string name) => new(name, LevelFieldType.Collectible) { Required = true };
 
