@@ -11,6 +11,7 @@ internal static class BenchmarkRegistry
         ["server.events"] = ServerEventsBench.Run,
         ["startup"] = StartupBench.Run,
         ["sim.level"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure),
+        ["sim.objects"] = report => Outgrow.Desktop.Hosting.SimLevelBench.RunCrowded(report.Figure),
         ["sim.level.fallen_copies"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure, ragdolls: false, prefix: "sim.level.fallen_copies"),
         ["render"] = report =>
         {

@@ -10,6 +10,7 @@ public sealed record Options
     public int Seed { get; init; }
     public string? DataDir { get; init; }
     public bool Offline { get; init; }
+    public string? Services { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
     public bool ValidateContent { get; init; }
@@ -38,6 +39,7 @@ internal static class CommandLine
           --seed N            seed of the simulation's random source (default 0)
           --data-dir DIR      keep the player's data in DIR instead of the user's data folder
           --offline           behave as if there were no network connection
+          --services URL      use the services server at URL (http or https; kept for later runs)
           --screenshot FILE   with --frames N in a window: save the last frame as a PNG and exit
           --size WxH          window size in pixels (default 540x960, portrait)
           --fixed-time        in a window, advance 1/60 s per frame whatever the display does (repeatable screenshots)
@@ -65,6 +67,17 @@ internal static class CommandLine
                     break;
                 case "--offline":
                     options = options with { Offline = true };
+                    break;
+                case "--services":
+                    if (!TryValue(args, ref i, arg, out string services, out error))
+                        return false;
+                    if (!Uri.TryCreate(services, UriKind.Absolute, out Uri? servicesUri)
+                        || (servicesUri.Scheme != Uri.UriSchemeHttp && servicesUri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"--services expects an http or https address, got '{services}'";
+                        return false;
+                    }
+                    options = options with { Services = services };
                     break;
                 case "--fixed-time":
                     options = options with { FixedTime = true };

@@ -26,6 +26,14 @@ public sealed class PickupModels
             b.Box(new Vector3(0, 0.5f, 0), new Vector3(0.09f, 0.5f, 0.09f));
             b.Box(new Vector3(0.08f, 0.32f, 0), new Vector3(0.14f, 0.08f, 0.08f));
         });
+        Prism = Build("pickup.prism", b =>
+        {
+            b.Color = new Color(0.95f, 0.45f, 1f);
+            b.Cone(new Vector3(0, 0.75f, 0), 0.32f, 0.45f, 6);
+            b.Color = new Color(0.6f, 0.3f, 1f);
+            b.Transform = Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 1.5f, 0);
+            b.Cone(new Vector3(0, 0.75f, 0), 0.32f, 0.5f, 6);
+        });
         Orb = Build("pickup.orb", b =>
         {
             b.Color = Color.White;
@@ -37,6 +45,9 @@ public sealed class PickupModels
     public Mesh Coin { get; }
     public Mesh Key { get; }
     public Mesh Orb { get; }
+
+    /// <summary>The runaway pick-up: a violet double-pointed gem.</summary>
+    public Mesh Prism { get; }
 
     /// <summary>Tint of the orb for each power-up kind.</summary>
     public static Color OrbColor(CollectibleType type) => type switch

@@ -123,6 +123,23 @@ public static class EffectTemplates
         return go;
     }
 
+    /// <summary>A small burst of sparks where a pick-up was taken; back to the pool when done.</summary>
+    public static Template PickupSparkle(Color color) => Pooled("PickupSparkle", new ParticleSettings
+    {
+        MaxParticles = 12,
+        Duration = 0.05f,
+        Bursts = [new ParticleBurst(0f, 10)],
+        LifetimeMin = 0.3f,
+        LifetimeMax = 0.55f,
+        SpeedMin = 1.5f,
+        SpeedMax = 3f,
+        SizeMin = 0.12f,
+        SizeMax = 0.22f,
+        ConeAngle = 70f,
+        Gravity = new Vector3(0f, -2f, 0f),
+        StartColor = color,
+    });
+
     private static Template Pooled(string name, ParticleSettings settings) => Template.FromFactory(name, (world, parent) =>
     {
         var go = new GameObject(world, name, parent);

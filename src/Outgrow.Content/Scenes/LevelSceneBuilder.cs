@@ -9,6 +9,9 @@ using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects.Devices;
+using Outgrow.Game.Objects.Props;
+using Outgrow.Game.UI;
 using Color = Outgrow.Engine.Rendering.Color;
 using ModelPalette = Outgrow.Content.Models.LevelPalette;
 
@@ -31,6 +34,8 @@ public static class LevelSceneBuilder
 
         LevelManager manager = CreateManager(level.Manager);
         root.AddComponent(manager);
+        BuildProps(root, level.Props);
+        BuildDevices(root, level.Devices);
         if (level.Spawners.Count > 0)
         {
             var spawnerRoot = new GameObject("Spawners", root.Transform);
@@ -56,6 +61,143 @@ public static class LevelSceneBuilder
         NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
         surface.Bake(NavigationInput(level.Map));
         root.AddComponent(new LevelSky { Sky = palette.Sky });
+    }
+
+    /// <summary>Breakable props, each a box collider over pieces that fly apart when it breaks.</summary>
+    public static void BuildProps(GameObject root, IReadOnlyList<LevelObjectDefinition> props)
+    {
+        if (props.Count == 0)
+            return;
+        var models = new PropModels();
+        var parent = new GameObject("Props", root.Transform);
+        foreach (LevelObjectDefinition p in props)
+        {
+            if (p.Kind == LevelObjectKinds.BurnableKind)
+                BuildBurnable(parent, p, models);
+            else if (LevelObjectKinds.Props.TryGetKind(p.Kind, out _) && p.Has("drops"))
+                BuildBreakable(parent, p, models);
+        }
+    }
+
+    private static BreakableObject BuildBreakable(GameObject parent, LevelObjectDefinition p, PropModels models)
+    {
+        float size = p.GetNumber("size");
+        float height = PropModels.Height(p.Kind, size);
+        var go = new GameObject(p.Kind, parent.Transform) { Layer = Outgrow.Game.Core.Layer.BreakableObject };
+        go.Transform.Position = p.GetPoint("position") with { Y = 0f };
+        go.Transform.Rotation = Mathf.Euler(0, p.GetNumber("yaw"), 0);
+        var collider = go.AddComponent(new BoxColliderComponent(new Vector3(size / 2f, height / 2f, size / 2f)) { Center = new Vector3(0, height / 2f, 0) });
+        var pieces = new List<RigidBodyComponent>();
+        foreach (PropPiece piece in models.Pieces(p.Kind, size))
+        {
+            var part = new GameObject("Piece", go.Transform) { Layer = Outgrow.Game.Core.Layer.BrokenPieces };
+            part.Transform.LocalPosition = piece.Center;
+            part.Transform.LocalRotation = piece.Rotation;
+            part.AddComponent(new MeshRenderer { Mesh = piece.Mesh, Material = models.Material, ShadowRadius = MathF.Min(piece.Size.X, piece.Size.Z) * 0.4f });
+            // Off until the prop breaks: an intact prop's pieces are not in the physics world.
+            part.AddComponent(new BoxColliderComponent(piece.Size / 2f)).Enabled = false;
+            RigidBodyComponent body = part.AddComponent(new RigidBodyComponent { Mass = 1.5f });
+            body.Enabled = false;
+            pieces.Add(body);
+        }
+        var burst = new GameObject("BreakingPosition", go.Transform);
+        var audio = go.AddComponent(new Outgrow.Engine.Audio.AudioSource { SpatialBlend = 1f });
+        return go.AddComponent(new BreakableObject
+        {
+            breakSound = Enum.Parse<BreakableObjectSound>(p.GetText("sound")),
+            breakingPosition = burst.Transform,
+            rigidbodies = pieces,
+            collectibleParameters = [.. p.GetCollectibles("drops")],
+            collider = collider,
+            audioSource = audio,
+        });
+    }
+
+    /// <summary>Puddles and teleport holes; holes are linked to their partners by name.</summary>
+    public static void BuildDevices(GameObject root, IReadOnlyList<LevelObjectDefinition> devices)
+    {
+        if (devices.Count == 0)
+            return;
+        var models = new PropModels();
+        var parent = new GameObject("Devices", root.Transform);
+        var holes = new Dictionary<string, (TeleportationHole Hole, string Pair)>(StringComparer.Ordinal);
+        Template? footprint = null;
+        foreach (LevelObjectDefinition d in devices)
+        {
+            var go = new GameObject(d.Kind, parent.Transform);
+            go.Transform.Position = d.GetPoint("position") with { Y = 0f };
+            if (d.Kind == LevelObjectKinds.PuddleKind)
+            {
+                go.Transform.Rotation = Mathf.Euler(0, d.GetNumber("yaw"), 0);
+                float w = d.GetNumber("width"), depth = d.GetNumber("depth");
+                go.AddComponent(new MeshRenderer { Mesh = PropModels.Puddle(w, depth), Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+                footprint ??= FootprintTemplate(models);
+                go.AddComponent(new Puddle { footprint = footprint, size = new Vector2(w, depth) });
+            }
+            else if (d.Kind == LevelObjectKinds.HoleKind)
+            {
+                go.AddComponent(new MeshRenderer { Mesh = models.HoleRim, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+                var lid = new GameObject("Lid", go.Transform);
+                lid.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+                lid.AddComponent(new MeshRenderer { Mesh = models.HoleLid, Material = models.Material });
+                var exit = new GameObject("Exit", go.Transform);
+                exit.Transform.Position = d.GetPoint("exit") with { Y = 0f };
+                TeleportationHole hole = go.AddComponent(new TeleportationHole { lit = lid, positionAfterTeleportation = exit.Transform, holeCenter = go.Transform });
+                holes[d.GetText("name")] = (hole, d.GetText("pair"));
+            }
+        }
+        foreach ((TeleportationHole hole, string pair) in holes.Values)
+        {
+            if (holes.TryGetValue(pair, out var partner))
+                hole.ConnectedHole = partner.Hole;
+        }
+    }
+
+    private static Template FootprintTemplate(PropModels models) => Template.FromFactory("Footprint", (world, parent) =>
+    {
+        var go = new GameObject(world, "Footprint", parent);
+        go.AddComponent(new MeshRenderer { Mesh = models.Footprint, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+        return go;
+    });
+
+    /// <summary>An oil drum with fire spots round its rim, a blast effect and a charred look for after.</summary>
+    private static BurnableObject BuildBurnable(GameObject parent, LevelObjectDefinition p, PropModels models)
+    {
+        var go = new GameObject("Burnable", parent.Transform);
+        go.Transform.Position = p.GetPoint("position") with { Y = 0f };
+        go.Transform.Rotation = Mathf.Euler(0, p.GetNumber("yaw"), 0);
+        go.AddComponent(new BoxColliderComponent(new Vector3(0.7f, 0.8f, 0.7f)) { Center = new Vector3(0, 0.8f, 0) });
+        var renderer = go.AddComponent(new MeshRenderer { Mesh = models.Drum, Material = models.Material, ShadowRadius = 0.7f });
+        int count = p.GetInteger("fires");
+        var fires = new Fire[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            var spot = new GameObject("Fire", go.Transform);
+            spot.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 0.45f, 1.65f, MathF.Cos(a) * 0.45f);
+            var flames = spot.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(PropModels.Flames, i * 7919 + 13) });
+            fires[i] = spot.AddComponent(new Fire
+            {
+                particleSystem = flames,
+                goldParameter = p.GetCollectible("gold"),
+                goldAmount = p.GetInteger("goldAmount"),
+                audioSource = spot.AddComponent(new Outgrow.Engine.Audio.AudioSource { SpatialBlend = 1f }),
+            });
+        }
+        var blast = new GameObject("Blast", go.Transform);
+        blast.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        blast.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(PropModels.Blast, 31) });
+        blast.SetActive(false);
+        return go.AddComponent(new BurnableObject
+        {
+            blastRadius = p.GetNumber("blastRadius"),
+            fireResistanceTime = p.GetNumber("fireResistanceTime"),
+            internalFires = fires,
+            particleSystem = blast,
+            renderer = renderer,
+            burnedMaterial = models.Burned,
+            audioSource = go.AddComponent(new Outgrow.Engine.Audio.AudioSource { SpatialBlend = 1f }),
+        });
     }
 
     private static LevelManager CreateManager(LevelManagerSettings s)

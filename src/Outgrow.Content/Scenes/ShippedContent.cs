@@ -47,13 +47,18 @@ public sealed class ShippedContent : IGameContent
     private Template? smokePuff;
     private readonly Material markerMaterial = new("playerMarker", Color.FromHex("#FFE14D")) { Unlit = true };
     private readonly Mesh markerMesh = PlayerMarkerMesh();
+    private readonly Template coinSparkle = EffectTemplates.PickupSparkle(new Color(1f, 0.85f, 0.25f, 1f));
+    private readonly Template powerSparkle = EffectTemplates.PickupSparkle(new Color(0.6f, 0.9f, 1f, 1f));
+    private readonly ServicesSetup? services;
     private Template?[] attackFx = [];
     private Template?[] specialFx = [];
     private Color[] weaponColors = [];
 
-    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null)
+    /// <param name="adjustLevel">Changes a level as it loads (a benchmark crowds a level with objects); null plays the files as they are.</param>
+    public ShippedContent(ISettingsStore store, ContentCatalog? catalog = null, Func<int, LevelDefinition, LevelDefinition>? adjustLevel = null, ServicesSetup? services = null)
     {
         this.store = store;
+        this.services = services;
         petTemplates = [.. Enumerable.Range(0, PetModels.Count).Select(PetTemplate)];
         this.catalog = catalog ?? ContentCatalog.Shipped;
         var scenes = new List<SceneDefinition> { new("Main", BuildMainScene) };
@@ -62,18 +67,23 @@ public sealed class ShippedContent : IGameContent
             if (entry.BuildIndex == 0)
                 continue;
             int index = entry.BuildIndex;
-            scenes.Add(new SceneDefinition(entry.Name, _ => LevelSceneBuilder.Build(this.catalog.LoadLevel(index))));
+            scenes.Add(new SceneDefinition(entry.Name, _ =>
+            {
+                LevelDefinition level = this.catalog.LoadLevel(index);
+                LevelSceneBuilder.Build(adjustLevel is null ? level : adjustLevel(index, level));
+            }));
         }
         Scenes = scenes;
     }
 
     public IReadOnlyList<SceneDefinition> Scenes { get; }
 
-    /// <summary>The pets, each under "Pets/" and its kind's name.</summary>
+    /// <summary>The pets, each under "Pets/" and its kind's name, and the stealth box.</summary>
     public void RegisterResources(ResourceRegistry resources)
     {
         for (int i = 0; i < PetModels.Count; i++)
             resources.Register("Pets/" + PetController.TypePetName(i), petTemplates[i]);
+        resources.Register(Outgrow.Game.Objects.Devices.StealthBox.ResourcePath, stealthBox);
     }
 
     private Template PetTemplate(int id) => Template.FromFactory("Pet " + PetController.TypePetName(id), (world, parent) =>
@@ -84,6 +94,25 @@ public sealed class ShippedContent : IGameContent
         root.AddComponent(new PetController { id = id, model = model.Transform });
         return root;
     });
+
+    private readonly Template stealthBox = StealthBoxTemplate();
+    /// <summary>A cardboard box, open at the bottom, that drops over a hiding figure.</summary>
+    private static Template StealthBoxTemplate()
+    {
+        var mesh = new Mesh("stealth.box");
+        var b = new MeshBuilder(mesh) { Color = new Color(0.72f, 0.52f, 0.3f) };
+        b.Box(new Vector3(0f, 1f, 0f), new Vector3(1.7f, 2f, 1.7f));
+        b.Color = new Color(0.55f, 0.38f, 0.2f);
+        b.Box(new Vector3(0f, 2.02f, 0f), new Vector3(1.75f, 0.06f, 0.3f));
+        var material = new Material("stealth.box", Color.White);
+        return Template.FromFactory("StealthBox", (world, parent) =>
+        {
+            var go = new GameObject(world, "StealthBox", parent);
+            go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, ShadowRadius = 0.9f });
+            go.AddComponent(new Outgrow.Game.Objects.Devices.StealthBox());
+            return go;
+        });
+    }
 
     private void BuildMainScene(Scene scene)
     {
@@ -120,6 +149,7 @@ public sealed class ShippedContent : IGameContent
         if (tables is not null)
             data.RewardTrackLength = Math.Max(1, tables.DataRewardEndGame.Datas.Count);
         UiController screens = ScreenBuilder.Build(tables);
+        services?.Build(tables);
 
         SceneList list = catalog.SceneList;
         var gmObject = new GameObject("GameManager");
@@ -290,6 +320,7 @@ public sealed class ShippedContent : IGameContent
             Pets = petTemplates,
             DefaultDiePoser = deathPoses?.Ragdoll,
             DiePoserLighting = deathPoses?.Lightning,
+            CooldownSprite = Template.FromFactory("Cooldown", (world, parent) => CooldownSprite.Create(parent!, CooldownSprite.DefaultSize).GameObject),
         };
         // The rare looks are the special weapons: drawn as rare offers, glowing on the role choice.
         foreach (WeaponType t in Enum.GetValues<WeaponType>())
@@ -416,7 +447,28 @@ public sealed class ShippedContent : IGameContent
                     renderer.GetOrCreatePropertyBlock().SetColor("_Color", PickupModels.OrbColor(kind));
                     break;
             }
-            root.AddComponent(new Collectible { parameter = parameter, model = model });
+            if (parameter.Flees)
+            {
+                renderer.Mesh = pickups.Prism;
+                renderer.PropertyBlock = null;
+                Character body = root.AddComponent(new Character());
+                root.AddComponent(new PanicCollectible
+                {
+                    parameter = parameter,
+                    model = model,
+                    character = body,
+                    collectSFX = TypeSoundIngame.PICK_COIN,
+                    collectFX = coinSparkle,
+                });
+                return root;
+            }
+            root.AddComponent(new Collectible
+            {
+                parameter = parameter,
+                model = model,
+                collectSFX = kind == CollectibleType.Gold ? TypeSoundIngame.PICK_COIN : TypeSoundIngame.COLLECT_SPEED,
+                collectFX = kind == CollectibleType.Gold ? coinSparkle : powerSparkle,
+            });
             return root;
         });
         return new CollectiblePrefab(parameter, template);

@@ -25,6 +25,10 @@ internal sealed unsafe class UiDrawer : IDisposable
     private SpriteAtlas? uploaded;
     private Texture2D atlasTexture;
 
+    // Downloaded pictures, one texture each, uploaded again when the image behind a name changes.
+    private readonly Dictionary<string, (SpriteImage Image, Texture2D Texture)> runtime = new(StringComparer.Ordinal);
+    private RuntimeSprites? runtimeSprites;
+
     public UiDrawer(GameFont font)
     {
         this.font = font;
@@ -41,6 +45,7 @@ internal sealed unsafe class UiDrawer : IDisposable
         SpriteAtlas? atlas = SpriteAtlas.For(world);
         if (!ReferenceEquals(atlas, uploaded))
             Upload(atlas);
+        runtimeSprites = world.GetService<RuntimeSprites>();
         canvases.Clear();
         world.Objects.FindObjectsOfType(canvases);
         canvases.Sort(BySortOrder);
@@ -188,6 +193,11 @@ internal sealed unsafe class UiDrawer : IDisposable
             DrawSprite(image, sprite, min, size, color, canvas.Scale);
             return;
         }
+        if (image.Sprite is not null && runtimeSprites is not null && runtimeSprites.TryGet(image.Sprite, out SpriteImage picture))
+        {
+            DrawPicture(image, picture, min, size, color);
+            return;
+        }
         if (image.Filled)
         {
             float f = image.FillAmount;
@@ -295,6 +305,30 @@ internal sealed unsafe class UiDrawer : IDisposable
         Raylib.DrawTexturePro(atlasTexture, source, dest, Vector2.Zero, 0f, color);
     }
 
+    private void DrawPicture(UiImage image, SpriteImage picture, Vector2 min, Vector2 size, Color color)
+    {
+        if (!runtime.TryGetValue(picture.Name, out (SpriteImage Image, Texture2D Texture) entry) || !ReferenceEquals(entry.Image, picture))
+        {
+            if (entry.Image is not null)
+                Raylib.UnloadTexture(entry.Texture);
+            fixed (byte* p = picture.Rgba)
+            {
+                var img = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                entry = (picture, Raylib.LoadTextureFromImage(img));
+            }
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            runtime[picture.Name] = entry;
+        }
+        if (image.PreserveAspect)
+        {
+            float fit = MathF.Min(size.X / picture.Width, size.Y / picture.Height);
+            var fitted = new Vector2(picture.Width * fit, picture.Height * fit);
+            min += (size - fitted) / 2f;
+            size = fitted;
+        }
+        Raylib.DrawTexturePro(entry.Texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(min.X, min.Y, size.X, size.Y), Vector2.Zero, 0f, color);
+    }
+
     /// <summary>A clockwise sweep from the top, as a triangle fan clipped to the box.</summary>
     private void DrawRadial(Rectangle source, Vector2 min, Vector2 size, float fill, Color color)
     {
@@ -346,6 +380,9 @@ internal sealed unsafe class UiDrawer : IDisposable
 
     public void Dispose()
     {
+        foreach ((SpriteImage _, Texture2D texture) in runtime.Values)
+            Raylib.UnloadTexture(texture);
+        runtime.Clear();
         if (uploaded is not null)
             Raylib.UnloadTexture(atlasTexture);
         uploaded = null;

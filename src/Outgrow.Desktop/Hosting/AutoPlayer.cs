@@ -4,8 +4,11 @@ using Outgrow.Engine.Input;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
+using Outgrow.Game.Objects;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -24,9 +27,6 @@ public sealed class AutoPlayer
     private static readonly Key[] Tap = [Key.Space];
     private static readonly Key[] Escape = [Key.Escape];
 
-    /// <summary>Seconds of play after which bigger figures are no longer avoided.</summary>
-    public const float StandOffSeconds = 45f;
-
     private readonly Random random;
     private GameState? lastState;
     private float stateTime;
@@ -41,6 +41,16 @@ public sealed class AutoPlayer
     private float pathTime;
 
     private bool lobbyVisited;
+    private float advertTime;
+
+    /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
+    private float preyless;
+    private const float DesperateAfter = 20f;
+    private Collectible? chased;
+    private float chasedBest;
+    private float chasedFor;
+    private Collectible? givenUp;
+    private float givenUpFor;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
 
@@ -58,8 +68,21 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
+            if (state == GameState.LOBBY)
+                preyless = 0f;
         }
         stateTime += dt;
+
+        // An advert covers everything: tap until it lets itself be closed, as a player would.
+        if (AdvertScreen.Instance is { IsShowing: true })
+        {
+            advertTime += dt;
+            bool tapAdvert = ((int)(advertTime * 2f) & 1) == 0;
+            fingerDown = false;
+            input.Feed(screen / 2f, false, tapAdvert ? Tap : NoKeys);
+            return;
+        }
+        advertTime = 0f;
 
         if (game is null || state is null || !game.HasLevel)
         {
@@ -128,7 +151,14 @@ public sealed class AutoPlayer
                 return;
             }
         }
-        if (stateTime > 20f)
+        // The gift asks for a rewarded video, which the tour photographs while it plays.
+        if (stateTime is > 20.2f and < 20.4f && ScreenTour.FindButton(game.World, "BtnGift") is { } gift
+            && gift.GetComponent<Outgrow.Engine.UI.UiElement>() is { Canvas: { } giftCanvas } giftElement)
+        {
+            input.Feed(giftCanvas.ToScreen(giftElement.DrawnRect.Center), stateTime < 20.3f, NoKeys);
+            return;
+        }
+        if (stateTime > 21f)
             lobbyVisited = true;
         input.Feed(centre, false, NoKeys);
     }
@@ -159,6 +189,8 @@ public sealed class AutoPlayer
         Vector3 steer = Vector3.Zero;
         Character? target = null;
         float best = float.MaxValue;
+        // After a long while with only bigger figures left, a person would try their luck rather than wait for ever.
+        bool desperate = preyless > DesperateAfter;
         foreach (Character c in level.characters)
         {
             if (c is null || c == player || !c.IsAlive || c.IsDestroyed)
@@ -170,9 +202,8 @@ public sealed class AutoPlayer
                 continue;
             // Much bigger figures that can kill are to be avoided; everything else is prey.
             // On a level where the AI may not attack nothing is dangerous: fleeing a harmless figure into a corner
-            // pinned the player there for the rest of the level. After a long stand-off (the last figure bigger and
-            // never coming) it goes for it, so a run never stalls.
-            bool dangerous = level.canAIAttack && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f && stateTime < StandOffSeconds;
+            // pinned the player there for the rest of the level.
+            bool dangerous = !desperate && level.canAIAttack && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
@@ -181,8 +212,22 @@ public sealed class AutoPlayer
                 target = c;
             }
         }
+        preyless = target is null || desperate ? preyless + dt : 0f;
         NavMeshSurface? surface = NavMeshSurface.Of(game.World);
-        if (target is not null && best < TooClose)
+
+        // A key is worth a detour; other pick-ups when they are close and no prey is closer.
+        Collectible? pickup = level.FindNearestCollectible(me);
+        Vector3 toPickup = pickup is null ? Vector3.Zero : pickup.Transform.Position - me;
+        toPickup.Y = 0;
+        float pickupDistance = toPickup.Length();
+        bool wantPickup = pickup is not null && pickupDistance > 0.01f && !IsGivenUp(pickup, pickupDistance, dt)
+            && (pickup.Parameters.IsKeyCollectible() || (pickupDistance < 6f && (target is null || best > pickupDistance + 1f)));
+        if (wantPickup)
+        {
+            Vector3 at = pickup!.Transform.Position;
+            steer += (pathTime > 0f ? PathDirection(surface, me, at) : Straight(me, at)) * 1.5f;
+        }
+        else if (target is not null && best < TooClose)
         {
             // Standing inside the prey: a reach drawn ahead of the figure cannot take it. Step back first.
             steer -= Straight(me, target.Transform.Position);
@@ -210,7 +255,7 @@ public sealed class AutoPlayer
         TrackProgress(me, dt);
 
         float reach = player.AttackReach();
-        bool inReach = target is not null && best >= TooClose && best <= reach && player.CanKill;
+        bool inReach = ((target is not null && best >= TooClose && best <= reach) || PropInReach(level, player, me, reach)) && player.CanKill;
         if (liftFrames > 0)
         {
             liftFrames--;
@@ -236,6 +281,52 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>
+    /// Whether to leave a pick-up alone: one the bot cannot reach would hold it for ever. A pick-up it has not got
+    /// nearer to for two seconds is left for ten.
+    /// </summary>
+    private bool IsGivenUp(Collectible pickup, float distance, float dt)
+    {
+        if (pickup == givenUp && givenUpFor > 0f)
+        {
+            givenUpFor -= dt;
+            return true;
+        }
+        if (pickup != chased || distance < chasedBest - 0.2f)
+        {
+            chased = pickup;
+            chasedBest = distance;
+            chasedFor = 0f;
+            return false;
+        }
+        chasedFor += dt;
+        if (chasedFor < 2f)
+            return false;
+        givenUp = pickup;
+        givenUpFor = 10f;
+        chased = null;
+        return true;
+    }
+
+    /// <summary>An intact prop the attack would reach: the cone's own list, or for other reaches a prop close ahead.</summary>
+    private static bool PropInReach(LevelManager level, Character player, Vector3 me, float reach)
+    {
+        if (player.Weapon is ConeFOVWeapon cone)
+            return cone.FieldOfView.BreakableObjectsInView.Count > 0;
+        Vector3 forward = player.Transform.Forward;
+        IReadOnlyList<IBreakable> props = level.BreakableObjects;
+        for (int i = 0; i < props.Count; i++)
+        {
+            if (props[i].IsBreakableDestroyed || props[i].Collider is not { } box)
+                continue;
+            Vector3 to = box.Transform.Position - me;
+            to.Y = 0;
+            if (to.Length() < reach * 0.8f && Vector3.Dot(to, forward) > 0f)
+                return true;
+        }
+        return false;
     }
 
     private void TrackProgress(Vector3 me, float dt)

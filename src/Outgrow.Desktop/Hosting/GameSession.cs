@@ -4,6 +4,7 @@ using Outgrow.Engine.Diagnostics;
 using Outgrow.Engine.Network;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Core;
+using Outgrow.Game.Services;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -15,7 +16,11 @@ public sealed class GameSession : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
-    public GameSession(Options options)
+    /// <summary>How long the window must have been away for its return to count as coming back from the background.</summary>
+    public static readonly TimeSpan BackgroundAfter = TimeSpan.FromSeconds(30);
+
+    /// <param name="content">The game's content when not the shipped one (benchmarks build variants of it).</param>
+    public GameSession(Options options, Func<ISettingsStore, IGameContent>? content = null)
     {
         Options = options;
         DataFolderPath = DataFolder.Resolve(options.DataDir);
@@ -23,13 +28,21 @@ public sealed class GameSession : IDisposable
         CrashReport.InstallUnhandledHandler();
         NetworkReachability.ForceOffline = options.Offline;
         Store = SqliteSettingsStore.OpenOrMemory(DataFolderPath);
+        ServicesHub.Reset();
+        ServicesHub.DataFolder = DataFolderPath;
+        Uri? server = ServicesHub.ResolveAddress(options.Services, Store, out string refused);
+        if (refused.Length > 0)
+            Console.Error.WriteLine(refused);
+        ServicesHub.UseServer(server);
+        Services = new ServicesSetup(Store) { Notifier = OperatingSystem.IsLinux() ? new Platform.DBusNotifier() : null };
         World = new World(options.Seed);
         // Nothing draws a headless world: animators that may skip their posing do.
         if (options.Headless)
             Outgrow.Engine.Rendering.WorldPresentation.Of(World).IsDrawn = false;
-        Content = options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store);
+        Content = content?.Invoke(Store) ?? (options.Demo == "world" ? new WorldDemo() : new ShippedContent(Store, services: Services));
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
+        Report.Services = Services.Summary;
         if (options.Autoplay)
             Autoplayer = new AutoPlayer(options.Seed) { VisitScreens = options.Tour is not null };
     }
@@ -40,6 +53,9 @@ public sealed class GameSession : IDisposable
     public World World { get; }
     public IGameContent Content { get; }
     public RunReport Report { get; } = new();
+
+    /// <summary>Analytics, remote configuration and adverts of the run.</summary>
+    public ServicesSetup Services { get; }
 
     /// <summary>The computer player, when the run was asked to play itself.</summary>
     public AutoPlayer? Autoplayer { get; }
@@ -53,7 +69,11 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Services.Flush(TimeSpan.FromSeconds(2));
         World.Dispose();
+        Services.Recorder?.Queue.Dispose();
+        (Services.Notifier as IDisposable)?.Dispose();
+        ServicesHub.Reset();
         Store.Dispose();
         CrashReport.Close();
     }

@@ -51,6 +51,8 @@ internal static class HeadlessRunner
         Console.CancelKeyPress -= onCancel;
         frames = frame;
         session.Report.Interrupted = interrupted != 0;
+        // Events still queued go to the server before the run ends (a bounded wait; the rest go next time).
+        session.Services.Flush(TimeSpan.FromSeconds(5));
         if (options.Report is not null)
             session.Report.Write(options.Report, session.World);
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Outgrow.Engine;
 using Outgrow.Engine.Diagnostics;
 using Outgrow.Game.Core;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -37,6 +38,8 @@ public sealed class RunReport
 
     /// <summary>A player death sooner than this after play began counts as an unfair start.</summary>
     public const float EarlyDeathSeconds = 2f;
+    private int? goldAtStart;
+    private int goldStored;
     private double levelStart;
     private long peakHeapBytes;
 
@@ -46,9 +49,17 @@ public sealed class RunReport
     /// <summary>Highest managed heap size seen (bytes in use after the last collection, sampled).</summary>
     public long PeakManagedHeapBytes => peakHeapBytes;
 
+    /// <summary>The services' figures (events, adverts, remote values), added to the report when set.</summary>
+    public Func<object>? Services { get; set; }
+
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
     public long Frames { get; private set; }
+
+    /// <summary>Times the chest popup opened during the run (watched on the screens each frame).</summary>
+    public int ChestPopups { get; private set; }
+
+    private bool chestShown;
 
     /// <summary>Called once per frame after the world's update, with the bytes the frame allocated.</summary>
     public void OnFrame(World world, long frameBytes)
@@ -59,6 +70,12 @@ public sealed class RunReport
         GameManager? game = GameManager.Instance;
         if (game is not null && game != hooked)
             Hook(world, game);
+        if (game?.uiController is UiController { PopupChestKey: { } chest })
+        {
+            if (chest.IsShow && !chestShown)
+                ChestPopups++;
+            chestShown = chest.IsShow;
+        }
         if (game?.GameStateController.Current == GameState.IN_GAME)
         {
             playFrames++;
@@ -107,11 +124,20 @@ public sealed class RunReport
             current.PlayerKills = level.PlayerKills;
             current.Deaths = level.Deaths;
             current.Sky = level.SkyIndex;
+            current.CoinsCollected = level.CoinsCollected;
+            current.KeysCollected = level.KeysCollected;
+            current.PropsBroken = level.PropsBroken;
+            current.FiresPutOut = level.FiresPutOut;
             current.HeapBytes = SampleHeap();
             if (levels.Count % LiveHeapEveryLevels == 0)
                 current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
             if (AutoSavePath is not null)
                 Write(AutoSavePath, world);
+        }
+        if (state == GameState.LOBBY)
+        {
+            goldStored = game.Profile.GetGold();
+            goldAtStart ??= goldStored;
         }
     }
 
@@ -156,6 +182,10 @@ public sealed class RunReport
                 heapBytes = l.HeapBytes,
                 liveHeapBytes = l.LiveHeapBytes,
                 sky = l.Sky,
+                coinsCollected = l.CoinsCollected,
+                keysCollected = l.KeysCollected,
+                propsBroken = l.PropsBroken,
+                firesPutOut = l.FiresPutOut,
                 states = l.States,
             }),
             totals = new
@@ -168,6 +198,14 @@ public sealed class RunReport
                 errors = DebugLog.ErrorCount - errorsAtStart,
                 // Levels whose player died within the first seconds of play: figures must not kill before it can move.
                 earlyPlayerDeaths = levels.Count(l => l.PlayerDiedAfter is float after && after < EarlyDeathSeconds),
+                coinsCollected = levels.Sum(l => l.CoinsCollected),
+                keysCollected = levels.Sum(l => l.KeysCollected),
+                propsBroken = levels.Sum(l => l.PropsBroken),
+                firesPutOut = levels.Sum(l => l.FiresPutOut),
+                // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
+                goldAtFirstLobby = goldAtStart ?? 0,
+                goldAtLastLobby = goldStored,
+                chestPopupsOpened = ChestPopups,
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
                 peakManagedHeapBytes = peakHeapBytes,
@@ -180,6 +218,7 @@ public sealed class RunReport
                 deathPoses,
                 deathPoseCopies,
             },
+            services = Services?.Invoke(),
         };
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
@@ -209,6 +248,10 @@ public sealed class RunReport
         /// <summary>Bytes still in use after a full collection at this level's end; 0 where not measured.</summary>
         public long LiveHeapBytes;
         public int Sky = -1;
+        public int CoinsCollected;
+        public int KeysCollected;
+        public int PropsBroken;
+        public int FiresPutOut;
         public List<string> States { get; } = [];
     }
 }

@@ -48,6 +48,13 @@ public sealed class ScreenTour
     {
         if (UiController.Instance is not { } ui || GameManager.Instance is not { } game)
             return null;
+        if (AdvertScreen.Instance is { IsShowing: true } advert)
+            return advert.Unit switch
+            {
+                Outgrow.Game.Services.Adverts.AdUnit.Rewarded => "advert-rewarded",
+                Outgrow.Game.Services.Adverts.AdUnit.AppOpen => "advert-app-open",
+                _ => "advert-interstitial",
+            };
         if (ui.Loading is { ActiveInHierarchy: true } || StartupCovered(ui.World))
             return "loading";
         if (ui.Dialog is { isShow: true })

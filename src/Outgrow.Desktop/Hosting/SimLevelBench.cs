@@ -1,8 +1,12 @@
 using System.Diagnostics;
+using System.Numerics;
+using Outgrow.Content;
+using Outgrow.Content.Scenes;
 using Outgrow.Engine.Serialization;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
+using Outgrow.Game.Levels.Definitions;
 
 namespace Outgrow.Desktop.Hosting;
 
@@ -16,11 +20,72 @@ public static class SimLevelBench
     public const int LevelNumber = 30;
     private const float SimSeconds = 120f;
 
+    /// <summary>The same run with the level crowded: 40 breakable props, 10 fires on burning drums and 20 pick-ups more.</summary>
+    public static void RunCrowded(Action<string, double, string> figure)
+    {
+        int buildIndex = ContentCatalog.Shipped.SceneList.LevelStartIndex + LevelNumber - 1;
+        Run(figure, prefix: "sim.objects", content: store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level));
+    }
+
+    /// <summary>Adds the crowd of objects on free floor points of a level, clear of the figures' starts.</summary>
+    public static LevelDefinition Crowd(LevelDefinition level)
+    {
+        CollectibleTable table = ContentCatalog.Shipped.Collectibles;
+        var free = new List<Vector3>();
+        (Vector2 min, Vector2 max) = level.Map.Ground.Bounds;
+        for (float z = min.Y + 2f; z < max.Y - 2f && free.Count < 200; z += 2.6f)
+        {
+            for (float x = min.X + 2f; x < max.X - 2f; x += 2.6f)
+            {
+                var flat = new Vector2(x, z);
+                if (!level.Map.Ground.Contains(flat) || level.Map.FindBlocker(flat, 1.4f) is not null)
+                    continue;
+                if (level.Manager.CharacterPositions.Any(c => Vector2.Distance(new Vector2(c.Position.X, c.Position.Z), flat) < 2.5f))
+                    continue;
+                free.Add(new Vector3(x, 0f, z));
+            }
+        }
+        string[] kinds = ["crate", "barrel", "table", "vase"];
+        CollectibleParameter coin = table["GoldCoin"];
+        var props = new List<LevelObjectDefinition>(level.Props);
+        for (int i = 0; i < 40 && i < free.Count; i++)
+        {
+            props.Add(new LevelObjectDefinition(kinds[i % kinds.Length], new Dictionary<string, object>
+            {
+                ["position"] = free[(i * 7) % free.Count],
+                ["yaw"] = i * 23f,
+                ["size"] = 1.2f,
+                ["sound"] = "Wood",
+                ["drops"] = new[] { coin, coin },
+            }));
+        }
+        // Drums that never blow up (this is not a firefighter level): their fires only burn.
+        for (int i = 0; i < 5 && 40 + i < free.Count; i++)
+        {
+            props.Add(new LevelObjectDefinition(LevelObjectKinds.BurnableKind, new Dictionary<string, object>
+            {
+                ["position"] = free[((40 + i) * 7) % free.Count],
+                ["yaw"] = 0f,
+                ["fires"] = 2,
+                ["blastRadius"] = 3f,
+                ["fireResistanceTime"] = 1e9f,
+                ["gold"] = coin,
+                ["goldAmount"] = 2,
+            }));
+        }
+        var spawners = new List<SpawnerDefinition>(level.Spawners)
+        {
+            new(SpawnerKind.Circle, "Bench coins", level.Manager.MapCenter, 0f, 20, 12f, Vector3.Zero, table["RespawningCoin"]),
+        };
+        return level with { Props = props, Spawners = spawners };
+    }
+
     /// <summary>
     /// Runs the level; with <paramref name="ragdolls"/> off, deaths leave the plain fallen copy instead of a rag doll,
-    /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>.
+    /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>;
+    /// <paramref name="content"/> plays a variant of the shipped content.
     /// </summary>
-    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level")
+    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level", Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -40,7 +105,7 @@ public static class SimLevelBench
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
-            using var session = new GameSession(options);
+            using var session = new GameSession(options, content);
             var world = session.World;
             if (!ragdolls && PrefabStorage.Instance is { } store)
             {

@@ -48,6 +48,7 @@ internal static unsafe class WindowRunner
         var ui = new UiDrawer(font);
         ScreenTour? tour = options.Tour is null ? null : new ScreenTour(options.Tour);
         bool wasFocused = true;
+        var awayClock = new System.Diagnostics.Stopwatch();
         int frame = 0;
         int exitCode = 0;
         try
@@ -73,8 +74,12 @@ internal static unsafe class WindowRunner
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 session.World.Update(options.FixedTime ? GameSession.HeadlessFrameTime : Raylib.GetFrameTime());
 
-                bool focused = Raylib.IsWindowFocused();
-                if (focused && !wasFocused)
+                // Coming back after a while away (minimised or behind other windows) is the desktop's return from
+                // the background; a quick switch and back is not.
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                if (!focused && wasFocused)
+                    awayClock.Restart();
+                if (focused && !wasFocused && awayClock.Elapsed >= GameSession.BackgroundAfter)
                     session.OnApplicationResumed();
                 wasFocused = focused;
 

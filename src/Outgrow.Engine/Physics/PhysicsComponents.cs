@@ -156,6 +156,9 @@ public sealed class RigidBodyComponent : Component
 {
     public float Mass { get; set; } = 1f;
 
+    /// <summary>Whether the body starts kinematic when it is made (pieces of an intact prop wait that way).</summary>
+    public bool StartKinematic { get; set; }
+
     public RigidBody? Body { get; private set; }
 
     protected override void OnEnable()
@@ -170,6 +173,8 @@ public sealed class RigidBodyComponent : Component
                 scene.Physics.Add(collider.Collider);
             collider.Collider.SetPose(Transform.Position, Transform.Rotation);
             Body = collider.Collider.Body ?? scene.Physics.AddBody(collider.Collider, Mass);
+            if (StartKinematic)
+                Body.IsKinematic = true;
         }
         Body.WakeUp();
         scene.Register(this);

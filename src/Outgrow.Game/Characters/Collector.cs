@@ -1,27 +1,127 @@
+using System.Numerics;
 using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects;
 
 namespace Outgrow.Game.Characters;
 
 /// <summary>
-/// The resources a figure holds, by kind. Picking up and the resources' effects belong to the pick-up code;
-/// this is the part the figure itself reads (extra speed, invisibility) and resets between levels.
+/// What a figure has picked up: one stack of processors per distinct resource value, newest on top. Each step it
+/// takes the nearest pick-up within reach; other code asks it how much of a kind the figure holds now.
 /// </summary>
 public class Collector
 {
-    private readonly float[] resources = new float[Enum.GetValues<CollectibleType>().Length];
+    /// <summary>Reach beyond the figure's own radius (scaled with its size) within which a pick-up is taken.</summary>
+    public const float PickupReach = 1f;
+
+    private readonly Dictionary<CollectibleResource, Stack<CollectibleResourceProcessor>> collectibles = [];
 
     public Collector(Character owner) => Owner = owner;
 
     public Character Owner { get; }
 
-    public float GetResource(CollectibleType type) => resources[(int)type];
+    public Character Character => Owner;
 
-    public void SetResource(CollectibleType type, float value) => resources[(int)type] = value;
+    /// <summary>One pick-up attempt: the nearest living pick-up of the level, when it is close enough and allowed.</summary>
+    public virtual void Collect()
+    {
+        if (LevelManager.Of(Owner.World) is not { } level)
+            return;
+        Vector3 at = Owner.Transform.Position;
+        Collectible? nearest = level.FindNearestCollectible(at);
+        // A nearer player-only pick-up keeps an opponent from taking anything this step.
+        if (nearest is null || (nearest.Parameters.IsOnlyPlayer && !Owner.IsPlayer))
+            return;
+        if (Vector3.Distance(nearest.Transform.Position, at) > PickupReach + (Owner.CapsuleRadius * Owner.ScaleRatio))
+            return;
+        IReadOnlyList<CollectibleResource> resources = nearest.Parameters.Resources;
+        for (int i = 0; i < resources.Count; i++)
+            AddResource(resources[i]);
+        nearest.GetCollected(this);
+    }
 
-    public void AddResource(CollectibleType type, float amount) => resources[(int)type] += amount;
+    /// <summary>
+    /// Adds one processor for the resource. Its immediate effect (coins, keys, growth) happens whatever the stack
+    /// holds; a full stack loses its newest entry to the new one, and refuses it only when it stays full.
+    /// </summary>
+    public bool AddResource(CollectibleResource resource)
+    {
+        CollectibleResourceProcessor processor = CollectibleResourceProcessorFactory.GetProcessor(resource, this);
+        Stack<CollectibleResourceProcessor> stack = GetProcessors(resource);
+        if (IsFullStack(resource, stack))
+            stack.Pop().Clear();
+        if (IsFullStack(resource, stack))
+            return false;
+        stack.Push(processor);
+        return true;
+    }
 
-    public virtual void Reset() => Array.Clear(resources);
+    /// <summary>
+    /// The total of a kind held now. Only each stack's top decides: while the newest pick-up lasts, every older one
+    /// in its stack counts too. Expired tops are popped here.
+    /// </summary>
+    public float GetResource(CollectibleType type)
+    {
+        float total = 0f;
+        foreach (KeyValuePair<CollectibleResource, Stack<CollectibleResourceProcessor>> entry in collectibles)
+        {
+            if (entry.Key.CollectibleType != type)
+                continue;
+            Stack<CollectibleResourceProcessor> stack = entry.Value;
+            while (stack.Count > 0 && stack.Peek().GetResource() is null)
+                stack.Pop().Clear();
+            if (stack.Count > 0)
+                total += entry.Key.Amount * stack.Count;
+        }
+        return total;
+    }
 
-    /// <summary>One step of collecting: the pick-up code overrides it; a bare collector holds what it was given.</summary>
-    public virtual void Collect() { }
+    public bool IsFullStack(CollectibleResource resource) => IsFullStack(resource, GetProcessors(resource));
+
+    public static bool IsFullStack(CollectibleResource resource, Stack<CollectibleResourceProcessor> stack) =>
+        resource.MaxStack > 0 && stack.Count >= resource.MaxStack;
+
+    /// <summary>The stack for a resource, made empty on first use.</summary>
+    public Stack<CollectibleResourceProcessor> GetProcessors(CollectibleResource resource)
+    {
+        if (!collectibles.TryGetValue(resource, out Stack<CollectibleResourceProcessor>? stack))
+        {
+            stack = new Stack<CollectibleResourceProcessor>();
+            collectibles.Add(resource, stack);
+        }
+        return stack;
+    }
+
+    /// <summary>Ends and drops every processor of the resource; false when it was never held.</summary>
+    public bool RemoveResource(CollectibleResource resource)
+    {
+        if (!collectibles.TryGetValue(resource, out Stack<CollectibleResourceProcessor>? stack))
+            return false;
+        while (stack.Count > 0)
+            stack.Pop().Clear();
+        return true;
+    }
+
+    public bool RemoveResource(CollectibleType type)
+    {
+        foreach (KeyValuePair<CollectibleResource, Stack<CollectibleResourceProcessor>> entry in collectibles)
+        {
+            if (entry.Key.CollectibleType != type)
+                continue;
+            while (entry.Value.Count > 0)
+                entry.Value.Pop().Clear();
+        }
+        return true;
+    }
+
+    public virtual void Reset()
+    {
+        foreach (Stack<CollectibleResourceProcessor> stack in collectibles.Values)
+        {
+            while (stack.Count > 0)
+                stack.Pop().Clear();
+        }
+        collectibles.Clear();
+    }
 }

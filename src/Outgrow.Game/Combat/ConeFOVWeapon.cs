@@ -57,5 +57,12 @@ public sealed class ConeFOVWeapon : Weapon
             inView[i].Break(impact);
     }
 
-    public override AttackType ShouldAIAttack() => FindTarget(scaleTargetSize: true);
+    /// <summary>A figure in reach first; otherwise an intact prop in the cone is worth a swing.</summary>
+    public override AttackType ShouldAIAttack()
+    {
+        AttackType found = FindTarget(scaleTargetSize: true);
+        if (found == AttackType.SHOULD_NOT_ATTACK && CanAttack() && fieldOfView.BreakableObjectsInView.Count > 0)
+            return AttackType.BREAK_OBJECT;
+        return found;
+    }
 }

@@ -213,6 +213,12 @@ public sealed class FieldOfView
     {
         Vector3 half = ((BoxCollider)box.Collider).HalfExtents;
         Transform t = box.Transform;
+        // A footprint wholly beyond the reach cannot touch the cone: most props of a level are, so skip them cheaply.
+        Vector3 centre = t.Position;
+        float spread = new Vector2(half.X * t.LossyScale.X, half.Z * t.LossyScale.Z).Length() + MathF.Abs(box.Center.X) + MathF.Abs(box.Center.Z);
+        float dx = centre.X - apex.X, dz = centre.Z - apex.Z;
+        if ((dx * dx) + (dz * dz) > (reach + spread) * (reach + spread))
+            return false;
         c[0] = t.TransformPoint(new Vector3(-half.X, 0f, -half.Z));
         c[1] = t.TransformPoint(new Vector3(half.X, 0f, -half.Z));
         c[2] = t.TransformPoint(new Vector3(half.X, 0f, half.Z));

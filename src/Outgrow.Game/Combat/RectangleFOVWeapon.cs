@@ -191,11 +191,27 @@ public class RectangleFOVWeapon : Weapon
         }
     }
 
-    /// <summary>The AI plans with the targets' bare radius; the hit itself measures them at their size.</summary>
+    /// <summary>The AI plans with the targets' bare radius (the hit measures them at their size); an intact prop in reach is worth a shot.</summary>
     public override AttackType ShouldAIAttack()
     {
         if (IsDectectionOn && TargetDetector is null)
             return AttackType.SHOULD_NOT_ATTACK;
-        return FindTarget(scaleTargetSize: false);
+        AttackType found = FindTarget(scaleTargetSize: false);
+        if (found == AttackType.SHOULD_NOT_ATTACK && IsDectectionOn && CanAttack() && HasIntactPropInReach())
+            return AttackType.BREAK_OBJECT;
+        return found;
+    }
+
+    private bool HasIntactPropInReach()
+    {
+        if (targetDetector is null || targetDetector.IsDestroyed)
+            return false;
+        List<IBreakable> list = targetDetector.BreakableObjects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsBreakableDestroyed && list[i].Collider is { IsDestroyed: false, Enabled: true })
+                return true;
+        }
+        return false;
     }
 }

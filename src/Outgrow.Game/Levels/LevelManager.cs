@@ -11,6 +11,7 @@ using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects;
+using Outgrow.Game.Objects.Props;
 using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Levels;
@@ -55,6 +56,7 @@ public class LevelManager : Component
     private Action<float>? sizeUpgradeHandler;
     private Action<Character, Character>? killHandler;
     private IBreakable[] breakableObjects = [];
+    private Fire[] fires = [];
 
     public Character[] Characters => characters;
     public Character? Player => player;
@@ -72,6 +74,9 @@ public class LevelManager : Component
 
     /// <summary>Every breakable prop found in the level at set-up.</summary>
     public IReadOnlyList<IBreakable> BreakableObjects => breakableObjects;
+
+    /// <summary>Every fire spot found in the level at set-up (the extinguisher looks for them).</summary>
+    public IReadOnlyList<Fire> Fires => fires;
     public bool IsSpecialLevel => characterPositions.Length == 1;
     public bool IsPlayerRoleChoosable => characterProperty.Length >= 2 && !isForcePlayerRole;
 
@@ -140,7 +145,8 @@ public class LevelManager : Component
             DiePoser.Prewarm(World, ragdoll, characters.Length);
     }
 
-    private void FindBreakableObjects()
+    /// <summary>Finds every breakable prop and fire spot under the level scene's roots; set-up runs it, tools may run it again.</summary>
+    public void FindBreakableObjects()
     {
         var found = new List<IBreakable>();
         List<GameObject> roots = [];
@@ -148,6 +154,10 @@ public class LevelManager : Component
         foreach (GameObject root in roots)
             root.GetComponentsInChildren(found, includeInactive: true);
         breakableObjects = [.. found];
+        var spots = new List<Fire>();
+        foreach (GameObject root in roots)
+            root.GetComponentsInChildren(spots, includeInactive: true);
+        fires = [.. spots];
     }
 
     private void OnSizeUpgraded(float amount)
@@ -168,19 +178,13 @@ public class LevelManager : Component
             if (c is null)
                 continue;
             if (c.Parameters.DelayFirstSpawnTime > 0f)
-                StartCoroutine(DelayedSpawn(c, c.Parameters.DelayFirstSpawnTime));
+                c.DelayedSpawn(c.Parameters.DelayFirstSpawnTime);
             else
                 c.Respawn();
+            // A key found on an earlier try is taken away at once, by nobody.
             if (keyTaken && c.Parameters.IsKeyCollectible())
-                c.GameObject.SetActive(false);
+                c.GetCollected(null);
         }
-    }
-
-    private IEnumerator DelayedSpawn(Collectible c, float delay)
-    {
-        c.model?.SetActive(false);
-        yield return Yielders.Get(delay);
-        c.Respawn();
     }
 
     public virtual void SpawnCharacters()
@@ -381,6 +385,18 @@ public class LevelManager : Component
 
     /// <summary>Opponents the player killed on this level (for the run report and the kill banner).</summary>
     public int PlayerKills { get; set; }
+
+    /// <summary>Coins the player picked up on this level.</summary>
+    public int CoinsCollected { get; set; }
+
+    /// <summary>Keys the player picked up on this level.</summary>
+    public int KeysCollected { get; set; }
+
+    /// <summary>Props broken on this level, by anyone.</summary>
+    public int PropsBroken { get; set; }
+
+    /// <summary>Fires put out on this level.</summary>
+    public int FiresPutOut { get; set; }
 
     /// <summary>Figures that died on this level, the player included.</summary>
     public int Deaths { get; protected set; }

@@ -1,12 +1,22 @@
+using System.Collections;
 using Outgrow.Engine.Objects;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Services;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Objects;
 
-/// <summary>A pick-up in a level. This holds what the pools and spawners rely on; collection comes with the collector.</summary>
+/// <summary>
+/// A pick-up in a level: present (model shown), away (model hidden, perhaps coming back) or in flight (thrown,
+/// not yet takeable). A figure's collector takes it; the player's taking plays its sound and marks a key found.
+/// </summary>
 public class Collectible : Component
 {
     public CollectibleParameter parameter = CollectibleParameter.None;
+    public TypeSoundIngame collectSFX = TypeSoundIngame.NONE;
+    public Template? collectFX;
     public GameObject? model;
     public bool isAlive = true;
 
@@ -14,13 +24,54 @@ public class Collectible : Component
     public GameObject? Model => model;
     public bool IsAlive => (model is null || model.ActiveSelf) && isAlive;
 
+    /// <summary>
+    /// Takes the pick-up away; with no collector it only disappears (a key already found). Pending spawns are
+    /// cancelled first, so a pick-up taken before its delayed first appearance does not come back through it.
+    /// </summary>
+    public virtual void GetCollected(Collector? collector)
+    {
+        StopAllCoroutines();
+        model?.SetActive(false);
+        if (parameter.CanRespawn)
+            StartCoroutine(RespawnAfter(parameter.RespawnTime));
+        if (collector is null)
+            return;
+        if (collector.Owner.IsPlayer)
+        {
+            if (parameter.IsKeyCollectible() && GameManager.Instance is { } game && game.World == World)
+                game.OnKeyCollected();
+            if (collectSFX != TypeSoundIngame.NONE)
+                FlowServices.Sound.PlayFxSound(BoxedSounds[(int)collectSFX]);
+        }
+        if (collectFX is not null)
+            SimplePool.Spawn(collectFX, Transform.Position, Transform.Rotation, true);
+    }
+
     /// <summary>Shows the pick-up again.</summary>
     public virtual void Respawn()
     {
-        model?.SetActive(true);
         isAlive = true;
+        model?.SetActive(true);
+    }
+
+    /// <summary>Hides the pick-up now and shows it after the given seconds.</summary>
+    public void DelayedSpawn(float seconds)
+    {
+        model?.SetActive(false);
+        StartCoroutine(RespawnAfter(seconds));
     }
 
     /// <summary>Per-step behaviour while the game drives it; the base does nothing.</summary>
     public virtual void OnUpdate() { }
+
+    protected override void OnDisable() => StopAllCoroutines();
+
+    private IEnumerator RespawnAfter(float seconds)
+    {
+        yield return Yielders.Get(seconds);
+        Respawn();
+    }
+
+    // Sound identifiers travel as enums; boxing each once keeps pick-ups from allocating.
+    private static readonly Enum[] BoxedSounds = [.. Enum.GetValues<TypeSoundIngame>().Select(static s => (Enum)s)];
 }

@@ -5,6 +5,7 @@ using Outgrow.Game.Core;
 using Outgrow.Game.Data;
 using Outgrow.Game.Data.Tables;
 using Outgrow.Game.Services;
+using Outgrow.Game.Services.RemoteConfig;
 
 namespace Outgrow.Game.UI;
 
@@ -90,7 +91,7 @@ public sealed class RewardTrackView
     private static void ApplyRateRule(Component owner, GameManager game, UiController ui, bool showPrompt)
     {
         PlayerDataManager data = game.PlayerDataManager;
-        if (data.Store.GetInt(PopupRateGame.KeyShowRate, 0) != 0 || game.DataLevel.displayLevel < ui.configShowRateGame)
+        if (data.Store.GetInt(PopupRateGame.KeyShowRate, 0) != 0 || game.DataLevel.displayLevel < CorvanRemoteConfig.GetIntConfig(RemoteKeys.ShowRateGame, ui.configShowRateGame))
             return;
         data.Store.SetInt(PopupRateGame.KeyShowRate, 1);
         if (showPrompt)
@@ -392,7 +393,7 @@ public sealed class PopupRewardEndGame : UICanvas
             return;
         claimed = true;
         // Wheel and gift prizes (already given by their giver) leave the track's entry and counted wins alone.
-        if (_type == TypeDialogReward.END_GAME && (UiController.Instance?.nextRewardEndGameUserLoseIt ?? true))
+        if (_type == TypeDialogReward.END_GAME && CorvanRemoteConfig.GetBoolConfig(RemoteKeys.NextRewardEndGameUserLoseIt, UiController.Instance?.nextRewardEndGameUserLoseIt ?? true))
             SetupNextReward();
         OnBackPressed();
         UiServices.Sounds.PlayButton();

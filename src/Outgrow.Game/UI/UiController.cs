@@ -158,6 +158,9 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
         InputState input = World.Input;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
             PrimaryButton()?.Click();
+        // An advert on screen takes every key: nothing under it reacts.
+        if (AdvertScreen.Instance is { IsShowing: true })
+            return;
         if (UISetting is null || !input.GetKeyDown(Key.Escape))
             return;
         if (UISetting.IsShow)
@@ -169,6 +172,8 @@ public sealed class UiController : Component, IGameScreens, IUpdatable
     /// <summary>The one clear action of the topmost screen, which Space and Enter press.</summary>
     public UiButton? PrimaryButton()
     {
+        if (AdvertScreen.Instance is { IsShowing: true } advert)
+            return advert.CanClose && (!advert.IsRewarded || advert.Earned) ? advert.btnClose : null;
         if (Dialog is { isShow: true })
             return Dialog.btnClose;
         if (UISetting is { IsShow: true })

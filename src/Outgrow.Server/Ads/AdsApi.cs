@@ -25,7 +25,13 @@ internal static partial class AdsApi
             return TypedResults.NoContent();
         int latency = Math.Clamp(f.LatencyMs, 0, AdSource.MaxLatencyMs);
         if (latency > 0)
+        {
+            // The timer behind Task.Delay can fire a millisecond early; the setting is a minimum.
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             await Task.Delay(latency, cancellationToken);
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < latency)
+                await Task.Delay(1, cancellationToken);
+        }
         if (Random.Shared.NextDouble() < f.FailureRate)
             return TypedResults.Problem("the advert network failed to answer", statusCode: StatusCodes.Status503ServiceUnavailable);
         var creatives = f.Creatives.Where(c => CreativesApi.IsCreativeName(c.File)).ToList();

@@ -19,7 +19,7 @@ internal sealed class ArenaFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public ArenaFixture(int seed = 3, float floorHalfSize = 0f)
+    public ArenaFixture(int seed = 3, float floorHalfSize = 0f, Func<LevelManager>? makeLevel = null)
     {
         World = new World(seed);
         var root = new GameObject(World, "Level", null);
@@ -30,7 +30,9 @@ internal sealed class ArenaFixture : IDisposable
             input.Ground.Add(NavGroundArea.Rectangle(-floorHalfSize, -floorHalfSize, floorHalfSize, floorHalfSize));
             surface.Bake(input);
         }
-        Level = root.AddComponent(new LevelManager { mapSize = floorHalfSize * 2f });
+        LevelManager level = makeLevel?.Invoke() ?? new LevelManager();
+        level.mapSize = floorHalfSize * 2f;
+        Level = root.AddComponent(level);
     }
 
     public World World { get; }

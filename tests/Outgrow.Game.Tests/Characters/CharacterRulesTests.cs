@@ -8,6 +8,7 @@ using Outgrow.Engine.Storage;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Data;
+using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Services;
 using Outgrow.Game.Tests.Core;
 using Outgrow.Game.UI;
@@ -199,7 +200,7 @@ public class CharacterRulesTests
         using var f = new ArenaFixture();
         Character c = f.Figure(Vector3.Zero, role: role, isPlayer: player);
         c.ScaleRatio = size;
-        c.Collector.SetResource(CollectibleType.Speed, pickedUp);
+        c.Collector.AddResource(new CollectibleResource(CollectibleType.Speed, pickedUp, -1f, 0));
         int before = GameManager.Stats.speed;
         GameManager.Stats.speed = speedLevels;
         try
@@ -221,8 +222,10 @@ public class CharacterRulesTests
         (float speed, float invisible, bool shown)[] cases = [(7.9f, 0f, false), (8f, 0f, true), (9f, 1f, false), (0f, 0f, false)];
         foreach (var (speed, invisible, shown) in cases)
         {
-            c.Collector.SetResource(CollectibleType.Speed, speed);
-            c.Collector.SetResource(CollectibleType.Invisible, invisible);
+            c.Collector.Reset();
+            c.Collector.AddResource(new CollectibleResource(CollectibleType.Speed, speed, -1f, 0));
+            if (invisible > 0f)
+                c.Collector.AddResource(new CollectibleResource(CollectibleType.Invisible, invisible, -1f, 0));
             _ = c.Speed;
             Assert.Equal(shown, c.overSpeedFX.ActiveSelf);
         }

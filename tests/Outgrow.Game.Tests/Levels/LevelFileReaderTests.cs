@@ -112,8 +112,32 @@ public class LevelFileReaderTests
         new("ground too big to check", r => r.Map()["ground"]!["size"] = Point(5000, 20), "map.ground", "spans 5000 x 20 units; a level's ground must fit in 200 x 200"),
         new("spawner making too many pick-ups", r => r["spawners"]![0]!["amount"] = 100000, "spawners[0].amount", "must be between 1 and 100, not 100000"),
         new("marker off the ground", r => r["markers"] = new JsonArray(new JsonObject { ["kind"] = "point", ["name"] = "Spot", ["position"] = Point(30, 0, 0) }), "markers[0].position", "(30, 0, 0) is outside the ground"),
+        new("prop inside the pillar", r => r["props"] = new JsonArray(Crate(0.3, 4)), "props[0].position", "is inside map.obstacles[0]"),
+        new("prop on a figure's start", r => r["props"] = new JsonArray(Crate(-5.6, -6)), "props[0].position", "is too close to manager.characterPositions[0]"),
+        new("prop dropping a missing collectible", r => r["props"] = new JsonArray(Crate(3, 3, "GoldCoin", "Gem")), "props[0].drops[1]", "no collectible parameter named \"Gem\""),
+        new("prop dropping a key beside a key spawner", r => r["props"] = new JsonArray(Crate(3, 3, "Key")), "props[0].drops", "a prop drops a key in a level whose spawners already make one"),
+        new("burning prop on a normal level", r => r["props"] = new JsonArray(new JsonObject { ["kind"] = "burnable", ["position"] = Point(3, 0, 3), ["gold"] = "GoldCoin" }), "props[0].kind", "a burning prop belongs to a LevelFireFighterManager level"),
+        new("hole without its pair", r => r["devices"] = new JsonArray(Hole("A", -3, 3, "B")), "devices[0].pair", "no hole named \"B\" in this level: a hole without its pair leads nowhere"),
+        new("holes pairing with a third", r => r["devices"] = new JsonArray(Hole("A", -3, 3, "B"), Hole("B", 3, 3, "C"), Hole("C", 3, -6, "B")), "devices[0].pair", "\"B\" pairs with \"C\", not with \"A\""),
+        new("hole landing in a wall", r => r["devices"] = new JsonArray(Hole("A", -3, 3, "B"), Hole("B", 3, 3, "A", exitX: 0.2, exitZ: -6)), "devices[1].exit", "is inside map.walls[4]"),
         new("marker with a stray field", r => r["markers"] = new JsonArray(new JsonObject { ["kind"] = "point", ["name"] = "Spot", ["position"] = Point(3, 0, 0), ["radius"] = 2 }), "markers[0].radius", "unknown field for a point"),
     ];
+
+    private static JsonObject Crate(double x, double z, params string[] drops) => new()
+    {
+        ["kind"] = "crate",
+        ["position"] = Point(x, 0, z),
+        ["drops"] = new JsonArray([.. drops.Select(d => (JsonNode)JsonValue.Create(d)!)]),
+    };
+
+    private static JsonObject Hole(string name, double x, double z, string pair, double? exitX = null, double? exitZ = null) => new()
+    {
+        ["kind"] = "hole",
+        ["name"] = name,
+        ["position"] = Point(x, 0, z),
+        ["pair"] = pair,
+        ["exit"] = Point(exitX ?? x + 1.5, 0, exitZ ?? z),
+    };
 
     public static TheoryData<string> BrokenCaseNames => new(Broken.Select(c => c.Name));
 

@@ -42,7 +42,7 @@ public class EndOfLevelTests
     }
 
     private static void NoAdManagerInterstitials(ScreenFixture f, string[] expected) =>
-        Assert.Equal(expected, ((Services.NoAdManager)Services.FlowServices.Ads).Interstitials.Where(p => p.StartsWith("end_game", StringComparison.Ordinal)));
+        Assert.Equal(expected, ((Outgrow.Game.Services.NoAdManager)Outgrow.Game.Services.FlowServices.Ads).Interstitials.Where(p => p.StartsWith("end_game", StringComparison.Ordinal)));
 
     [Fact]
     public void ARewardTrackEntryOfThreeWinsShowsThirdsThenOffersTheItem()

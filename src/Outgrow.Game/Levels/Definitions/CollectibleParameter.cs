@@ -31,8 +31,10 @@ public sealed class CollectibleParameter : IEquatable<CollectibleParameter>
         float delayFirstSpawnTime = 0f,
         bool canRespawn = false,
         float respawnTime = DefaultRespawnTime,
-        bool isOnlyPlayer = false)
+        bool isOnlyPlayer = false,
+        bool flees = false)
     {
+        Flees = flees;
         Name = name;
         Resources = resources;
         DelayFirstSpawnTime = delayFirstSpawnTime;
@@ -55,6 +57,9 @@ public sealed class CollectibleParameter : IEquatable<CollectibleParameter>
     public float RespawnTime { get; }
 
     public bool IsOnlyPlayer { get; }
+
+    /// <summary>The pick-up runs away from figures (its template carries a body of its own); not compared by the pool.</summary>
+    public bool Flees { get; }
 
     public bool IsKeyCollectible() => Resources.Any(r => r.CollectibleType == CollectibleType.Key);
 

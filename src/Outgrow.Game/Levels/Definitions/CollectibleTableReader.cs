@@ -39,10 +39,11 @@ public static class CollectibleTableReader
         bool canRespawn = o.Flag("canRespawn") ?? false;
         float respawnTime = o.Number("respawnTime", NumberRange.Between(0, 3600)) ?? CollectibleParameter.DefaultRespawnTime;
         bool isOnlyPlayer = o.Flag("isOnlyPlayer") ?? false;
+        bool flees = o.Flag("flees") ?? false;
         o.Finish();
         if (problems.Count > before)
             return null;
-        return new CollectibleParameter(name!, resources!.Select(r => r!).ToList(), delay, canRespawn, respawnTime, isOnlyPlayer);
+        return new CollectibleParameter(name!, resources!.Select(r => r!).ToList(), delay, canRespawn, respawnTime, isOnlyPlayer, flees);
     }
 
     private static CollectibleResource? ReadResource(JsonElement e, string path, ProblemList problems)

@@ -81,6 +81,9 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
 
     // What the cross-section rules look at; null where the file's value was refused.
     private readonly List<(string Path, Vector3 Point)> characterPoints = [];
+    private readonly List<string> keyDrops = [];
+    private readonly List<(string Path, string Name, string Pair)> holes = [];
+    private readonly List<(string Path, Vector3 Point, float Size)> propPoints = [];
     private readonly List<(string Path, Vector3 Point)> groundPoints = [];
     private int? characterCount;
     private bool rolePoolComplete = true;
@@ -563,6 +566,14 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
                 groundPoints.Add((o.PathOf(rule.Name), point));
         }
         o.Finish(_ => $"unknown field for a {kindName}");
+        if (kindName == LevelObjectKinds.HoleKind && values.TryGetValue("name", out object? holeName) && values.TryGetValue("pair", out object? pair))
+            holes.Add((path, (string)holeName, (string)pair));
+        if (kindName == LevelObjectKinds.BurnableKind && managerKind is { } mk && mk != LevelManagerKind.LevelFireFighterManager)
+            problems.Add(o.PathOf("kind"), $"a burning prop belongs to a LevelFireFighterManager level, not a {mk} level: its blast is credited to that level's own figure");
+        if (values.TryGetValue("drops", out object? drops) && ((IReadOnlyList<CollectibleParameter>)drops).Any(d => d.IsKeyCollectible()))
+            keyDrops.Add(o.PathOf("drops"));
+        if (section == LevelObjectKinds.Props && values.TryGetValue("position", out object? at) && values.TryGetValue("size", out object? size))
+            propPoints.Add((o.PathOf("position"), (Vector3)at, (float)size));
         return problems.Count > before ? null : new LevelObjectDefinition(kindName, values);
     }
 
@@ -580,7 +591,29 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
             LevelFieldType.Point => JsonValues.Point3(e, path, problems),
             LevelFieldType.Choice => JsonValues.Choice(e, path, problems, rule.Choices),
             LevelFieldType.Collectible => JsonValues.Text(e, path, problems) is { } name ? FindCollectible(name, path) : null,
+            LevelFieldType.CollectibleList => ReadCollectibleList(e, path),
             _ => throw new ArgumentOutOfRangeException(nameof(rule), rule.Type, "Unhandled field type."),
         };
+    }
+
+    private IReadOnlyList<CollectibleParameter>? ReadCollectibleList(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            problems.Add(path, "must be an array of collectible names");
+            return null;
+        }
+        var list = new List<CollectibleParameter>();
+        bool ok = true;
+        int i = 0;
+        foreach (JsonElement item in e.EnumerateArray())
+        {
+            string itemPath = $"{path}[{i++}]";
+            if (JsonValues.Text(item, itemPath, problems) is { } name && FindCollectible(name, itemPath) is { } parameter)
+                list.Add(parameter);
+            else
+                ok = false;
+        }
+        return ok ? list : null;
     }
 }

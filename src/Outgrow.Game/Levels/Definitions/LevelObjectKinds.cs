@@ -17,6 +17,9 @@ public enum LevelFieldType
 
     /// <summary>One of a fixed list of words.</summary>
     Choice,
+
+    /// <summary>An array of collectible parameter names, possibly empty.</summary>
+    CollectibleList,
 }
 
 /// <summary>How one field of a level object is read and checked.</summary>
@@ -57,6 +60,10 @@ public sealed record LevelFieldRule(string Name, LevelFieldType Type)
 
     public static LevelFieldRule Collectible(string name) => new(name, LevelFieldType.Collectible) { Required = true };
 
+    /// <summary>Names of collectible parameters; empty when left out.</summary>
+    public static LevelFieldRule Collectibles(string name) =>
+        new(name, LevelFieldType.CollectibleList) { Default = Array.Empty<CollectibleParameter>() };
+
     public static LevelFieldRule Choice(string name, string fallback, params string[] choices) =>
         new(name, LevelFieldType.Choice) { Default = fallback, Choices = choices };
 }
@@ -93,11 +100,55 @@ public sealed class LevelObjectSection
 /// </summary>
 public static class LevelObjectKinds
 {
+    /// <summary>What a breakable prop sounds like when it breaks (<c>BreakableObjectSound</c>).</summary>
+    public static readonly string[] BreakSounds = ["Metal", "Wood", "Rock"];
+
     /// <summary>Breakable and burnable props.</summary>
-    public static LevelObjectSection Props { get; } = new("props", []);
+    public static LevelObjectSection Props { get; } = new("props",
+    [
+        Breakable("crate", 1.4f, "Wood"),
+        Breakable("barrel", 1.2f, "Metal"),
+        Breakable("table", 1.8f, "Wood"),
+        Breakable("vase", 0.9f, "Rock"),
+        new LevelObjectKind(BurnableKind,
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Yaw(),
+            LevelFieldRule.Integer("fires", 3, NumberRange.Between(1, 6)),
+            LevelFieldRule.Number("blastRadius", 3f, NumberRange.Above(0)),
+            LevelFieldRule.Number("fireResistanceTime", 10f, NumberRange.Above(0)),
+            LevelFieldRule.Collectible("gold"),
+            LevelFieldRule.Integer("goldAmount", 3, NumberRange.Between(0, 20))),
+    ]);
+
+    /// <summary>A burning prop; it belongs to firefighter levels only.</summary>
+    public const string BurnableKind = "burnable";
+
+    private static LevelObjectKind Breakable(string kind, float size, string sound) => new(kind,
+        LevelFieldRule.GroundPoint("position"),
+        LevelFieldRule.Yaw(),
+        LevelFieldRule.Number("size", size, NumberRange.Between(0.5f, 3f)),
+        LevelFieldRule.Choice("sound", sound, BreakSounds),
+        LevelFieldRule.Collectibles("drops"));
 
     /// <summary>Puddles, teleport holes and other map devices.</summary>
-    public static LevelObjectSection Devices { get; } = new("devices", []);
+    public static LevelObjectSection Devices { get; } = new("devices",
+    [
+        new LevelObjectKind(PuddleKind,
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Yaw(),
+            LevelFieldRule.Number("width", 3f, NumberRange.Between(0.5f, 12f)),
+            LevelFieldRule.Number("depth", 2f, NumberRange.Between(0.5f, 12f))),
+        new LevelObjectKind(HoleKind,
+            LevelFieldRule.Text("name"),
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Text("pair"),
+            LevelFieldRule.GroundPoint("exit")),
+    ]);
+
+    public const string PuddleKind = "puddle";
+
+    /// <summary>A teleport hole; <c>pair</c> names its partner, <c>exit</c> is where figures arriving at it land.</summary>
+    public const string HoleKind = "hole";
 
     /// <summary>Vents with sleeping or ambushing figures.</summary>
     public static LevelObjectSection Vents { get; } = new("vents", []);
@@ -126,6 +177,8 @@ public sealed record LevelObjectDefinition(string Kind, IReadOnlyDictionary<stri
     public Vector3 GetPoint(string field) => (Vector3)Fields[field];
 
     public CollectibleParameter GetCollectible(string field) => (CollectibleParameter)Fields[field];
+
+    public IReadOnlyList<CollectibleParameter> GetCollectibles(string field) => (IReadOnlyList<CollectibleParameter>)Fields[field];
 
     public bool Has(string field) => Fields.ContainsKey(field);
 }

@@ -82,6 +82,8 @@ internal sealed partial class LevelReading
         }
 
         CheckKeyCount();
+        CheckPropsClearOfFigures();
+        CheckHolePairs();
         CheckPlayableArea();
         CheckEdgesWalled();
         CheckReachable(solids);
@@ -105,6 +107,39 @@ internal sealed partial class LevelReading
         int keys = keySpawners.Sum(s => s.Spawner.PickUpCount);
         if (keys > 1)
             problems.Add(keySpawners[^1].Path, $"the level's spawners make {keys} keys; a level has at most one key");
+        // A prop's key drop is refused once a prop dropped one, but a spawner's key does not count there.
+        if (keys > 0 && keyDrops.Count > 0)
+            problems.Add(keyDrops[0], "a prop drops a key in a level whose spawners already make one; a level has at most one key");
+    }
+
+    /// <summary>Every teleport hole needs a partner hole of the same level, and partners must name each other.</summary>
+    private void CheckHolePairs()
+    {
+        foreach ((string path, string name, string pair) in holes)
+        {
+            if (holes.Count(h => h.Name == name) > 1)
+                problems.Add(ProblemList.Field(path, "name"), $"\"{name}\" names another hole too; hole names are unique in a level");
+            else if (pair == name)
+                problems.Add(ProblemList.Field(path, "pair"), "a hole cannot be its own pair");
+            else if (holes.FirstOrDefault(h => h.Name == pair) is not { Path: not null } partner)
+                problems.Add(ProblemList.Field(path, "pair"), $"no hole named \"{pair}\" in this level: a hole without its pair leads nowhere");
+            else if (partner.Pair != name)
+                problems.Add(ProblemList.Field(path, "pair"), $"\"{pair}\" pairs with \"{partner.Pair}\", not with \"{name}\"");
+        }
+    }
+
+    /// <summary>A prop over a figure's start would trap it: the prop's footprint keeps a figure radius off every start.</summary>
+    private void CheckPropsClearOfFigures()
+    {
+        foreach ((string path, Vector3 point, float size) in propPoints)
+        {
+            foreach ((string figurePath, Vector3 figure) in characterPoints)
+            {
+                float d = Vector2.Distance(PlaneGeometry.Flatten(point), PlaneGeometry.Flatten(figure));
+                if (d < (size * 0.71f) + MapDefinition.FigureRadius)
+                    problems.Add(path, $"{PlaneGeometry.Format(point)} is too close to {figurePath}: the prop would stand on the figure");
+            }
+        }
     }
 
     /// <summary>

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Numerics;
+using Outgrow.Engine.Coroutines;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+
+namespace Outgrow.Game.Objects.Devices;
+
+/// <summary>
+/// A puddle: a figure that walks through it leaves fading footprints for a while after leaving it. Every step a
+/// figure spends in any puddle restarts its one trail, so the trail's time counts from the last step in a puddle.
+/// </summary>
+public sealed class Puddle : Component, IFixedUpdatable
+{
+    public Template? footprint;
+    public Color footprintColor = new(0.25f, 0.3f, 0.45f, 0.8f);
+    public float footprintLifeTime = 2f;
+    public float timeBetweenFootStep = 0.2f;
+    public float affectTime = 8f;
+
+    /// <summary>The puddle's drawn area on the ground: width (local X) by depth (local Z), centred on it.</summary>
+    public Vector2 size = new(3f, 3f);
+
+    private static readonly Dictionary<Character, FootprintTrail> effectingCharacters = [];
+
+    /// <summary>Whether a point, at the puddle's own height, lies inside its drawn area.</summary>
+    public bool IsWithinRange(Vector3 point)
+    {
+        point.Y = Transform.Position.Y;
+        Vector3 local = Transform.InverseTransformPoint(point);
+        return MathF.Abs(local.X) <= size.X / 2f && MathF.Abs(local.Z) <= size.Y / 2f;
+    }
+
+    /// <summary>The running trail of a figure, if it has one.</summary>
+    public static FootprintTrail? TrailOf(Character character) => effectingCharacters.TryGetValue(character, out FootprintTrail? t) ? t : null;
+
+    public void OnFixedUpdate()
+    {
+        if (LevelManager.Of(World) is not { } level || level.characters.Length == 0)
+            return;
+        Character[] characters = level.characters;
+        for (int i = 0; i < characters.Length; i++)
+        {
+            Character? c = characters[i];
+            if (c is null || c.IsDestroyed || !c.IsAlive || !IsWithinRange(c.Transform.Position))
+                continue;
+            if (!effectingCharacters.TryGetValue(c, out FootprintTrail? trail))
+            {
+                trail = new FootprintTrail(c);
+                effectingCharacters.Add(c, trail);
+            }
+            trail.Restart(this);
+        }
+    }
+
+    /// <summary>
+    /// One figure's footprints: printed only outside the puddle, alternating feet half a unit to each side, each
+    /// fading out over its life and going back to the pool. Made once per figure and reused, so trails allocate nothing.
+    /// </summary>
+    public sealed class FootprintTrail
+    {
+        private const int MaxPrints = 64;
+        private readonly Character character;
+        private readonly GameObject?[] prints = new GameObject?[MaxPrints];
+        private readonly double[] printedAt = new double[MaxPrints];
+        private Puddle? puddle;
+        private Coroutine? routine;
+        private float elapsed;
+        private float nextPrintTime;
+        private bool rightFoot;
+        private float height;
+
+        public FootprintTrail(Character character) => this.character = character;
+
+        /// <summary>Footprints printed by this trail so far (a count for tests and the report).</summary>
+        public int Printed { get; private set; }
+
+        public bool IsRunning => routine is { IsRunning: true };
+
+        public void Restart(Puddle from)
+        {
+            puddle = from;
+            elapsed = 0f;
+            nextPrintTime = 0f;
+            rightFoot = true;
+            height = from.Transform.Position.Y;
+            if (routine is not { IsRunning: true })
+                routine = character.StartCoroutine(Run());
+        }
+
+        private IEnumerator Run()
+        {
+            while (puddle is { } p && elapsed < p.affectTime)
+            {
+                float dt = character.World.Time.DeltaTime;
+                elapsed += dt;
+                if (elapsed > nextPrintTime && !p.IsWithinRange(character.Transform.Position))
+                {
+                    Print(p);
+                    nextPrintTime += p.timeBetweenFootStep;
+                }
+                Fade(p);
+                yield return null;
+            }
+            while (AnyPrint())
+            {
+                Fade(puddle!);
+                yield return null;
+            }
+            routine = null;
+        }
+
+        private void Print(Puddle p)
+        {
+            Printed++;
+            Vector3 side = character.Transform.Right;
+            if (!rightFoot)
+                side = -side;
+            rightFoot = !rightFoot;
+            if (side.Length() > 0.5f)
+                side = Vector3.Normalize(side) * 0.5f;
+            Vector3 spot = character.Transform.Position with { Y = height } + side;
+            if (p.footprint is null)
+                return;
+            for (int i = 0; i < MaxPrints; i++)
+            {
+                if (prints[i] is not null)
+                    continue;
+                GameObject go = SimplePool.Spawn(p.footprint, spot, character.Transform.Rotation, true);
+                SetAlpha(go, p.footprintColor, 1f);
+                prints[i] = go;
+                printedAt[i] = character.World.Time.Time;
+                return;
+            }
+        }
+
+        private void Fade(Puddle p)
+        {
+            double now = character.World.Time.Time;
+            for (int i = 0; i < MaxPrints; i++)
+            {
+                if (prints[i] is not { } go)
+                    continue;
+                float t = p.footprintLifeTime > 0f ? (float)((now - printedAt[i]) / p.footprintLifeTime) : 1f;
+                if (t >= 1f || go.IsDestroyed)
+                {
+                    prints[i] = null;
+                    SimplePool.Despawn(go);
+                    continue;
+                }
+                // In-circular easing: the print stays dark, then fades quickly at the end of its life.
+                float eased = 1f - MathF.Sqrt(1f - (t * t));
+                SetAlpha(go, p.footprintColor, 1f - eased);
+            }
+        }
+
+        private bool AnyPrint()
+        {
+            for (int i = 0; i < MaxPrints; i++)
+            {
+                if (prints[i] is not null)
+                    return true;
+            }
+            return false;
+        }
+
+        private static void SetAlpha(GameObject go, Color color, float alpha)
+        {
+            if (go.GetComponentInChildren<MeshRenderer>() is { } r)
+                r.GetOrCreatePropertyBlock().SetColor(Material.ColorProperty, color.WithAlpha(color.A * alpha));
+        }
+    }
+}

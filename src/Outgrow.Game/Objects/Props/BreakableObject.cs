@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Numerics;
+using Outgrow.Engine.Audio;
+using Outgrow.Engine.Navigation;
+using Outgrow.Engine.Objects;
+using Outgrow.Engine.Physics;
+using Outgrow.Engine.Tweens;
+using Outgrow.Game.Combat;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Services;
+using Outgrow.Game.UI;
+
+namespace Outgrow.Game.Objects.Props;
+
+/// <summary>
+/// A prop an attack breaks (crate, barrel, furniture): its pieces burst from the impact point, shrink away after a
+/// while and may drop pick-ups. The pieces are its own children, kept with their authored poses, so switching the
+/// prop off and on makes it whole again without building anything.
+/// </summary>
+public class BreakableObject : Component, IBreakable
+{
+    /// <summary>Seconds a broken piece stays before it shrinks away, and how long the shrinking takes.</summary>
+    public const float PieceStayTime = 3f;
+    public const float PieceShrinkTime = 1.5f;
+
+    /// <summary>Drops land this far from the prop, snapped to the mesh within <see cref="DropSnapDistance"/>.</summary>
+    public const float DropDistance = 5f;
+    public const float DropSnapDistance = 15f;
+
+    public BreakableObjectSound breakSound = BreakableObjectSound.Metal;
+    public Transform? breakingPosition;
+    public List<RigidBodyComponent> rigidbodies = [];
+    public float force = 300f;
+    public float radius = 20f;
+    public List<CollectibleParameter> collectibleParameters = [];
+    public BoxColliderComponent? collider;
+    public AudioSource? audioSource;
+
+    private readonly List<Vector3> localPositions = [];
+    private readonly List<Quaternion> localRotations = [];
+    private readonly List<Vector3> localScales = [];
+    private RigidBodyComponent? ownBody;
+
+    // Sound identifiers travel as enums; boxing each once keeps breaks from allocating.
+    private static readonly Enum[] BoxedSounds = [.. Enum.GetValues<BreakableObjectSound>().Select(static s => (Enum)s)];
+
+    public BoxColliderComponent? Collider => collider;
+
+    public bool IsBreakableDestroyed => IsDestroyed;
+
+    /// <summary>True once broken, until the prop is switched off and on.</summary>
+    public bool IsBroken => collider is null || !collider.Enabled;
+
+    protected override void Awake()
+    {
+        // Debris falls on the floor and walls only: pieces pass through one another, figures and other props.
+        PhysicsWorld physics = PhysicsScene.Of(World).Physics;
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.BrokenPieces, false);
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.Player, false);
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.BreakableObject, false);
+        foreach (RigidBodyComponent piece in rigidbodies)
+        {
+            piece.GameObject.Layer = Layer.BrokenPieces;
+            Rest(piece);
+            Transform t = piece.Transform;
+            localPositions.Add(t.LocalPosition);
+            localRotations.Add(t.LocalRotation);
+            localScales.Add(t.LocalScale);
+        }
+        ownBody = GetComponent<RigidBodyComponent>();
+    }
+
+    protected override void OnEnable() => Reset();
+
+    /// <summary>Whole again: the collider on, every piece still and back in its authored pose.</summary>
+    public void Reset()
+    {
+        if (collider is not null)
+            collider.Enabled = true;
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            RigidBodyComponent piece = rigidbodies[i];
+            Transform t = piece.Transform;
+            World.Tweens.Kill(t);
+            t.LocalPosition = localPositions[i];
+            t.LocalRotation = localRotations[i];
+            t.LocalScale = localScales[i];
+            Rest(piece);
+        }
+    }
+
+    /// <summary>
+    /// An intact prop's pieces are out of the physics world: their collider and body are switched off (a body is
+    /// made the first time its piece flies), so a level full of props costs the physics step nothing.
+    /// </summary>
+    private static void Rest(RigidBodyComponent piece)
+    {
+        if (piece.Body is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+        }
+        piece.Enabled = false;
+        if (piece.GetComponent<ColliderComponent>() is { } c)
+            c.Enabled = false;
+    }
+
+    /// <summary>Breaks with the burst at the bottom of the prop on the attacker's side.</summary>
+    public void Break(Vector3 impactPosition)
+    {
+        if (collider is not null && breakingPosition is not null)
+        {
+            impactPosition.Y = -10f;
+            breakingPosition.Position = collider.Collider.ClosestPoint(impactPosition);
+        }
+        Break();
+    }
+
+    public void Break()
+    {
+        if (IsBroken)
+            return;
+        if (ownBody is { IsDestroyed: false })
+            World.Destroy(ownBody);
+        ownBody = null;
+        collider!.Enabled = false;
+        Vector3 center = breakingPosition?.Position ?? Transform.Position;
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            RigidBodyComponent piece = rigidbodies[i];
+            Transform t = piece.Transform;
+            if (piece.GetComponent<ColliderComponent>() is { } c)
+                c.Enabled = true;
+            piece.Enabled = true;
+            if (piece.Body is not { } body)
+                continue;
+            body.Position = t.Position;
+            body.Rotation = t.Rotation;
+            body.IsKinematic = false;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.AddExplosionForce(force, center, radius, 0f, ForceMode.Force);
+            World.Tweens.Scale(t, Vector3.Zero, PieceShrinkTime).SetDelay(PieceStayTime).SetEase(Ease.InOutCubic).SetTarget(t)
+                .OnComplete(() => Rest(piece));
+        }
+        if (audioSource is { IsDestroyed: false } source)
+            FlowServices.Sound.PlayFxSound(BoxedSounds[(int)breakSound], source);
+        if (LevelManager.Of(World) is { } level)
+            level.PropsBroken++;
+        SpawnCollectibles();
+    }
+
+    /// <summary>Breaks after a delay (a trap's blast reaching it); nothing happens if it broke meanwhile.</summary>
+    public void DelayedBreak(Vector3 impactPosition, float seconds) => StartCoroutine(DelayedBreakRoutine(impactPosition, seconds));
+
+    private IEnumerator DelayedBreakRoutine(Vector3 impactPosition, float seconds)
+    {
+        yield return Yielders.Get(seconds);
+        Break(impactPosition);
+    }
+
+    /// <summary>One break in five drops the whole list, spread evenly round the prop starting behind it.</summary>
+    public void SpawnCollectibles()
+    {
+        int count = collectibleParameters.Count;
+        if (count == 0 || World.Random.Next(0, 100) < 80)
+            return;
+        float angle = VectorUlti.GetAngleFromVector(-Transform.Forward);
+        int step = 360 / count;
+        NavMeshSurface? surface = NavMeshSurface.Of(World);
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 point = Transform.Position + (VectorUlti.GetVectorFromAngle(angle) * DropDistance);
+            if (surface is not null && surface.SamplePosition(point, DropSnapDistance, out NavMeshHit hit))
+                SpawnCollectible(collectibleParameters[i], hit.Position);
+            angle += step;
+        }
+    }
+
+    /// <summary>
+    /// A pick-up from the pool flies from the prop to the spot. A key drops only while the level's key is neither
+    /// found nor already dropped.
+    /// </summary>
+    public void SpawnCollectible(CollectibleParameter? parameter, Vector3 position)
+    {
+        if (parameter is null || GameManager.Instance is not { } game || game.World != World || game.IsLevelLoading)
+            return;
+        LevelManager? level = LevelManager.Of(World);
+        if (parameter.IsKeyCollectible())
+        {
+            if (game.PlayerDataManager.GetDataLevel().isKeyCollected || level is null || level.IsKeySpawned)
+                return;
+            level.IsKeySpawned = true;
+        }
+        DropPickup(game, level, parameter, Transform.Position, position);
+    }
+
+    /// <summary>Takes a pick-up from the pool at a start point and makes it jump to its spot; shared with fires.</summary>
+    internal static Collectible? DropPickup(GameManager game, LevelManager? level, CollectibleParameter parameter, Vector3 from, Vector3 to)
+    {
+        Collectible? c = game.CollectiblePool.GetCollectible(parameter, true);
+        if (c is null)
+            return null;
+        c.Transform.Position = from;
+        c.World.Tweens.Jump(c.Transform, to, 10f, 1, 1f).SetEase(Ease.InQuad).SetTarget(c.Transform);
+        c.Respawn();
+        level?.collectibles.Add(c);
+        return c;
+    }
+}

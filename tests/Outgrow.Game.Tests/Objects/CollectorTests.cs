@@ -1,0 +1,137 @@
+using System.Numerics;
+using Outgrow.Engine.Objects;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects;
+using Outgrow.Game.Tests.Characters;
+
+namespace Outgrow.Game.Tests.Objects;
+
+public class CollectorTests
+{
+    internal static Collectible Pickup(ArenaFixture f, Vector3 at, CollectibleParameter parameter)
+    {
+        var go = new GameObject(f.World, parameter.Name, null);
+        var model = new GameObject(f.World, "Model", go.Transform);
+        go.Transform.Position = at;
+        Collectible c = go.AddComponent(new Collectible { parameter = parameter, model = model });
+        f.Level.collectibles.Add(c);
+        return c;
+    }
+
+    internal static CollectibleParameter Kind(CollectibleType type, float amount = 1f, float time = -1f, int maxStack = 0, bool onlyPlayer = false, string name = "Test") =>
+        new(name, [new CollectibleResource(type, amount, time, maxStack)], isOnlyPlayer: onlyPlayer);
+
+    // The figure's capsule radius is 0.5: the reach is 1 + 0.5 x scale.
+    [Theory]
+    [InlineData(1f, 1.5f, true)]
+    [InlineData(1f, 1.5001f, false)]
+    [InlineData(2f, 2f, true)]
+    [InlineData(2f, 2.0002f, false)]
+    public void APickUpIsTakenUpToOnePlusRadiusTimesScaleAway(float scale, float distance, bool taken)
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        c.ScaleRatio = scale;
+        Collectible coin = Pickup(f, new Vector3(distance, 0f, 0f), Kind(CollectibleType.Speed, 2f));
+
+        c.Collector.Collect();
+
+        Assert.Equal(!taken, coin.IsAlive);
+        Assert.Equal(taken ? 2f : 0f, c.Collector.GetResource(CollectibleType.Speed));
+    }
+
+    [Fact]
+    public void StacksCountWhileTheirNewestLastsAndFullStacksReplaceTheirNewest()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        var free = new CollectibleResource(CollectibleType.Speed, 2f, 10f, 0);
+        var single = new CollectibleResource(CollectibleType.Speed, 3f, 10f, 1);
+        var forever = new CollectibleResource(CollectibleType.ReduceDetectRange, 4f, -1f, 0);
+
+        Assert.True(c.Collector.AddResource(free));
+        Assert.True(c.Collector.AddResource(single));
+        Assert.True(c.Collector.AddResource(forever));
+        f.Step(300); // 5 s
+        Assert.True(c.Collector.AddResource(free));
+        Assert.True(c.Collector.AddResource(single)); // replaces the first: its clock restarts
+        Assert.Single(c.Collector.GetProcessors(single));
+
+        f.Step(420); // 12 s: the older free entry has run out, but the newest keeps both counting
+        Assert.Equal((2f * 2f) + 3f, c.Collector.GetResource(CollectibleType.Speed));
+        f.Step(181); // just past 15 s
+        Assert.Equal(0f, c.Collector.GetResource(CollectibleType.Speed));
+        Assert.Empty(c.Collector.GetProcessors(free));
+        Assert.Empty(c.Collector.GetProcessors(single));
+        Assert.Equal(4f, c.Collector.GetResource(CollectibleType.ReduceDetectRange));
+
+        c.Collector.Reset();
+        Assert.Equal(0f, c.Collector.GetResource(CollectibleType.ReduceDetectRange));
+    }
+
+    [Fact]
+    public void DifferentKindsWithEqualResourcesShareOneStackAndItsLimit()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        CollectibleParameter a = Kind(CollectibleType.Speed, 2f, 10f, 1, name: "A");
+        var b = new CollectibleParameter("B", [new CollectibleResource(CollectibleType.Speed, 2f, 10f, 1)], canRespawn: true);
+        Pickup(f, new Vector3(0.5f, 0, 0), a);
+        Pickup(f, new Vector3(0, 0, 0.6f), b);
+
+        c.Collector.Collect();
+        c.Collector.Collect();
+
+        Assert.All(f.Level.collectibles, p => Assert.False(p.IsAlive));
+        Assert.Equal(2f, c.Collector.GetResource(CollectibleType.Speed));
+    }
+
+    [Fact]
+    public void ANearerPlayerOnlyPickUpBlocksAnOpponentForThatStep()
+    {
+        using var f = new ArenaFixture();
+        Character ai = f.Figure(Vector3.Zero);
+        Character player = f.Figure(new Vector3(20, 0, 0), isPlayer: true);
+        Collectible key = Pickup(f, new Vector3(0.3f, 0, 0), Kind(CollectibleType.ReduceDetectRange, onlyPlayer: true, name: "Only"));
+        Collectible coin = Pickup(f, new Vector3(0, 0, 1f), Kind(CollectibleType.Speed, name: "Coin"));
+
+        ai.Collector.Collect();
+        Assert.True(key.IsAlive);
+        Assert.True(coin.IsAlive);
+
+        player.Transform.Position = new Vector3(0.6f, 0, 0);
+        player.Collector.Collect();
+        Assert.False(key.IsAlive);
+        ai.Collector.Collect();
+        Assert.False(coin.IsAlive);
+        Assert.Equal(1f, ai.Collector.GetResource(CollectibleType.Speed));
+    }
+
+    [Fact]
+    public void ARespawningPickUpComesBackAfterItsTimeAndOnlyThen()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        var parameter = new CollectibleParameter("Back", [new CollectibleResource(CollectibleType.Speed, 1f, 1f, 0)], canRespawn: true, respawnTime: 2f);
+        Collectible p = Pickup(f, new Vector3(1f, 0, 0), parameter);
+        c.Collector.Collect();
+        Assert.False(p.IsAlive);
+        f.Step(110);
+        Assert.False(p.IsAlive);
+        f.Step(20);
+        Assert.True(p.IsAlive);
+    }
+
+    [Fact]
+    public void APickUpTakenBeforeItsDelayedFirstAppearanceStaysAway()
+    {
+        using var f = new ArenaFixture();
+        Collectible key = Pickup(f, Vector3.Zero, Kind(CollectibleType.Key));
+        key.DelayedSpawn(1f);
+        key.GetCollected(null);
+        f.Step(120);
+        Assert.False(key.IsAlive);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Outgrow.Engine.Objects;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Objects.Devices;
+using Outgrow.Game.Tests.Characters;
+
+namespace Outgrow.Game.Tests.Objects;
+
+public class DeviceTests
+{
+    private static Puddle MakePuddle(ArenaFixture f, Vector3 at)
+    {
+        var go = new GameObject(f.World, "Puddle", f.Level.Transform);
+        go.Transform.Position = at;
+        var print = Template.FromFactory("Print", (world, parent) => new GameObject(world, "Print", parent));
+        return go.AddComponent(new Puddle { footprint = print, size = new Vector2(2f, 2f) });
+    }
+
+    [Fact]
+    public void AFigureStandingInAPuddlePrintsNothingThenEveryFifthOfASecondForEightSecondsAfterLeaving()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        Puddle a = MakePuddle(f, Vector3.Zero);
+        MakePuddle(f, new Vector3(20, 0, 0));
+        f.Step(120);
+        Puddle.FootprintTrail trail = Puddle.TrailOf(c)!;
+        Assert.Equal(0, trail.Printed);
+
+        c.Transform.Position = new Vector3(5, 0, 0);
+        f.Step(60);
+        int firstSecond = trail.Printed;
+        Assert.InRange(firstSecond, 5, 6);
+        f.Step(60 * 8);
+        Assert.InRange(trail.Printed, 39, 41); // 8 s at one print per 0.2 s
+        f.Step(180);
+        Assert.False(trail.IsRunning);
+        Assert.InRange(trail.Printed, 39, 41);
+
+        // Entering the second puddle restarts the same trail rather than adding one.
+        c.Transform.Position = new Vector3(20, 0, 0);
+        f.Step(2);
+        Assert.Same(trail, Puddle.TrailOf(c));
+        Assert.True(trail.IsRunning);
+        Assert.True(a.IsWithinRange(new Vector3(0.99f, 3f, -0.99f)));
+        Assert.False(a.IsWithinRange(new Vector3(1.01f, 0f, 0f)));
+    }
+
+    private static TeleportationHole MakeHole(ArenaFixture f, Vector3 at, Vector3 exit)
+    {
+        var go = new GameObject(f.World, "Hole", f.Level.Transform);
+        go.Transform.Position = at;
+        var landing = new GameObject(f.World, "Exit", go.Transform);
+        landing.Transform.Position = exit;
+        var lid = new GameObject(f.World, "Lid", go.Transform);
+        lid.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+        return go.AddComponent(new TeleportationHole { positionAfterTeleportation = landing.Transform, lit = lid });
+    }
+
+    [Fact]
+    public void AFigureSteppingOnAHoleLandsAtThePartnersExitAfterTheTripWithNothingLost()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(new Vector3(0.2f, 0, 0));
+        c.ScaleRatio = 1.4f;
+        c.scaleObject!.Transform.LocalScale = new Vector3(1.4f);
+        c.Collector.AddResource(new Outgrow.Game.Levels.Definitions.CollectibleResource(Outgrow.Game.Core.CollectibleType.Speed, 2f, -1f, 0));
+        TeleportationHole a = MakeHole(f, Vector3.Zero, new Vector3(2, 0, 0));
+        TeleportationHole b = MakeHole(f, new Vector3(15, 0, 0), new Vector3(13, 0, 0));
+        a.ConnectedHole = b;
+        Assert.Same(a, b.ConnectedHole);
+
+        f.Step();
+        Assert.Contains(c, TeleportationHole.TeleportingObjects);
+        Assert.False(c.CanMove);
+        f.Step(60); // 1 s: still under the floor
+        Assert.Contains(c, TeleportationHole.TeleportingObjects);
+        Assert.False(c.CanDie);
+        f.Step(40); // past 1.65 s
+        Assert.DoesNotContain(c, TeleportationHole.TeleportingObjects);
+        Assert.Equal(new Vector3(13, 0, 0), c.Transform.Position);
+        Assert.True(c.CanMove && c.CanDie && c.CanKill);
+        Assert.Equal(1.4f, c.ScaleRatio);
+        Assert.Equal(new Vector3(1.4f), c.scaleObject.Transform.LocalScale);
+        Assert.Equal(2f, c.Collector.GetResource(Outgrow.Game.Core.CollectibleType.Speed));
+        f.Step(60);
+        Assert.Equal(new Vector3(13, 0, 0), c.Transform.Position); // the exit is off both holes: no trip back
+    }
+
+    [Fact]
+    public void AHoleAskedToCloseTooEarlyClosesOnTheFirstFramePastHalfASecondButAVentLidStaysOpen()
+    {
+        using var f = new ArenaFixture();
+        TeleportationHole hole = MakeHole(f, new Vector3(30, 0, 30), new Vector3(32, 0, 30));
+        hole.ConnectedHole = MakeHole(f, new Vector3(-30, 0, -30), new Vector3(-32, 0, -30));
+        var ventLid = new GameObject(f.World, "VentLid", null);
+        var vent = ventLid.AddComponent(new VentLit { lit = new GameObject(f.World, "Lid", ventLid.Transform) });
+        vent.lit!.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+
+        hole.OpenLit();
+        vent.OpenLit();
+        f.Step(18); // 0.3 s
+        hole.CloseLit();
+        vent.CloseLit();
+        f.Step(11); // 0.48 s after opening: the close waits
+        Assert.True(hole.lit!.Transform.LocalScale.Y > 0.99f);
+        f.Step(3); // just past 0.5 s: closing has begun
+        Assert.True(hole.lit.Transform.LocalScale.Y < 0.99f);
+        f.Step(30);
+        Assert.True(hole.lit.Transform.LocalScale.Y < 0.05f);
+        Assert.True(vent.lit.Transform.LocalScale.Y > 0.99f);
+    }
+
+    [Fact]
+    public void EquippingAFigureThatHasABoxGivesTheSameBox()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        StealthBox box = StealthBox.Equip(c);
+        Assert.Same(box, StealthBox.Equip(c));
+        Assert.True(StealthBox.Unequip(c));
+        Assert.False(StealthBox.Unequip(c));
+    }
+}
