@@ -23,6 +23,9 @@ public sealed record Options
     public string? Tour { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+
+    /// <summary>True when --size was given: the window then opens at that size, not where the last run left it.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>Parses options; a bad option is reported with a message, never an exception trace.</summary>
@@ -151,7 +154,7 @@ internal static class CommandLine
                         error = $"--size expects WIDTHxHEIGHT between 200 and 8192, got '{size}'";
                         return false;
                     }
-                    options = options with { Width = w, Height = h };
+                    options = options with { Width = w, Height = h, SizeGiven = true };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -7,6 +7,7 @@ using Outgrow.Engine.Objects;
 using Outgrow.Engine.Physics;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.AI.Hiding;
+using Outgrow.Game.Characters;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Levels.Variants;
@@ -58,6 +59,8 @@ public static class LevelSceneBuilder
         BuildWalls(root, level.Map, palette);
         BuildObstacles(root, level.Map, models);
         BuildDecoration(root, level.Map);
+        LevelBackdrop.Build(root, level.Map, palette);
+        root.AddComponent(new WalkableGround { Shape = level.Map.Ground });
         NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
         surface.Bake(NavigationInput(level.Map));
         root.AddComponent(new LevelSky { Sky = palette.Sky });
@@ -392,6 +395,7 @@ public static class LevelSceneBuilder
             go.Transform.Rotation = Mathf.Euler(0, w.Yaw, 0);
             go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
             go.AddComponent(new BoxColliderComponent(new Vector3(w.Size.X / 2f, height / 2f, w.Size.Y / 2f)) { Center = new Vector3(0, height / 2f, 0) });
+            go.AddComponent(new Occluder { Center = new Vector3(0, height / 2f, 0), HalfExtents = new Vector3(w.Size.X / 2f, height / 2f, w.Size.Y / 2f) });
         }
     }
 
@@ -410,11 +414,13 @@ public static class LevelSceneBuilder
                     go.Transform.LocalScale = new Vector3(o.Size.X / LevelModels.CrateSize, o.Height / LevelModels.CrateSize, o.Size.Y / LevelModels.CrateSize);
                     go.AddComponent(new MeshRenderer { Mesh = models.Crate, Material = models.Material, ShadowRadius = 0.55f });
                     go.AddComponent(new BoxColliderComponent(new Vector3(o.Size.X / 2f, o.Height / 2f, o.Size.Y / 2f)) { Center = new Vector3(0, LevelModels.CrateSize / 2f, 0) });
+                    go.AddComponent(new Occluder { Center = new Vector3(0, LevelModels.CrateSize / 2f, 0), HalfExtents = new Vector3(LevelModels.CrateSize / 2f) });
                     break;
                 case ObstacleKind.Cylinder:
                     go.Transform.LocalScale = new Vector3(o.Radius / LevelModels.PillarRadius, o.Height / LevelModels.PillarHeight, o.Radius / LevelModels.PillarRadius);
                     go.AddComponent(new MeshRenderer { Mesh = models.Pillar, Material = models.Material, ShadowRadius = 0.4f });
                     go.AddComponent(new CapsuleColliderComponent(o.Radius, MathF.Max(o.Height, o.Radius * 2f)) { Center = new Vector3(0, LevelModels.PillarHeight / 2f, 0) });
+                    go.AddComponent(new Occluder { Center = new Vector3(0, LevelModels.PillarHeight / 2f, 0), HalfExtents = new Vector3(LevelModels.PillarRadius, LevelModels.PillarHeight / 2f, LevelModels.PillarRadius) });
                     break;
                 default:
                     var mesh = new Mesh("level.block");
@@ -422,6 +428,7 @@ public static class LevelSceneBuilder
                     b.RoundedBox(new Vector3(0, o.Height / 2f, 0), new Vector3(o.Size.X, o.Height, o.Size.Y), MathF.Min(0.2f, MathF.Min(o.Size.X, o.Size.Y) * 0.3f), 2);
                     go.AddComponent(new MeshRenderer { Mesh = mesh, Material = blockMaterial });
                     go.AddComponent(new BoxColliderComponent(new Vector3(o.Size.X / 2f, o.Height / 2f, o.Size.Y / 2f)) { Center = new Vector3(0, o.Height / 2f, 0) });
+                    go.AddComponent(new Occluder { Center = new Vector3(0, o.Height / 2f, 0), HalfExtents = new Vector3(o.Size.X / 2f, o.Height / 2f, o.Size.Y / 2f) });
                     break;
             }
         }

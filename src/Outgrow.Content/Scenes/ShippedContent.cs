@@ -45,6 +45,8 @@ public sealed class ShippedContent : IGameContent
     private readonly Material iceMaterial = new("ice", new Color(0.7f, 0.92f, 1f, 0.55f)) { Unlit = true };
     private readonly Mesh iceMesh = BuildIceBlock();
     private Template? smokePuff;
+    private readonly Material markerMaterial = new("playerMarker", Color.FromHex("#FFE14D")) { Unlit = true };
+    private readonly Mesh markerMesh = PlayerMarkerMesh();
     private readonly Template coinSparkle = EffectTemplates.PickupSparkle(new Color(1f, 0.85f, 0.25f, 1f));
     private readonly Template powerSparkle = EffectTemplates.PickupSparkle(new Color(0.6f, 0.9f, 1f, 1f));
     private readonly ServicesSetup? services;
@@ -229,6 +231,10 @@ public sealed class ShippedContent : IGameContent
 
         var ring = new GameObject(world, "PlayerRing", scale.Transform);
         ring.AddComponent(new MeshRenderer { Mesh = figures.PlayerRingMesh, Material = ringMaterial, Pass = RenderPass.GroundMarker });
+        // A marker over the head, on the ring so only the player wears it: told apart from every opponent at a glance.
+        var marker = new GameObject(world, "PlayerMarker", ring.Transform);
+        marker.Transform.LocalPosition = new Vector3(0f, FigureModels.Height + 0.55f, 0f);
+        marker.AddComponent(new MeshRenderer { Mesh = markerMesh, Material = markerMaterial });
         ring.SetActive(false);
 
         // The reach is not under the scale object: its mesh already grows with the figure.
@@ -274,6 +280,15 @@ public sealed class ShippedContent : IGameContent
         figure.AddComponent(new SkillAnimTrigger { character = character });
         return root;
     });
+
+    /// <summary>A short cone pointing down at the player's head.</summary>
+    private static Mesh PlayerMarkerMesh()
+    {
+        var mesh = new Mesh("playerMarker");
+        var b = new MeshBuilder(mesh) { Transform = Matrix4x4.CreateRotationX(MathF.PI) };
+        b.Cone(Vector3.Zero, 0.24f, 0.42f, 12);
+        return mesh;
+    }
 
     /// <summary>Every held model on the hand, hidden; the figure shows the one its skill draws.</summary>
     private WeaponUser?[] BuildWeaponModels(Outgrow.Engine.World world, Transform hand, Transform fxAnchor)

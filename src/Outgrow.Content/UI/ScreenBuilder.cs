@@ -181,14 +181,18 @@ public static class ScreenBuilder
         return canvas.AddComponent(new CoinFlight { coins = coins, top = top });
     }
 
+    /// <summary>Where the result titles stand, from the top: below the level bar (230) and its counter (about 330).</summary>
+    public const float ResultTitleTop = 530f;
+
     private static UiWin BuildWin(Transform parent)
     {
         GameObject root = Root(parent, "UiWin");
         Backdrop(root.Transform, Dim);
         UiGroup g = Group(root);
         Transform t = g.Transform;
-        GameObject fx = Image(t, "Rays", UiSpriteNames.Rays, TopCenter, new Vector2(0, 420), new Vector2(900)).GameObject;
-        UiElement title = Text(t, "Title", "VICTORY!", 150, TopCenter, new Vector2(0, 380), new Vector2(1000, 200), Yellow);
+        // The title stands clear under the level bar and its counter.
+        GameObject fx = Image(t, "Rays", UiSpriteNames.Rays, TopCenter, new Vector2(0, 560), new Vector2(900)).GameObject;
+        UiElement title = Text(t, "Title", "VICTORY!", 150, TopCenter, new Vector2(0, ResultTitleTop), new Vector2(1000, 200), Yellow);
         RewardTrackView track = BuildTrack(t, new Vector2(0, 820));
         UiButton x3 = Button(t, "BtnX3", "", Yellow, BottomCenter, new Vector2(0, -470), new Vector2(660, 200));
         Image(x3.Transform, "Video", UiSpriteNames.Video, new Vector2(0f, 0.5f), new Vector2(110, -10), new Vector2(120, 90));
@@ -228,7 +232,7 @@ public static class ScreenBuilder
         Backdrop(root.Transform, Dim);
         UiGroup g = Group(root);
         Transform t = g.Transform;
-        UiText title = Text(t, "Title", "DEFEATED", 140, TopCenter, new Vector2(0, 420), new Vector2(1000, 200), Red);
+        UiText title = Text(t, "Title", "DEFEATED", 140, TopCenter, new Vector2(0, ResultTitleTop), new Vector2(1000, 200), Red);
         UiButton revive = IconButton(t, "BtnRevive", UiSpriteNames.Circle, Center, new Vector2(0, -60), 420);
         revive.GetComponent<UiImage>()!.Color = Yellow;
         revive.SetNormalColor(Yellow);
@@ -494,8 +498,9 @@ public static class ScreenBuilder
         var root = new GameObject("UiTimeCountdown", parent);
         root.SetActive(false);
         root.AddComponent(new UiElement()).Stretch();
-        UiText title = Text(root.Transform, "Title", "Starting in", 70, Center, new Vector2(0, -120), new Vector2(800, 100));
-        UiText number = Text(root.Transform, "Number", "3", 260, Center, new Vector2(0, 80), new Vector2(400, 300), Yellow, 16);
+        // Above the player, who stands a little below the middle of the screen, and under the level bar.
+        UiText title = Text(root.Transform, "Title", "Starting in", 70, Center, new Vector2(0, -440), new Vector2(800, 100));
+        UiText number = Text(root.Transform, "Number", "3", 260, Center, new Vector2(0, -220), new Vector2(400, 300), Yellow, 16);
         return root.AddComponent(new UiTimeCountdown { txtTime = number, txtTitle = title });
     }
 
@@ -520,11 +525,15 @@ public static class ScreenBuilder
         });
     }
 
+    /// <summary>The how-to-kill hint: the controls as they are, drag to aim and lift to strike.</summary>
+    public const string HowToKillText = "DRAG TO MOVE, LIFT TO ATTACK";
+
     private static Tutorial_HowToKill BuildHowToKill(Transform parent)
     {
         var root = new GameObject("Tutorial_HowToKill", parent);
         root.AddComponent(new UiElement()).Stretch();
-        UiText hint = Text(root.Transform, "Text", "RUN INTO OTHERS TO KILL THEM", 64, BottomCenter, new Vector2(0, -700), new Vector2(960, 100));
+        // Attacks come from lifting the finger; the text sits under the hand, clear of the player.
+        UiText hint = Text(root.Transform, "Text", HowToKillText, 64, BottomCenter, new Vector2(0, -330), new Vector2(960, 100));
         hint.GameObject.SetActive(false);
         UiImage hand = Image(root.Transform, "Hand", UiSpriteNames.Hand, BottomCenter, new Vector2(-200, -520), new Vector2(180), new Vector4(1, 1, 1, 0));
         hand.Transform.LocalScale = new Vector3(3f, 3f, 1f);

@@ -35,6 +35,11 @@ public sealed class RunReport
     private long playBytes;
     private long playFramesCounted;
     private long allocFreeFrames;
+    private double playStart = -1;
+    private World? watched;
+
+    /// <summary>A player death sooner than this after play began counts as an unfair start.</summary>
+    public const float EarlyDeathSeconds = 2f;
     private int? goldAtStart;
     private int goldStored;
     private double levelStart;
@@ -94,6 +99,9 @@ public sealed class RunReport
     {
         hooked = game;
         game.GameStateController.StateChanged += state => OnState(world, game, state);
+        if (watched is null)
+            Outgrow.Game.Characters.Character.OnDie += OnDie;
+        watched = world;
     }
 
     private void OnState(World world, GameManager game, GameState state)
@@ -112,6 +120,8 @@ public sealed class RunReport
             powerUpsThisLevel = 0;
         }
         current.States.Add(state.ToString());
+        if (state == GameState.IN_GAME)
+            playStart = world.Time.Time;
         if (state == GameState.END_GAME && game.HasLevel)
         {
             var level = game.CurrentLevelManager!;
@@ -141,6 +151,13 @@ public sealed class RunReport
             goldStored = game.Profile.GetGold();
             goldAtStart ??= goldStored;
         }
+    }
+
+    private void OnDie(Outgrow.Game.Characters.Character figure)
+    {
+        if (!figure.IsPlayer || current is null || watched is null || playStart < 0f || current.PlayerDiedAfter is not null)
+            return;
+        current.PlayerDiedAfter = (float)Math.Round(watched.Time.Time - playStart, 2);
     }
 
     private long SampleHeap()
@@ -173,6 +190,7 @@ public sealed class RunReport
                 simSeconds = l.SimSeconds,
                 playerKills = l.PlayerKills,
                 deaths = l.Deaths,
+                playerDiedAfter = l.PlayerDiedAfter,
                 heapBytes = l.HeapBytes,
                 liveHeapBytes = l.LiveHeapBytes,
                 sky = l.Sky,
@@ -196,6 +214,8 @@ public sealed class RunReport
                 realtimeRatio = wallSeconds > 0 ? Math.Round(sim / wallSeconds, 1) : 0,
                 allocBytesPerFrame = playFramesCounted > 0 ? Math.Round((double)playBytes / playFramesCounted, 1) : 0,
                 errors = DebugLog.ErrorCount - errorsAtStart,
+                // Levels whose player died within the first seconds of play: figures must not kill before it can move.
+                earlyPlayerDeaths = levels.Count(l => l.PlayerDiedAfter is float after && after < EarlyDeathSeconds),
                 coinsCollected = levels.Sum(l => l.CoinsCollected),
                 keysCollected = levels.Sum(l => l.KeysCollected),
                 propsBroken = levels.Sum(l => l.PropsBroken),
@@ -243,6 +263,9 @@ public sealed class RunReport
         public float SimSeconds;
         public int PlayerKills;
         public int Deaths;
+
+        /// <summary>Seconds of play before the player's first death in the level, or null when it did not die.</summary>
+        public float? PlayerDiedAfter;
         public long HeapBytes;
 
         /// <summary>Bytes still in use after a full collection at this level's end; 0 where not measured.</summary>

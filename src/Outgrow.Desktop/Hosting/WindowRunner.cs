@@ -29,6 +29,10 @@ internal static unsafe class WindowRunner
             return 2;
         }
         Raylib.SetWindowMinSize(270, 320);
+        // A run for pictures or at a given size opens as asked; a player's run reopens where the last one closed.
+        bool remembers = !options.SizeGiven && options.Tour is null && options.Screenshot is null;
+        if (remembers)
+            Restore(WindowPlacement.Load(session.Store, options.Width, options.Height));
         // Escape opens the settings screen rather than closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Outgrow.Game.UI.SafeLinkOpener.Launcher = new Outgrow.Game.UI.ProcessLinkLauncher();
@@ -52,6 +56,8 @@ internal static unsafe class WindowRunner
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
+                if (RaylibInput.FullScreenPressed())
+                    Raylib.ToggleBorderlessWindowed();
                 // The computer player replaces the hands; feeding both would confuse press and release.
                 if (session.Autoplayer is { } autoplayer)
                 {
@@ -81,6 +87,7 @@ internal static unsafe class WindowRunner
                 Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
                 Outgrow.Engine.Rendering.RenderRegistry.For(session.World).Collect(session.World, renderFrame);
                 renderer.Render(renderFrame);
+                DrawEdgeWarnings(renderFrame.Camera);
                 ui.Draw(session.World, screen);
                 DrawJoystick(session.World.Input.GetJoystick("Movement"));
 
@@ -103,6 +110,11 @@ internal static unsafe class WindowRunner
         {
             if (options.Report is not null)
                 session.Report.Write(options.Report, session.World);
+            if (remembers && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
+            {
+                Vector2 at = Raylib.GetWindowPosition();
+                new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y).Save(session.Store);
+            }
             // GPU resources go before the window: unloading after CloseWindow crashes the process.
             ui.Dispose();
             font.Dispose();
@@ -113,6 +125,40 @@ internal static unsafe class WindowRunner
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static void Restore(WindowPlacement placement)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        placement = placement.OnScreen(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        if (placement.X is int x && placement.Y is int y)
+            Raylib.SetWindowPosition(x, y);
+    }
+
+    private static readonly Outgrow.Game.UI.EdgeWarning[] Warnings = new Outgrow.Game.UI.EdgeWarning[16];
+
+    /// <summary>A red arrow at the screen's edge for each grown opponent out of view, during play.</summary>
+    private static void DrawEdgeWarnings(Outgrow.Engine.Rendering.Camera camera)
+    {
+        if (Outgrow.Game.Core.GameManager.Instance is not { } game || game.GameStateController.Current != Outgrow.Game.Core.GameState.IN_GAME
+            || game.CurrentLevelManager is not { player: { IsAlive: true } player } level)
+        {
+            return;
+        }
+        int n = Outgrow.Game.UI.EdgeWarnings.Find(camera, level.characters, player, Warnings);
+        float size = MathF.Max(14f, MathF.Min(camera.PixelWidth, camera.PixelHeight) * 0.035f);
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 at = Warnings[i].Position;
+            var dir = new Vector2(MathF.Cos(Warnings[i].Angle), MathF.Sin(Warnings[i].Angle));
+            var side = new Vector2(-dir.Y, dir.X);
+            Vector2 tip = at + (dir * size), left = at - (dir * size * 0.6f) + (side * size * 0.8f), right = at - (dir * size * 0.6f) - (side * size * 0.8f);
+            Raylib.DrawCircleV(at, size * 1.05f, new Raylib_cs.Color(255, 255, 255, 200));
+            // raylib fills triangles given counter-clockwise on screen.
+            Raylib.DrawTriangle(tip, right, left, new Raylib_cs.Color(235, 60, 60, 255));
+            Raylib.DrawTriangle(tip, left, right, new Raylib_cs.Color(235, 60, 60, 255));
+        }
     }
 
     private static void DrawJoystick(Joystick? stick)

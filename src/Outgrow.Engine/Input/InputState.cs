@@ -34,6 +34,9 @@ public sealed class InputState
     /// <summary>Set by the UI when the current press landed on one of its elements.</summary>
     public bool PointerCapturedByUi { get; set; }
 
+    /// <summary>A gamepad's left stick this frame, in −1..1 with up positive; the keys win when both are used.</summary>
+    public Vector2 PadAxes { get; set; }
+
     /// <summary>Screen size in pixels, so sticks can size themselves.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
@@ -89,6 +92,8 @@ public sealed class InputState
         if (GetKey(Key.W) || GetKey(Key.Up)) y += 1f;
         if (GetKey(Key.S) || GetKey(Key.Down)) y -= 1f;
         var v = new Vector2(x, y);
+        if (v == Vector2.Zero)
+            v = PadAxes;
         return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
 }

@@ -18,8 +18,20 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
 {
     public const string NoTargetError = "isFollow is set to true but there is no target is set! SetTargetFollow must be called first!";
 
-    /// <summary>Where the camera sits relative to the player during play.</summary>
-    public Vector3 positionOffsetIngame = new(0f, 13f, -13.8f);
+    /// <summary>
+    /// Where the camera sits relative to the player during play: steeper than the play tilt, so the player sits
+    /// below the middle of the screen with most of the map ahead of it in view.
+    /// </summary>
+    public Vector3 positionOffsetIngame = new(0f, 16f, -11.8f);
+
+    /// <summary>Vertical lens angle in degrees for a wide or square window.</summary>
+    public float fieldOfView = 50f;
+
+    /// <summary>The least sideways lens angle in degrees: a tall window widens the vertical angle to keep it.</summary>
+    public float minHorizontalFieldOfView = 50f;
+
+    /// <summary>Far enough for the backdrop's ground to reach the top edge of a tall window's view.</summary>
+    public float farClipPlane = 450f;
 
     private Character? target;
     private Vector3 cameraPosition;
@@ -98,8 +110,23 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
         TurnTo(26f, 0.5f);
     }
 
+    /// <summary>The vertical lens angle for a window of this width over height.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (aspect <= 0f)
+            return fieldOfView;
+        float halfWide = minHorizontalFieldOfView * (MathF.PI / 360f);
+        float tallVertical = 2f * MathF.Atan(MathF.Tan(halfWide) / aspect) * (180f / MathF.PI);
+        return MathF.Min(100f, MathF.Max(fieldOfView, tallVertical));
+    }
+
     public void OnLateUpdate()
     {
+        if (Camera is { } lens)
+        {
+            lens.FieldOfView = FieldOfViewFor(lens.Aspect);
+            lens.FarClipPlane = farClipPlane;
+        }
         if (target is null || target.IsDestroyed || !target.IsAlive)
             return;
         Vector3 targetPosition = target.Transform.Position;
@@ -112,6 +139,7 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
         }
         if (isFollowing)
             Transform.Position = new Vector3(targetPosition.X + 0.06f, newPositionOffset.Y, targetPosition.Z + newPositionOffset.Z);
+        OccluderSet.Of(World).Update(Transform.Position, target, World.Time.DeltaTime);
         ListenerPosition = targetPosition;
         if (listener is not null && !listener.GameObject.IsDestroyed)
             listener.Position = targetPosition;

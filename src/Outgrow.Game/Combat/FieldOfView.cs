@@ -32,6 +32,10 @@ public sealed class FieldOfView
     // to the GPU) every frame.
     private float builtFov = float.NaN, builtDistance = float.NaN;
 
+    // Where it was built: a fan cut to the floor's edge changes as the figure moves or turns.
+    private Vector3 builtAt;
+    private Quaternion builtFacing;
+
     public FieldOfView(Character character, MeshRenderer? meshFilter)
     {
         this.character = character;
@@ -83,15 +87,25 @@ public sealed class FieldOfView
 
     private Transform Holder => meshFilter is { IsDestroyed: false } ? meshFilter.Transform : character.Transform;
 
-    /// <summary>Rebuilds the fan in the holder's space, in place.</summary>
+    /// <summary>
+    /// Rebuilds the fan in the holder's space, in place. On a level floor its rays stop at the floor's edge, so
+    /// the reach is never drawn over the scenery beyond the walls; what it kills stays the full cone.
+    /// </summary>
     public void DrawFieldOfView()
     {
         ConeFOVData p = Parameter;
         float d = ViewDistance;
-        if (d == builtDistance && p.fov == builtFov)
+        // A world nothing draws (a headless run) skips the cut: only the drawing uses it.
+        WalkableGround? ground = character.IsDestroyed || !WorldPresentation.Of(character.World).IsDrawn ? null : WalkableGround.Of(character.World);
+        Transform holder = Holder;
+        bool moved = ground is not null && (Vector3.DistanceSquared(holder.Position, builtAt) > 1e-4f || holder.Rotation != builtFacing);
+        if (d == builtDistance && p.fov == builtFov && !moved)
             return;
         builtDistance = d;
         builtFov = p.fov;
+        builtAt = holder.Position;
+        builtFacing = holder.Rotation;
+        Vector2 origin = new(builtAt.X, builtAt.Z);
         vertices[0] = Vector3.Zero;
         uv[0] = Vector2.Zero;
         float fov = p.fov;
@@ -99,7 +113,17 @@ public sealed class FieldOfView
         float angle = 90f + (fov / 2f);
         for (int b = 0; b + 1 < vertices.Length; b++)
         {
-            vertices[b + 1] = vertices[0] + (VectorUlti.GetVectorFromAngle(angle) * d);
+            Vector3 local = VectorUlti.GetVectorFromAngle(angle);
+            float length = d;
+            if (ground is not null)
+            {
+                Vector3 world = Vector3.Transform(local, builtFacing);
+                var flat = new Vector2(world.X, world.Z);
+                float flatLength = flat.Length();
+                if (flatLength > 1e-4f)
+                    length = ground.Reach(origin, flat / flatLength, d * flatLength) / flatLength;
+            }
+            vertices[b + 1] = vertices[0] + (local * length);
             float r = d > 0f ? vertices[b + 1].Length() / d : 0f;
             uv[b + 1] = new Vector2(r, r);
             triangles[b * 3] = 0;

@@ -153,6 +153,13 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
 
 public sealed class IngameAction(FSMState owner, GameManager gm) : GameAction(owner, gm)
 {
+    // The player keeps its start barrier for the level's start grace, so nobody kills it before it could move.
+    private Character? shielded;
+    private float graceLeft;
+
+    /// <summary>The player still shielded by the start grace, if any.</summary>
+    public Character? Shielded => shielded;
+
     public override void OnEnter()
     {
         LevelManager? level = Level;
@@ -164,6 +171,14 @@ public sealed class IngameAction(FSMState owner, GameManager gm) : GameAction(ow
         {
             if (c is null || c.IsDestroyed || !c.IsAlive || c.IsOutsider)
                 continue;
+            if (c.IsPlayer && level.startGrace > 0f && level.canAIAttack && gameManager.DataLevel.levelType != LevelType.Tutorial)
+            {
+                shielded = c;
+                graceLeft = level.startGrace;
+                c.CanDie = false;
+                c.ShowBarrier(true);
+                continue;
+            }
             c.CanDie = true;
             c.ShowBarrier(false);
         }
@@ -174,11 +189,30 @@ public sealed class IngameAction(FSMState owner, GameManager gm) : GameAction(ow
     {
         PlayerRoleAction();
         Level?.AdvancePlayTime(gameManager.World.Time.DeltaTime);
+        if (shielded is null)
+            return;
+        graceLeft -= gameManager.World.Time.DeltaTime;
+        if (graceLeft <= 0f)
+            EndGrace();
     }
 
     public override void OnFixedUpdate() => StepOthersAndCollectibles(onlyAlive: false);
 
-    public override void OnExit() => FlowServices.Sound.StopSound(GameSound.BGM);
+    public override void OnExit()
+    {
+        EndGrace();
+        FlowServices.Sound.StopSound(GameSound.BGM);
+    }
+
+    private void EndGrace()
+    {
+        if (shielded is { IsDestroyed: false, IsAlive: true } player)
+        {
+            player.CanDie = true;
+            player.ShowBarrier(false);
+        }
+        shielded = null;
+    }
 }
 
 public sealed class PreGameOverAction(FSMState owner, GameManager gm) : GameAction(owner, gm)

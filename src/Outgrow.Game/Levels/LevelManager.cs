@@ -31,6 +31,12 @@ public class LevelManager : Component
     public float bonusPlayerSpeed = 1f;
     public float bonusAISpeed = -0.5f;
     public float aiDelayAttackTime = 0.2f;
+
+    /// <summary>
+    /// Seconds at the start of play (and after a revive) in which the player cannot be killed: figures can
+    /// start within reach of it, and it has not yet had the chance to move.
+    /// </summary>
+    public float startGrace = 2f;
     public float[] characterBaseScale = [1f, 1f, 1f];
     public bool canAIAttack = true;
     public CharacterProperty[] characterProperty = [];

@@ -136,6 +136,11 @@ public sealed class UIKillCounter : Component, IUpdatable
 {
     public const string PlayersLeftFormat = "<color=yellow>{0}</color> PLAYERS LEFT";
 
+    /// <summary>The count of one reads in the singular.</summary>
+    public const string PlayerLeftFormat = "<color=yellow>{0}</color> PLAYER LEFT";
+
+    public static string PlayersLeftFormatFor(int left) => left == 1 ? PlayerLeftFormat : PlayersLeftFormat;
+
     public UIImageFill? percentageDisplay;
     public UiText? percentageText;
 
@@ -231,7 +236,8 @@ public sealed class UIKillCounter : Component, IUpdatable
     {
         if (totalCharacter > 0)
             percentageDisplay?.SetValue((float)totalCharacterDied / totalCharacter, 0.5f);
-        percentageText?.SetNumber(PlayersLeftFormat, Math.Max(0, totalCharacter - totalCharacterDied));
+        int left = Math.Max(0, totalCharacter - totalCharacterDied);
+        percentageText?.SetNumber(PlayersLeftFormatFor(left), left);
     }
 
     /// <summary>The timed level's clock runs only while play is on.</summary>

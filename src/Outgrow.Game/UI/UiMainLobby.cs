@@ -364,6 +364,10 @@ public sealed class UISetting : UICanvas
     /// <summary>The store page the rate button opens (a setting; only http and https addresses are opened).</summary>
     public string storePage = StorePageReview.StorePage;
 
+    /// <summary>A switch's colour when on and when off, so its state reads by colour as well as by text.</summary>
+    public System.Numerics.Vector4 switchOnColor = new(0.247f, 0.831f, 0.388f, 1f);
+    public System.Numerics.Vector4 switchOffColor = new(0.6f, 0.62f, 0.68f, 1f);
+
     /// <summary>Applies the music switch to the playing music; the sound manager hooks in.</summary>
     public static Action<bool>? MusicApplied { get; set; }
 
@@ -395,10 +399,16 @@ public sealed class UISetting : UICanvas
     {
         if (GameManager.Instance is not { } game)
             return;
-        if (txtMusic is not null)
-            txtMusic.Text = game.PlayerDataManager.GetMusicSetting() ? "ON" : "OFF";
-        if (txtSound is not null)
-            txtSound.Text = game.PlayerDataManager.GetSoundSetting() ? "ON" : "OFF";
+        ShowSwitch(btnMusic, txtMusic, game.PlayerDataManager.GetMusicSetting());
+        ShowSwitch(btnSound, txtSound, game.PlayerDataManager.GetSoundSetting());
+    }
+
+    private void ShowSwitch(UiButton? button, UiText? text, bool on)
+    {
+        if (text is not null)
+            text.Text = on ? "ON" : "OFF";
+        if (button?.GetComponent<UiImage>() is { } face)
+            face.Color = on ? switchOnColor : switchOffColor;
     }
 
     public void ToggleMusic()
@@ -406,8 +416,7 @@ public sealed class UISetting : UICanvas
         if (GameManager.Instance is not { } game)
             return;
         bool on = game.PlayerDataManager.GetMusicSetting();
-        if (txtMusic is not null)
-            txtMusic.Text = on ? "OFF" : "ON";
+        ShowSwitch(btnMusic, txtMusic, !on);
         game.ToggleMusic(!on);
         UiServices.Sounds.PlayButton();
         MusicApplied?.Invoke(!on);
@@ -418,8 +427,7 @@ public sealed class UISetting : UICanvas
         if (GameManager.Instance is not { } game)
             return;
         bool on = game.PlayerDataManager.GetSoundSetting();
-        if (txtSound is not null)
-            txtSound.Text = on ? "OFF" : "ON";
+        ShowSwitch(btnSound, txtSound, !on);
         game.ToggleSound(!on);
         UiServices.Sounds.PlayButton();
         SoundApplied?.Invoke(!on);

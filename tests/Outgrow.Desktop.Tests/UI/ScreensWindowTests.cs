@@ -49,6 +49,19 @@ public sealed class ScreensWindowTests(ITestOutputHelper output)
         string winShot = game.Shot("win.png");
         game.Step(winShot);
 
+        // The result title stands clear of the level bar and the players-left counter drawn under it.
+        var texts = new List<UiText>();
+        screens.UiWin!.GameObject.GetComponentsInChildren(texts, includeInactive: true);
+        UiElement title = texts.First(t => t.Text == "VICTORY!");
+        UiElement counter = screens.LevelInfoDisplay!.killCounter!.percentageText!;
+        UiElement bar = screens.LevelInfoDisplay.Transform.Find("Bar")!.GameObject.GetComponent<UiImage>()!;
+        (Vector2 Min, Vector2 Max) titleBox = OnScreen(title);
+        foreach (UiElement above in new[] { counter, bar })
+        {
+            (Vector2 Min, Vector2 Max) box = OnScreen(above);
+            Assert.True(box.Max.Y <= titleBox.Min.Y, $"{above.GameObject.Name} {box} reaches into the title {titleBox}");
+        }
+
         game.Click(screens.UiWin!.btnCollectGold!);
         game.StepUntil(() => screens.UiMainLobby.IsShow);
         Assert.Equal(100, GameManager.Instance.Profile.GetGold());
@@ -66,5 +79,6 @@ public sealed class ScreensWindowTests(ITestOutputHelper output)
         Assert.True(green.Y > green.X + 0.2f && green.Y > green.Z + 0.2f, $"play button colour {green}");
 
         static Vector2 Centre(UiButton b) => ShippedGameWindow.Centre(b);
+        static (Vector2 Min, Vector2 Max) OnScreen(UiElement e) => (e.Canvas!.ToScreen(e.DrawnRect.Min), e.Canvas!.ToScreen(e.DrawnRect.Max));
     }
 }

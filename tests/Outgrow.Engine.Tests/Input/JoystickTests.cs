@@ -36,6 +36,41 @@ public class JoystickTests
     }
 
     [Fact]
+    public void AGamepadStickDrivesTheAxesWhenNoKeyIsHeldAndTheKeysWinOverIt()
+    {
+        using var world = new World();
+        Joystick stick = world.Input.AddJoystick("Movement");
+        world.Input.PadAxes = new Vector2(0.3f, -0.4f);
+        world.Input.Feed(Vector2.Zero, false, NoKeys);
+        world.Step(1f / 60);
+        Assert.Equal(new Vector2(0.3f, -0.4f), stick.Axes);
+        Assert.True(stick.IsKeyboardActive);
+
+        world.Input.Feed(Vector2.Zero, false, [Key.A]);
+        world.Step(1f / 60);
+        Assert.Equal(new Vector2(-1f, 0f), stick.Axes);
+    }
+
+    // A sequence of window events between frames → the state each following frame reports.
+    [Theory]
+    [InlineData("", "0")]
+    [InlineData("1", "11")]               // a press held
+    [InlineData("10", "100")]             // a tap inside one frame: a pressed frame, then a released one
+    [InlineData("1010", "10100")]         // two taps inside one frame: both are played out
+    [InlineData("1111000", "100")]        // repeats of one state count once
+    [InlineData("1010101010101010", "1010101000")] // more than the queue holds: the oldest taps go
+    public void ButtonEventsArePlayedOutOneChangeAFrame(string events, string frames)
+    {
+        var edges = new ButtonEdges();
+        foreach (char e in events)
+            edges.Push(e == '1');
+        var seen = new System.Text.StringBuilder();
+        for (int i = 0; i < frames.Length; i++)
+            seen.Append(edges.Next() ? '1' : '0');
+        Assert.Equal(frames, seen.ToString());
+    }
+
+    [Fact]
     public void KeysDriveTheSameAxesAndADisabledStickReadsZero()
     {
         using var world = new World();

@@ -42,6 +42,36 @@ public class ReachTests
     }
 
     [Fact]
+    public void TheDrawnFanStopsAtTheFloorsEdgeWhileTheConeStillReachesPastIt()
+    {
+        using var f = new ArenaFixture();
+        var floor = new Outgrow.Engine.Objects.GameObject(f.World, "Floor", null);
+        floor.AddComponent(new Outgrow.Game.Levels.WalkableGround
+        {
+            Shape = new Outgrow.Game.Levels.Definitions.RectangleGround(Vector2.Zero, new Vector2(10f, 10f)),
+        });
+        ConeRecord(f, 90f, 7f);
+        Character owner = f.Figure(new Vector3(0f, 0f, 2f));
+        var weapon = (ConeFOVWeapon)owner.Weapon!;
+        weapon.OnUpdate();
+        var mesh = weapon.FieldOfView.Mesh;
+        float farthest = 0f;
+        for (int i = 1; i < mesh.VertexCount; i++)
+            farthest = MathF.Max(farthest, 2f + mesh.Positions[i].Z);
+        // The floor ends at z = 5: the fan reaches it (to within the cut's precision) and no farther.
+        Assert.InRange(farthest, 4.9f, 5.001f);
+        Assert.True(weapon.IsInRange(new Vector3(0f, 0f, 8.5f), 0f), "the kill reach is the full cone");
+
+        // Walked back to the middle, the fan is rebuilt whole.
+        owner.Transform.Position = new Vector3(0f, 0f, -3f);
+        weapon.OnUpdate();
+        farthest = 0f;
+        for (int i = 1; i < mesh.VertexCount; i++)
+            farthest = MathF.Max(farthest, mesh.Positions[i].Length());
+        Assert.Equal(7f, farthest, 3);
+    }
+
+    [Fact]
     public void TheConeGrowsWithTheOwnerAndItsFanIsRebuiltInPlace()
     {
         using var f = new ArenaFixture();

@@ -68,6 +68,40 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void OnANormalLevelThePlayerCannotBeKilledInTheFirstSecondsOfPlayNorAfterARevive()
+    {
+        using var f = new FlowFixture();
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        f.Level.EndGame(LevelResult.Win);
+        f.StepUntilState(GameState.END_GAME);
+        f.Game.LoadLevel();
+        f.StepUntilState(GameState.LOBBY);
+        Assert.Equal(LevelType.NormalLevel, f.Game.DataLevel.levelType);
+
+        for (int round = 0; round < 2; round++)
+        {
+            if (round == 0)
+                f.Game.StartCurrentLevel();
+            else
+                f.Game.Revive();
+            f.StepUntilState(GameState.IN_GAME);
+            int start = f.World.Time.FrameCount;
+            f.Level.player!.Die();
+            Assert.True(f.Level.player.IsAlive, "killed the moment play began");
+            Assert.Equal(GameState.IN_GAME, f.State);
+            f.StepUntil(() => f.Level.player.CanDie);
+            float grace = (f.World.Time.FrameCount - start) * FlowFixture.Frame;
+            Assert.InRange(grace, f.Level.startGrace - 0.05f, f.Level.startGrace + 0.05f);
+            f.Level.player.Die();
+            Assert.False(f.Level.player.IsAlive);
+            Assert.Equal(GameState.PRE_GAME_OVER, f.State);
+            f.StepUntilState(GameState.END_GAME);
+        }
+    }
+
+    [Fact]
     public void ALossOffersReviveBackToPlayAndARetryReloadsTheSameLevel()
     {
         using var f = new FlowFixture();

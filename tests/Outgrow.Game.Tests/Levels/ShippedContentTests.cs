@@ -52,6 +52,35 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void AuthoredStartsAreFartherApartThanTheLongestReachOfAnyRole()
+    {
+        // The longest reach, a cone's radius or a lane's length, plus a figure's width: nobody starts within reach.
+        float longest = Outgrow.Content.Characters.ShippedRoles.Create().Max(r => r switch
+        {
+            Outgrow.Game.Characters.RectangleFOVData lane => lane.size.Y,
+            Outgrow.Game.Characters.ConeFOVData cone => cone.viewDistance,
+            _ => 0f,
+        });
+        float safe = longest + 1f;
+        Assert.True(longest >= 4f, $"longest reach {longest}");
+        foreach (SceneEntry scene in Catalog.Scenes.Skip(1))
+        {
+            LevelDefinition level = Catalog.LoadLevel(scene.BuildIndex);
+            if (level.Manager.IsSpawnRandomly)
+                continue;
+            IReadOnlyList<CharacterPosition> starts = level.Manager.CharacterPositions;
+            for (int i = 0; i < starts.Count; i++)
+            {
+                for (int j = i + 1; j < starts.Count; j++)
+                {
+                    float apart = System.Numerics.Vector3.Distance(starts[i].Position, starts[j].Position);
+                    Assert.True(apart >= safe, $"{scene.Name}: starts {i} and {j} are {apart:0.0} apart, under {safe:0.0}");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void TheCollectibleTableShipsEveryKindOfPickUp()
     {
         CollectibleTable table = Catalog.Collectibles;

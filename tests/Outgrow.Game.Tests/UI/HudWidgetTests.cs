@@ -184,6 +184,22 @@ public class HudWidgetTests
         Assert.Equal(Vector3.One, dead.Transform.LocalScale);
     }
 
+    [Fact]
+    public void ThePlayersLeftCounterReadsInTheSingularForOne()
+    {
+        using var world = new World();
+        UiText label = On(world, "Label", new UiText());
+        var counter = new GameObject(world, "Counter", null).AddComponent(new UIKillCounter { percentageText = label, totalCharacter = 3 });
+        var opponent = new GameObject(world, "Opponent", null).AddComponent(new Character());
+        string[] seen = new string[3];
+        for (int i = 0; i < 3; i++)
+        {
+            counter.OnCharacterDie(opponent);
+            seen[i] = label.Text.Replace("<color=yellow>", "", StringComparison.Ordinal).Replace("</color>", "", StringComparison.Ordinal);
+        }
+        Assert.Equal(["2 PLAYERS LEFT", "1 PLAYER LEFT", "0 PLAYERS LEFT"], seen);
+    }
+
     [Theory]
     [InlineData(0.4f, 0.4f)]
     [InlineData(1.5f, 1f)]

@@ -195,6 +195,10 @@ public class ScreenFrameworkTests
         settings.btnSound!.Click();
         settings.btnSound.Click();
         Assert.Equal(("OFF", "ON"), (settings.txtMusic.Text, settings.txtSound!.Text));
+        // Each switch shows its state by colour too: an OFF switch is not green.
+        Assert.Equal(settings.switchOffColor, settings.btnMusic.GetComponent<Outgrow.Engine.UI.UiImage>()!.Color);
+        Assert.Equal(settings.switchOnColor, settings.btnSound.GetComponent<Outgrow.Engine.UI.UiImage>()!.Color);
+        Assert.NotEqual(settings.switchOnColor, settings.switchOffColor);
         Assert.False(f.Game.PlayerDataManager.GetMusicSetting());
         Assert.True(f.Game.PlayerDataManager.GetSoundSetting());
         settings.btnClose!.Click();
