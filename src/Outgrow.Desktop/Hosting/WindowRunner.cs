@@ -87,7 +87,6 @@ internal static unsafe class WindowRunner
                 Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
                 Outgrow.Engine.Rendering.RenderRegistry.For(session.World).Collect(session.World, renderFrame);
                 renderer.Render(renderFrame);
-                DrawEdgeWarnings(renderFrame.Camera);
                 ui.Draw(session.World, screen);
                 DrawJoystick(session.World.Input.GetJoystick("Movement"));
 
@@ -134,31 +133,6 @@ internal static unsafe class WindowRunner
         Raylib.SetWindowSize(placement.Width, placement.Height);
         if (placement.X is int x && placement.Y is int y)
             Raylib.SetWindowPosition(x, y);
-    }
-
-    private static readonly Outgrow.Game.UI.EdgeWarning[] Warnings = new Outgrow.Game.UI.EdgeWarning[16];
-
-    /// <summary>A red arrow at the screen's edge for each grown opponent out of view, during play.</summary>
-    private static void DrawEdgeWarnings(Outgrow.Engine.Rendering.Camera camera)
-    {
-        if (Outgrow.Game.Core.GameManager.Instance is not { } game || game.GameStateController.Current != Outgrow.Game.Core.GameState.IN_GAME
-            || game.CurrentLevelManager is not { player: { IsAlive: true } player } level)
-        {
-            return;
-        }
-        int n = Outgrow.Game.UI.EdgeWarnings.Find(camera, level.characters, player, Warnings);
-        float size = MathF.Max(14f, MathF.Min(camera.PixelWidth, camera.PixelHeight) * 0.035f);
-        for (int i = 0; i < n; i++)
-        {
-            Vector2 at = Warnings[i].Position;
-            var dir = new Vector2(MathF.Cos(Warnings[i].Angle), MathF.Sin(Warnings[i].Angle));
-            var side = new Vector2(-dir.Y, dir.X);
-            Vector2 tip = at + (dir * size), left = at - (dir * size * 0.6f) + (side * size * 0.8f), right = at - (dir * size * 0.6f) - (side * size * 0.8f);
-            Raylib.DrawCircleV(at, size * 1.05f, new Raylib_cs.Color(255, 255, 255, 200));
-            // raylib fills triangles given counter-clockwise on screen.
-            Raylib.DrawTriangle(tip, right, left, new Raylib_cs.Color(235, 60, 60, 255));
-            Raylib.DrawTriangle(tip, left, right, new Raylib_cs.Color(235, 60, 60, 255));
-        }
     }
 
     private static void DrawJoystick(Joystick? stick)
