@@ -5,6 +5,7 @@ using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Services.Analytics;
 
 namespace Outgrow.Game.Objects;
 
@@ -85,6 +86,7 @@ public sealed class PlayerResourceProcessor : CollectibleResourceProcessor
             game.Profile.AddKey(amount, "collect");
             if (level is not null)
                 level.KeysCollected += amount;
+            Analytics.OnKeyCollected(game.CurrentLevel);
         }
     }
 }

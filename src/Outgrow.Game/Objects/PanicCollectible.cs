@@ -1,6 +1,8 @@
 using Outgrow.Engine.Navigation;
 using Outgrow.Game.AI;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Services.Analytics;
 
 namespace Outgrow.Game.Objects;
 
@@ -61,6 +63,8 @@ public sealed class PanicCollectible : Collectible
         base.GetCollected(collector);
         if (agent is { IsDestroyed: false })
             agent.Enabled = false;
+        if (collector?.Owner is { IsPlayer: true } && GameManager.Instance is { } game)
+            Analytics.OnPrismCollected(game.CurrentLevel);
     }
 
     public override void Respawn()

@@ -6,6 +6,7 @@ using Outgrow.Engine.UI;
 using Outgrow.Game.Core;
 using Outgrow.Game.Data;
 using Outgrow.Game.Data.Tables;
+using Outgrow.Game.Services.Notifications;
 using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Shop;
@@ -199,6 +200,9 @@ public sealed class LuckyWheel : UICanvas, IUpdatable
     {
         if (Rules is not { } r || IsSpinning || r.Spin(isFree, World.Random) is not { } spin)
             return false;
+        // The free-spin reminder goes out a day after every free spin.
+        if (isFree)
+            World.Objects.FindObjectOfType<NotificationManager>()?.SendNotiLuckyWheel();
         spinning = spin;
         slotWheel = spin.Slot;
         angleTarget = spin.AngleTarget;

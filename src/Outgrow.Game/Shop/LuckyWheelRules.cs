@@ -28,9 +28,6 @@ public sealed class LuckyWheelRules(PlayerDataManager data, DataLuckyWheel table
 
     public DataLuckyWheel Table => table;
 
-    /// <summary>Raised after a free spin with the UTC moment the next one is ready; the reminder notification schedules on it.</summary>
-    public static event Action<DateTime>? FreeSpinUsed;
-
     /// <summary>Seconds until the free spin returns: 0 when it is ready; never more than 7 hours (a clock set back).</summary>
     public double SecondsUntilFreeSpin
     {
@@ -138,8 +135,6 @@ public sealed class LuckyWheelRules(PlayerDataManager data, DataLuckyWheel table
         if (coins != 0)
             data.StageGold(change, coins);
         change.Commit();
-        if (isFree)
-            FreeSpinUsed?.Invoke(clock.UtcNow.AddSeconds(FreeSpinSeconds));
         return new WheelSpin(slot, CalculateAngle(NUMBER_PIECE_OF_WHEEL - slot), prize, coins, item);
     }
 
