@@ -142,7 +142,10 @@ public static class ScreenBuilder
     private static UiTop BuildTop(Transform parent)
     {
         var go = new GameObject("UiTop", parent);
-        go.AddComponent(new UiElement()).Stretch();
+        UiElement topArea = go.AddComponent(new UiElement());
+        topArea.Stretch();
+        // The coin counter and the gear belong in the window's corners, not the column's, in landscape.
+        go.AddComponent(new WindowWidth { element = topArea });
         var bar = new GameObject("Bar", go.Transform);
         bar.AddComponent(new UiElement()).Stretch();
         UiImage pill = Panel(bar.Transform, "CoinPill", TopLeft, new Vector2(230, 90), new Vector2(360, 100), new Vector4(0.12f, 0.18f, 0.4f, 0.75f), UiSpriteNames.Pill);
@@ -373,7 +376,10 @@ public static class ScreenBuilder
         UIImageFill filler = fill.GameObject.AddComponent(new UIImageFill { image = fill });
         var counter = root.AddComponent(new UIKillCounter { percentageDisplay = filler, percentageText = label, killItems = BuildKillItems(t) });
         BuildLastSecondsClock(t, counter);
-        BuildLeaderboard(t);
+        // The standings keep to the window's left edge in landscape, clear of the kill banner in the middle.
+        UiElement wide = Box(t, "WindowWide", Center, Vector2.Zero, Vector2.Zero);
+        wide.GameObject.AddComponent(new WindowWidth { element = wide });
+        BuildLeaderboard(wide.Transform);
         return root.AddComponent(new UILevelInfo { killCounter = counter, currentLevelText = current, nextLevelText = next, bonusLevelImg = bonus });
     }
 
@@ -507,8 +513,9 @@ public static class ScreenBuilder
     private static Congratulation BuildCongratulation(Transform parent)
     {
         // Always active and drawn at scale 0 between kills: the banner must be listening from the first frame of play.
+        // It sits under the standings (top left, down to y 725) and above the player, so it covers neither.
         var root = new GameObject("Congratulation", parent);
-        root.AddComponent(new UiElement()).Place(Center, new Vector2(0, -430), Vector2.Zero);
+        root.AddComponent(new UiElement()).Place(Center, new Vector2(0, -100), Vector2.Zero);
         UiElement holder = Box(root.Transform, "ImageHolder", Center, Vector2.Zero, Vector2.Zero);
         UiImage image = Image(holder.Transform, "Image", UiSpriteNames.SingleKill[0], Center, Vector2.Zero, new Vector2(640, 240));
         image.Transform.LocalScale = Vector3.Zero;
