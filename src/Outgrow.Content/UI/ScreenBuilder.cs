@@ -566,7 +566,8 @@ public static class ScreenBuilder
     {
         GameObject root = Root(parent, "PopupChooseRole");
         Backdrop(root.Transform, Dim);
-        UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(960, 1100));
+        // Tall enough for the title, the cards and the button, with no empty band between them.
+        UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(960, 900));
         Transform t = panel.Transform;
         Text(t, "Title", "CHOOSE YOUR ROLE", 80, TopCenter, new Vector2(0, 110), new Vector2(880, 120), Blue);
         var items = new RoleChooserItem[3];
@@ -580,15 +581,17 @@ public static class ScreenBuilder
             Image(b.Transform, "Video", UiSpriteNames.Video, Center, new Vector2(0, 160), new Vector2(100, 75));
             items[i] = b.GameObject.AddComponent(new RoleChooserItem { button = b, imageWeapon = weapon, textMesh = name, transParentFx = fx.Transform });
         }
-        UiButton no = Button(t, "BtnNoThanks", "NO, THANKS", new Vector4(0.6f, 0.65f, 0.78f, 1f), BottomCenter, new Vector2(0, -110), new Vector2(460, 120), 52);
+        UiButton no = Button(t, "BtnNoThanks", "NO, THANKS", new Vector4(0.6f, 0.65f, 0.78f, 1f), BottomCenter, new Vector2(0, -100), new Vector2(460, 120), 52);
         return root.AddComponent(new PopupChooseRole { sortingLayer = 1, roleChooserItems = items, btNoThanks = no, popIn = panel });
     }
 
     private static UIUpgrade BuildUpgrade(Transform parent)
     {
         GameObject root = Root(parent, "UIUpgrade");
-        UiButton bg = Backdrop(root.Transform, Dim).GameObject.AddComponent(new UiButton());
-        UiImage panel = Panel(root.Transform, "Panel", Center, Vector2.Zero, new Vector2(940, 1000));
+        // One group fades the dim and the panel in and out together.
+        UiGroup content = Group(root);
+        UiButton bg = Backdrop(content.Transform, Dim).GameObject.AddComponent(new UiButton());
+        UiImage panel = Panel(content.Transform, "Panel", Center, Vector2.Zero, new Vector2(940, 1000));
         Transform t = panel.Transform;
         Text(t, "Title", "UPGRADES", 90, TopCenter, new Vector2(0, 110), new Vector2(800, 120), Blue);
         string[] names = ["SPEED", "ATTACK SPEED", "SIZE"];
@@ -618,7 +621,7 @@ public static class ScreenBuilder
                 txtLevel = level,
             });
         }
-        return root.AddComponent(new UIUpgrade { items = items, btnBG = bg, popIn = panel });
+        return root.AddComponent(new UIUpgrade { items = items, btnBG = bg, popIn = panel, fadeGroup = content });
     }
 
     /// <summary>Eight golden stars that burst from the centre of <paramref name="parent"/>, hidden until played.</summary>

@@ -161,11 +161,84 @@ public sealed class UIUpgrade : UICanvasPopup
             item.UIUpgrade = this;
     }
 
+    /// <summary>Seconds the panel takes to shrink and fade away when closed; 0 closes at once.</summary>
+    public float closeDuration = 0.2f;
+
+    private bool closing;
+
+    /// <summary>True while the panel eases out; it is still shown until that ends.</summary>
+    public bool IsClosing => closing;
+
     public override void Show(bool isShown, bool isHideMain)
     {
+        if (!isShown && isShow && popIn is not null && closeDuration > 0f && GameObject.ActiveInHierarchy)
+        {
+            EaseOut(isHideMain);
+            return;
+        }
+        if (isShown && closing)
+        {
+            // Opened again while easing out: stop the close and pop in afresh.
+            StopClosing();
+            PlayOpenMotion();
+            if (isAutoSetSortingLayer)
+                BringToFront();
+            InitAll();
+            return;
+        }
+        StopClosing();
         base.Show(isShown, isHideMain);
         if (isShown && isShow)
             InitAll();
+    }
+
+    private void EaseOut(bool isHideMain)
+    {
+        if (closing)
+            return;
+        closing = true;
+        Engine.Tweens.TweenManager tweens = World.Tweens;
+        if (fadeGroup is not null)
+        {
+            // Nothing on a leaving panel takes a press.
+            fadeGroup.Interactable = false;
+            tweens.Kill(fadeGroup);
+            tweens.Fade(fadeGroup, 0f, closeDuration).SetEase(Engine.Tweens.Ease.InQuad).SetUpdate(true);
+        }
+        tweens.Kill(popIn!.Transform);
+        tweens.Scale(popIn.Transform, new System.Numerics.Vector3(0.6f, 0.6f, 1f), closeDuration)
+            .SetEase(Engine.Tweens.Ease.InBack).SetUpdate(true)
+            .OnComplete(() =>
+            {
+                if (!closing)
+                    return;
+                closing = false;
+                base.Show(false, isHideMain);
+                RestoreLook();
+            });
+    }
+
+    private void StopClosing()
+    {
+        if (!closing)
+            return;
+        closing = false;
+        if (popIn is not null)
+            World.Tweens.Kill(popIn.Transform);
+        if (fadeGroup is not null)
+            World.Tweens.Kill(fadeGroup);
+        RestoreLook();
+    }
+
+    private void RestoreLook()
+    {
+        if (popIn is not null)
+            popIn.Transform.LocalScale = System.Numerics.Vector3.One;
+        if (fadeGroup is not null)
+        {
+            fadeGroup.Alpha = 1f;
+            fadeGroup.Interactable = true;
+        }
     }
 
     public void InitAll()

@@ -102,7 +102,7 @@ public class UICanvas : Component
             (_actionClose ??= new Stack<Action>()).Push(action);
     }
 
-    private void PlayOpenMotion()
+    protected void PlayOpenMotion()
     {
         TweenManager tweens = World.Tweens;
         if (popIn is not null)

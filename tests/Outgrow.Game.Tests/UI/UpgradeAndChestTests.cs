@@ -145,6 +145,38 @@ public class UpgradeAndChestTests
     }
 
     [Fact]
+    public void TheUpgradePanelEasesOutWhenClosedAndComesBackWhole()
+    {
+        using var f = new ScreenFixture();
+        UIUpgrade panel = f.Ui.UIUpgrade!;
+        panel.Show(true, true);
+        f.StepSeconds(0.5f);
+        Transform card = panel.popIn!.Transform;
+        Assert.Equal(1f, card.LocalScale.X, 3);
+
+        // A tap on the dim closes it: still drawn, shrinking and fading, and no longer taking presses.
+        panel.btnBG!.Click();
+        Assert.True(panel.GameObject.ActiveInHierarchy && panel.IsClosing);
+        f.StepSeconds(panel.closeDuration * 0.8f);
+        Assert.InRange(card.LocalScale.X, 0.5f, 0.99f);
+        Assert.InRange(panel.fadeGroup!.Alpha, 0.01f, 0.99f);
+        Assert.False(panel.fadeGroup.Interactable);
+        f.StepSeconds(panel.closeDuration);
+        Assert.False(panel.IsShow || panel.GameObject.ActiveInHierarchy);
+
+        // Opened again halfway through a close: it pops in afresh and stays, taking presses again.
+        panel.Show(true, true);
+        f.StepSeconds(0.5f);
+        panel.Show(false, true);
+        f.StepSeconds(panel.closeDuration / 2f);
+        panel.Show(true, true);
+        f.StepSeconds(0.5f);
+        Assert.True(panel.IsShow && panel.GameObject.ActiveInHierarchy && !panel.IsClosing);
+        Assert.Equal((1f, 1f), (card.LocalScale.X, panel.fadeGroup.Alpha));
+        Assert.True(panel.fadeGroup.Interactable);
+    }
+
+    [Fact]
     public void EachUpgradeStoresTheStatsOnceAndReplaysItsSparks()
     {
         var store = new CountingStore();
