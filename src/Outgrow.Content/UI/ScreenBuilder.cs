@@ -351,9 +351,21 @@ public static class ScreenBuilder
     {
         var root = new GameObject("Loading", parent);
         root.AddComponent(new UiElement()).Stretch();
+        // The start-up cover's look: sky blue, the title on a band of light and a turning wheel of dots that says
+        // the game is busy (there is no progress to show between levels).
         Stretch(root.Transform, "Cover", Hex("#5C9EFA"));
-        Text(root.Transform, "Title", "OUTGROW", 150, Center, new Vector2(0, -120), new Vector2(1000, 200), Vector4.One, 8);
-        Text(root.Transform, "Caption", "Loading...", 60, Center, new Vector2(0, 120), new Vector2(800, 100));
+        Panel(root.Transform, "Glow", Center, new Vector2(0, -190), new Vector2(1040, 300), new Vector4(1f, 1f, 1f, 0.14f), UiSpriteNames.Pill);
+        Text(root.Transform, "Title", "OUTGROW", 150, Center, new Vector2(0, -190), new Vector2(1000, 200), Vector4.One, 8);
+        UiElement spinner = Box(root.Transform, "Spinner", Center, new Vector2(0, 380), new Vector2(160));
+        for (int i = 0; i < 8; i++)
+        {
+            // Dots fading round the circle: turning, they read as a busy wheel.
+            float angle = i * MathF.Tau / 8f;
+            var at = new Vector2(MathF.Sin(angle) * 64f, -MathF.Cos(angle) * 64f);
+            Image(spinner.Transform, "Dot" + i, UiSpriteNames.Circle, Center, at, new Vector2(34 - (i * 2)), new Vector4(1f, 1f, 1f, 1f - (i * 0.11f)));
+        }
+        spinner.GameObject.AddComponent(new Spinner { rotationSpeed = new Vector3(0f, 0f, 240f) });
+        Text(root.Transform, "Caption", "Loading...", 60, Center, new Vector2(0, 540), new Vector2(800, 100));
         root.SetActive(false);
         return root;
     }
