@@ -249,7 +249,8 @@ public sealed class InputReplay
             if ((flags & ReplayFormat.HasTime) != 0)
             {
                 float dt = BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(at + 1));
-                if (!(dt >= 0f && dt <= 10f))
+                // A window stalled by the desktop can give any long frame; only a negative or non-number time is damage.
+                if (!(dt >= 0f && float.IsFinite(dt)))
                     throw new ReplayFormatException($"the replay '{name}' has a frame time of {dt} s at byte {at}");
             }
             at += length;
