@@ -251,8 +251,9 @@ public sealed class AutoPlayer
             }
             // Much bigger figures that can kill are to be avoided; everything else is prey.
             // On a level where the AI may not attack nothing is dangerous: fleeing a harmless figure into a corner
-            // pinned the player there for the rest of the level.
-            bool dangerous = !desperate && level.canAIAttack && c.CanKill && c.ScaleRatio > player.ScaleRatio * 1.25f;
+            // pinned the player there for the rest of the level. A frozen figure cannot strike either: fleeing frozen
+            // giants kept the bot from the frozen prey beside it until the level timed out.
+            bool dangerous = !desperate && level.canAIAttack && c.CanKill && c.CanMove && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
             else if (!dangerous && d < best)
