@@ -19,6 +19,8 @@ public sealed record Options
     public bool FixedTime { get; init; }
     public int? Levels { get; init; }
     public string? Report { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
     public string? ExportSounds { get; init; }
     public string? Tour { get; init; }
     public int Width { get; init; } = 540;
@@ -46,6 +48,8 @@ internal static class CommandLine
           --autoplay          let the computer play: it moves, attacks and presses through the screens
           --levels N          stop after N levels have ended (won or lost)
           --report FILE       write a JSON report of the run (levels, results, states, totals)
+          --record FILE       write the seed and the input of every frame into FILE, to play the run back later
+          --replay FILE       play back a recorded run (its seed, input and frame times), headless or in a window
           --demo world        show the world engine: figures walking the navigation mesh, crates blown about
           --validate-content  check every shipped level file and data table, then exit (0 when all are valid)
           --export-sounds DIR write every sound of the game as a 16-bit WAV file into DIR, then exit
@@ -94,6 +98,16 @@ internal static class CommandLine
                     if (!TryValue(args, ref i, arg, out string report, out error))
                         return false;
                     options = options with { Report = report };
+                    break;
+                case "--record":
+                    if (!TryValue(args, ref i, arg, out string record, out error))
+                        return false;
+                    options = options with { Record = record };
+                    break;
+                case "--replay":
+                    if (!TryValue(args, ref i, arg, out string replay, out error))
+                        return false;
+                    options = options with { Replay = replay };
                     break;
                 case "--demo":
                     if (!TryValue(args, ref i, arg, out string demo, out error))
@@ -164,6 +178,11 @@ internal static class CommandLine
         if (options.Screenshot is not null && options.Frames is null)
         {
             error = "--screenshot needs --frames N to know which frame to save";
+            return false;
+        }
+        if (options.Replay is not null && (options.Autoplay || options.Demo is not null))
+        {
+            error = "--replay plays the recorded hands; leave out --autoplay, --tour and --demo";
             return false;
         }
         if (options.Tour is not null && options.Headless)

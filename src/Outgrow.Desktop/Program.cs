@@ -30,6 +30,21 @@ internal static class Program
             Console.Error.WriteLine($"error: {pathProblem}");
             return 2;
         }
+        // A replay is read and checked whole before any work: a bad file is one line, not a run that stops midway.
+        Outgrow.Engine.Input.InputReplay? replay = null;
+        if (options.Replay is { } replayPath)
+        {
+            try
+            {
+                replay = Outgrow.Engine.Input.InputReplay.Load(replayPath);
+            }
+            catch (Outgrow.Engine.Input.ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                return 2;
+            }
+            options = options with { Seed = replay.Seed };
+        }
         if (options.ExportSounds is { } soundFolder)
             return SoundExport.Run(soundFolder, Console.Out);
         if (!options.Headless && !DisplayCheck.HasDisplay())
@@ -78,7 +93,7 @@ internal static class Program
             StartupMark.AfterFirstFrame = () => _ = ContentCatalog.Shipped.ReadAllLevelsInBackground();
         }
 
-        using var session = new GameSession(options);
+        using var session = new GameSession(options, replay: replay);
         return options.Headless ? HeadlessRunner.Run(session, Console.Out) : WindowRunner.Run(session, Console.Out);
     }
 

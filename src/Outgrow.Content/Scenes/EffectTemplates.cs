@@ -159,6 +159,64 @@ public static class EffectTemplates
         StartColor = color,
     });
 
+    /// <summary>A short bright flash at a gun's muzzle, thrown forward and gone in a tenth of a second.</summary>
+    public static Template MuzzleFlash(Color color) => Pooled("MuzzleFlash", new ParticleSettings
+    {
+        MaxParticles = 8,
+        Duration = 0.05f,
+        Bursts = [new ParticleBurst(0f, 8)],
+        LifetimeMin = 0.06f,
+        LifetimeMax = 0.11f,
+        SpeedMin = 1f,
+        SpeedMax = 3f,
+        SizeMin = 0.35f,
+        SizeMax = 0.6f,
+        Direction = Vector3.UnitZ,
+        ConeAngle = 25f,
+        Gravity = Vector3.Zero,
+        StartColor = color,
+        ColorOverLife = new ColorGradient((0f, Color.White), (1f, Color.White.WithAlpha(0f))),
+        Additive = true,
+    });
+
+    /// <summary>A grey-gold puff where a shot ends, spreading back towards the shooter.</summary>
+    public static Template ImpactPuff(Color color) => Pooled("ImpactPuff", new ParticleSettings
+    {
+        MaxParticles = 10,
+        Duration = 0.05f,
+        Bursts = [new ParticleBurst(0f, 10)],
+        LifetimeMin = 0.25f,
+        LifetimeMax = 0.45f,
+        SpeedMin = 0.8f,
+        SpeedMax = 2.2f,
+        SizeMin = 0.22f,
+        SizeMax = 0.4f,
+        Direction = -Vector3.UnitZ,
+        ConeAngle = 80f,
+        Gravity = new Vector3(0f, 0.8f, 0f),
+        Drag = 3f,
+        StartColor = color,
+        ColorOverLife = new ColorGradient((0f, Color.White), (0.6f, Color.White), (1f, Color.White.WithAlpha(0f))),
+    });
+
+    /// <summary>
+    /// The streak of a shot: a thin unlit bar from 0 to 1 along forward that the tracer stretches and fades. The mesh
+    /// and material are shared by every copy.
+    /// </summary>
+    public static Template ShotTracer(Color color)
+    {
+        var mesh = new Mesh("shotTracer");
+        new MeshBuilder(mesh) { Color = Color32.White }.Box(new Vector3(0f, 0f, 0.5f), Vector3.One);
+        var material = new Material("shotTracer", Color.White) { Unlit = true, Additive = true };
+        return Template.FromFactory("ShotTracer", (world, parent) =>
+        {
+            var go = new GameObject(world, "ShotTracer", parent);
+            go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, Pass = RenderPass.Transparent });
+            go.AddComponent(new Outgrow.Game.Combat.ShotTracer { color = color });
+            return go;
+        });
+    }
+
     private static Template Pooled(string name, ParticleSettings settings) => Template.FromFactory(name, (world, parent) =>
     {
         var go = new GameObject(world, name, parent);

@@ -53,6 +53,9 @@ public sealed class ShippedContent : IGameContent
     private Template?[] attackFx = [];
     private readonly Template trapTemplate = TrapTemplate();
     private Template?[] specialFx = [];
+    private Template? muzzleFlash;
+    private Template? shotTracer;
+    private Template? impactPuff;
     private Color[] weaponColors = [];
 
     /// <param name="adjustLevel">Changes a level as it loads (a benchmark crowds a level with objects); null plays the files as they are.</param>
@@ -303,6 +306,7 @@ public sealed class ShippedContent : IGameContent
             {
                 Skill.HAMMER => new CaptainWeaponUser { distanceFromGround = 0.15f },
                 Skill.TRAP => new TrapWeaponUser { trap = trapTemplate },
+                Skill.GUN => new GunWeaponUser { muzzleFlash = muzzleFlash, tracer = shotTracer, impactPuff = impactPuff },
                 _ => new WeaponUser(),
             };
             user.weaponType = t;
@@ -421,6 +425,10 @@ public sealed class ShippedContent : IGameContent
             attackFx[(int)s] = EffectTemplates.AttackBurst("Hit " + s, weaponColors[(int)s], cone, speed, count);
             specialFx[(int)s] = EffectTemplates.SpecialStart("Special " + s, weaponColors[(int)s]);
         }
+        Color gun = weaponColors[(int)Skill.GUN];
+        muzzleFlash = EffectTemplates.MuzzleFlash(new Color(1f, 0.93f, 0.6f, 1f));
+        shotTracer = EffectTemplates.ShotTracer(new Color(1f, 0.9f, 0.55f, 0.9f));
+        impactPuff = EffectTemplates.ImpactPuff(Color.Lerp(gun, new Color(0.85f, 0.85f, 0.85f, 1f), 0.5f));
     }
 
     /// <summary>A clear block around the figure for the freeze.</summary>

@@ -1,6 +1,7 @@
 using Outgrow.Content.Scenes;
 using Outgrow.Engine;
 using Outgrow.Engine.Diagnostics;
+using Outgrow.Engine.Input;
 using Outgrow.Engine.Network;
 using Outgrow.Engine.Storage;
 using Outgrow.Game.Core;
@@ -20,7 +21,8 @@ public sealed class GameSession : IDisposable
     public static readonly TimeSpan BackgroundAfter = TimeSpan.FromSeconds(30);
 
     /// <param name="content">The game's content when not the shipped one (benchmarks build variants of it).</param>
-    public GameSession(Options options, Func<ISettingsStore, IGameContent>? content = null)
+    /// <param name="replay">The recorded run whose hands this run plays back, already checked.</param>
+    public GameSession(Options options, Func<ISettingsStore, IGameContent>? content = null, InputReplay? replay = null)
     {
         Options = options;
         DataFolderPath = DataFolder.Resolve(options.DataDir);
@@ -43,6 +45,14 @@ public sealed class GameSession : IDisposable
         Content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(Content.Scenes);
         Report.Services = Services.Summary;
+        Replay = replay;
+        if (options.Record is { } recordPath)
+        {
+            // The path was tried before any work; the file is written in chunks as the run goes.
+            var file = new FileStream(Path.GetFullPath(recordPath), FileMode.Create, FileAccess.Write, FileShare.Read);
+            Recorder = new InputRecorder(file, options.Seed, options.Headless ? (byte)0 : ReplayFormat.HostRoutesUi);
+            World.Input.Recorder = Recorder;
+        }
         if (options.Autoplay)
             Autoplayer = new AutoPlayer(options.Seed) { VisitScreens = options.Tour is not null };
     }
@@ -57,6 +67,26 @@ public sealed class GameSession : IDisposable
     /// <summary>Analytics, remote configuration and adverts of the run.</summary>
     public ServicesSetup Services { get; }
 
+    /// <summary>The recorded run played back, when asked.</summary>
+    public InputReplay? Replay { get; }
+
+    /// <summary>Writes this run's input, when asked.</summary>
+    public InputRecorder? Recorder { get; }
+
+    /// <summary>Feeds this frame's input from the replay and gives its frame time; false once the replay has run out.</summary>
+    public bool PlayBackFrame(out float deltaTime)
+    {
+        if (Replay is not { } replay || !replay.Next(World.Input, out deltaTime))
+        {
+            deltaTime = 0f;
+            return false;
+        }
+        // A window's run let the UI take its presses before each update; the playback does the same.
+        if (replay.RoutesUi)
+            Outgrow.Engine.UI.UiPointer.For(World).Process(World, World.Input.ScreenSize);
+        return true;
+    }
+
     /// <summary>The computer player, when the run was asked to play itself.</summary>
     public AutoPlayer? Autoplayer { get; }
 
@@ -69,6 +99,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Recorder?.Dispose();
         Services.Flush(TimeSpan.FromSeconds(2));
         World.Dispose();
         Services.Recorder?.Queue.Dispose();

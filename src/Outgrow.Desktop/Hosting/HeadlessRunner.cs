@@ -36,9 +36,19 @@ internal static class HeadlessRunner
         int frame = 0;
         for (; frame < frames && Volatile.Read(ref interrupted) == 0; frame++)
         {
-            session.Autoplayer?.Feed(session.World);
+            float deltaTime = GameSession.HeadlessFrameTime;
+            if (session.Replay is not null)
+            {
+                if (!session.PlayBackFrame(out deltaTime))
+                    break;
+            }
+            else
+            {
+                session.Autoplayer?.Feed(session.World);
+            }
+            session.Recorder?.EndFrame(deltaTime, session.World.Input);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            session.World.Step(GameSession.HeadlessFrameTime);
+            session.World.Step(deltaTime);
             session.Report.OnFrame(session.World, GC.GetAllocatedBytesForCurrentThread() - before);
             StartupMark.FirstFrame();
             if (options.Levels is int levels && session.Report.LevelsEnded >= levels)
@@ -64,7 +74,7 @@ internal static class HeadlessRunner
         return interrupted != 0 ? InterruptedExitCode : 0;
     }
 
-    /// <summary>The frames a run may take: as asked, else enough for the asked levels, else <see cref="DefaultFrames"/>.</summary>
+    /// <summary>The frames a run may take: as asked, else all of a replay's, else enough for the asked levels, else <see cref="DefaultFrames"/>.</summary>
     public static int FrameLimit(Options options) =>
-        options.Frames ?? (options.Levels is int levels ? (int)Math.Min((long)levels * FramesPerLevel, int.MaxValue) : DefaultFrames);
+        options.Replay is not null ? options.Frames ?? int.MaxValue : options.Frames ?? (options.Levels is int levels ? (int)Math.Min((long)levels * FramesPerLevel, int.MaxValue) : DefaultFrames);
 }

@@ -12,6 +12,7 @@ internal static class OutputPaths
         return FolderProblem("the sounds", options.ExportSounds)
             ?? FolderProblem("the screen pictures", options.Tour)
             ?? FileProblem("the report", options.Report)
+            ?? FileProblem("the recording", options.Record)
             ?? FileProblem("the screenshot", options.Screenshot);
     }
 

@@ -58,21 +58,32 @@ internal static unsafe class WindowRunner
                 frame++;
                 if (RaylibInput.FullScreenPressed())
                     Raylib.ToggleBorderlessWindowed();
-                // The computer player replaces the hands; feeding both would confuse press and release.
-                if (session.Autoplayer is { } autoplayer)
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                float deltaTime = options.FixedTime ? GameSession.HeadlessFrameTime : Raylib.GetFrameTime();
+                if (session.Replay is not null)
                 {
-                    session.World.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                    autoplayer.Feed(session.World);
+                    // A replay's hands, screen size and frame times are the recorded ones.
+                    if (!session.PlayBackFrame(out deltaTime))
+                        break;
                 }
                 else
                 {
-                    input.Feed(session.World.Input);
+                    // The computer player replaces the hands; feeding both would confuse press and release.
+                    if (session.Autoplayer is { } autoplayer)
+                    {
+                        session.World.Input.ScreenSize = screen;
+                        autoplayer.Feed(session.World);
+                    }
+                    else
+                    {
+                        input.Feed(session.World.Input);
+                    }
+                    // The UI takes its presses before the world updates, so the joystick never sees them.
+                    Outgrow.Engine.UI.UiPointer.For(session.World).Process(session.World, screen);
                 }
-                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                // The UI takes its presses before the world updates, so the joystick never sees them.
-                Outgrow.Engine.UI.UiPointer.For(session.World).Process(session.World, screen);
+                session.Recorder?.EndFrame(deltaTime, session.World.Input);
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                session.World.Update(options.FixedTime ? GameSession.HeadlessFrameTime : Raylib.GetFrameTime());
+                session.World.Update(deltaTime);
 
                 // Coming back after a while away (minimised or behind other windows) is the desktop's return from
                 // the background; a quick switch and back is not.

@@ -57,9 +57,13 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keys[(int)key] && !keysPrevious[(int)key];
     public bool GetKeyUp(Key key) => !keys[(int)key] && keysPrevious[(int)key];
 
+    /// <summary>Hears every feed as it arrives, so a run's hands can be written down and played back.</summary>
+    public InputRecorder? Recorder { get; set; }
+
     /// <summary>Feeds one frame of raw input. Call once per frame, before the world updates.</summary>
     public void Feed(Vector2 pointer, bool pointerDown, ReadOnlySpan<Key> keysDown)
     {
+        Recorder?.OnFeed(pointer, pointerDown, keysDown);
         Array.Copy(keys, keysPrevious, keys.Length);
         Array.Clear(keys);
         foreach (Key k in keysDown)

@@ -171,11 +171,43 @@ public class RectangleFOVWeapon : Weapon
 
     public override void OnAttackFrame()
     {
+        if (character.SkinCharater?.weapon is GunWeaponUser gun && !gun.IsDestroyed)
+            gun.shotEnd = ShotEnd(gun.FxPose.Position.Y);
         base.OnAttackFrame();
         if (!IsDectectionOn)
             return;
         KillAllInRange();
         BreakAllBreakableObject();
+    }
+
+    /// <summary>
+    /// Where the drawn shot ends, at the given height: the nearest living figure in reach, else the reach's far end.
+    /// </summary>
+    public Vector3 ShotEnd(float height)
+    {
+        var holder = character.fovMeshFilter?.Transform ?? character.Transform;
+        Vector3 origin = holder.Position;
+        Vector3 end = holder.TransformPoint(new Vector3(0f, 0f, Size.Y));
+        float best = float.MaxValue;
+        Character[]? characters = IsDectectionOn ? Level?.characters : null;
+        if (characters is not null)
+        {
+            for (int i = 0; i < characters.Length; i++)
+            {
+                Character? c = characters[i];
+                if (c is null || c.IsDestroyed || c == character || !c.CanDie || !c.IsAlive)
+                    continue;
+                Vector3 p = c.Transform.Position;
+                float d = Vector3.DistanceSquared(origin, p);
+                if (d < best && IsInRange(p, c.Size))
+                {
+                    best = d;
+                    end = p;
+                }
+            }
+        }
+        end.Y = height;
+        return end;
     }
 
     private void BreakAllBreakableObject()

@@ -20,7 +20,7 @@ namespace Outgrow.Game.Levels;
 /// The controller of one level scene: fills the level from the pools when first activated, counts the living,
 /// decides the result and gives everything back to the pools when its scene unloads.
 /// </summary>
-public class LevelManager : Component
+public class LevelManager : Component, ILateUpdatable
 {
     public Vector3 mapCenter;
     public float mapSize = 48.62f;
@@ -50,6 +50,9 @@ public class LevelManager : Component
 
     public Character? player;
     public Character[] characters = [];
+
+    /// <summary>After every figure has moved this frame, no two stand inside one another.</summary>
+    public virtual void OnLateUpdate() => FigureSeparation.Separate(characters);
     public List<Collectible> collectibles = [];
     protected int totalCharacter;
     private Action<Character>? dieHandler;

@@ -15,6 +15,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--size", "12x" }, "--size expects WIDTHxHEIGHT")]
     [InlineData(new[] { "--tour", "shots", "--headless" }, "--tour needs a window")]
+    [InlineData(new[] { "--replay", "run.ogr", "--autoplay" }, "--replay plays the recorded hands")]
+    [InlineData(new[] { "--record", "--headless" }, "--record needs a value")]
     public void MalformedOptionsAreRejectedWithAMessage(string[] args, string expected)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));

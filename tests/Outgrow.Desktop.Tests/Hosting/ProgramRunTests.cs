@@ -58,6 +58,7 @@ public class ProgramRunTests
     [InlineData("--data-dir", "{file}/data", "--headless")]
     [InlineData("--report", "{file}/r.json", "--headless")]
     [InlineData("--report", "{dir}", "--headless")]
+    [InlineData("--record", "{file}/run.ogr", "--headless")]
     [InlineData("--screenshot", "{file}/shot.png", "--frames", "5")]
     [InlineData("--tour", "{file}/shots")]
     [InlineData("--export-sounds", "{file}/sounds")]
@@ -121,6 +122,87 @@ public class ProgramRunTests
         }
     }
 
+    // What the machine's speed and memory decide; everything else in a report is the play's own.
+    private static readonly string[] MachineFigures =
+    [
+        "heapBytes", "liveHeapBytes", "wallSeconds", "realtimeRatio", "allocBytesPerFrame", "allocFreeFrameShare",
+        "peakManagedHeapBytes", "peakWorkingSetBytes",
+    ];
+
+    private static string PlayOf(string reportPath)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(reportPath))!.AsObject();
+        foreach (var level in root["levels"]!.AsArray())
+        {
+            foreach (string name in MachineFigures)
+                level!.AsObject().Remove(name);
+        }
+        var totals = root["totals"]!.AsObject();
+        foreach (string name in MachineFigures)
+            totals.Remove(name);
+        return new System.Text.Json.Nodes.JsonObject { ["levels"] = root["levels"]!.DeepClone(), ["totals"] = totals.DeepClone() }.ToJsonString();
+    }
+
+    /// <summary>Records a run with <paramref name="recordArgs"/>, replays it headless in a fresh data folder, and compares.</summary>
+    internal static void RecordThenReplayHeadless(params string[] recordArgs)
+    {
+        string dir = TempDir();
+        string replayFile = Path.Combine(dir, "run.ogr");
+        try
+        {
+            (int code, string output) = Run([.. recordArgs, "--levels", "2", "--data-dir", Path.Combine(dir, "a"), "--record", replayFile, "--report", Path.Combine(dir, "a.json")]);
+            Assert.True(code == 0, output);
+            (code, output) = Run("--headless", "--replay", replayFile, "--data-dir", Path.Combine(dir, "b"), "--report", Path.Combine(dir, "b.json"));
+            Assert.True(code == 0, output);
+
+            string recorded = PlayOf(Path.Combine(dir, "a.json"));
+            using var doc = System.Text.Json.JsonDocument.Parse(recorded);
+            Assert.Equal(2, doc.RootElement.GetProperty("levels").GetArrayLength());
+            Assert.Equal(recorded, PlayOf(Path.Combine(dir, "b.json")));
+            // Two levels of input in a few kilobytes: a bug report is one small file.
+            Assert.InRange(new FileInfo(replayFile).Length, 100, 64 * 1024);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AHeadlessAutoplayRecordingReplaysToTheSameLevelsAndReport() =>
+        RecordThenReplayHeadless("--headless", "--autoplay", "--seed", "3");
+
+    [Fact]
+    public void ABadReplayFileFailsAtOnceWithOneLine()
+    {
+        string dir = TempDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string good = Path.Combine(dir, "good.ogr");
+            (int code, string output) = Run("--headless", "--autoplay", "--frames", "200", "--data-dir", Path.Combine(dir, "rec"), "--record", good);
+            Assert.True(code == 0, output);
+            byte[] bytes = File.ReadAllBytes(good);
+            File.WriteAllBytes(Path.Combine(dir, "cut.ogr"), bytes[..(bytes.Length / 2)]);
+            File.WriteAllText(Path.Combine(dir, "text.ogr"), "not a replay");
+            foreach ((string name, string expect) in new[] { ("cut.ogr", "cut short"), ("text.ogr", "not a replay file"), ("missing.ogr", "cannot read") })
+            {
+                string path = Path.Combine(dir, name);
+                string data = Path.Combine(dir, "data-" + name);
+                (code, output) = Run("--headless", "--replay", path, "--data-dir", data);
+                Assert.True(code == 2, $"{name}: exit code {code}: {output}");
+                string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                Assert.True(lines.Length == 1 && lines[0].StartsWith("error: ", StringComparison.Ordinal) && lines[0].Contains(expect, StringComparison.Ordinal), $"{name}: {output}");
+                Assert.False(Directory.Exists(data), $"{name}: no work was done");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Collection(WindowCollection.Name)]
     public class Window
     {
@@ -140,5 +222,10 @@ public class ProgramRunTests
                     Directory.Delete(dir, true);
             }
         }
+
+        // The window's real clock gives every frame its own time; the replay plays those times back headless.
+        [DisplayFact]
+        public void AWindowRecordingOnTheRealClockReplaysHeadlessToTheSameLevelsAndReport() =>
+            RecordThenReplayHeadless("--autoplay", "--seed", "5");
     }
 }
