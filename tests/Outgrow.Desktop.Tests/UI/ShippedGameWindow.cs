@@ -28,8 +28,10 @@ internal sealed class ShippedGameWindow : IDisposable
     private readonly UiDrawer ui;
     private readonly Outgrow.Engine.Rendering.RenderFrame frame = new();
 
-    public ShippedGameWindow(int width, int height, string shotFolder, float frameTime)
+    /// <param name="seedStore">fills the player's store before the game reads it, e.g. to start at a given level</param>
+    public ShippedGameWindow(int width, int height, string shotFolder, float frameTime, Action<SettingsStore>? seedStore = null)
     {
+        seedStore?.Invoke(store);
         // The window first: the renderer and the font need its GPU context.
         window = new TestWindow(width, height);
         renderer = new SceneRenderer();
