@@ -303,6 +303,26 @@ public class LevelManager : Component, ILateUpdatable
 
     private static float Uniform(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
 
+    /// <summary>
+    /// Takes a random slot out of <paramref name="candidates"/> and puts a Doll in place of its figure, set up where
+    /// that figure stood.
+    /// </summary>
+    protected Character SwapInDoll(List<int> candidates)
+    {
+        int pick = World.Random.Next(0, candidates.Count);
+        int slot = candidates[pick];
+        candidates.RemoveAt(pick);
+        Character old = characters[slot];
+        Vector3 position = old.Transform.Position;
+        Game.CharacterPool.ReturnCharacter(old);
+        Character doll = Game.CharacterPool.GetCharacterDoll(false);
+        characters[slot] = doll;
+        SetUpCharacter(doll, position);
+        doll.GameObject.SetActive(true);
+        doll.SetRole(Role.Hugger);
+        return doll;
+    }
+
     /// <summary>Puts a figure on the mesh near a point, facing the camera, renewed for a new level.</summary>
     public virtual void SetUpCharacter(Character character, Vector3 position)
     {
@@ -402,17 +422,7 @@ public class LevelManager : Component, ILateUpdatable
         count = Math.Min(count, candidates.Count);
         for (int n = 0; n < count; n++)
         {
-            int pick = World.Random.Next(0, candidates.Count);
-            int slot = candidates[pick];
-            candidates.RemoveAt(pick);
-            Character old = characters[slot];
-            Vector3 position = old.Transform.Position;
-            Game.CharacterPool.ReturnCharacter(old);
-            Character doll = Game.CharacterPool.GetCharacterDoll(false);
-            characters[slot] = doll;
-            SetUpCharacter(doll, position);
-            doll.GameObject.SetActive(true);
-            doll.SetRole(Role.Hugger);
+            Character doll = SwapInDoll(candidates);
             doll.CanKill = true;
             if (displayLevel <= 1 && characterBaseScale.Length > 0)
                 doll.SetScale(characterBaseScale[World.Random.Next(0, characterBaseScale.Length)]);

@@ -80,17 +80,7 @@ public class LevelCoinRushManager : LevelManager
         }
         while (candidates.Count > 0)
         {
-            int pick = World.Random.Next(0, candidates.Count);
-            int slot = candidates[pick];
-            candidates.RemoveAt(pick);
-            Character old = characters[slot];
-            Vector3 position = old.Transform.Position;
-            Game.CharacterPool.ReturnCharacter(old);
-            Character doll = Game.CharacterPool.GetCharacterDoll(false);
-            characters[slot] = doll;
-            SetUpCharacter(doll, position);
-            doll.GameObject.SetActive(true);
-            doll.SetRole(Role.Hugger);
+            Character doll = SwapInDoll(candidates);
             doll.ScaleUp(0.5f);
             doll.CanKill = false;
         }
