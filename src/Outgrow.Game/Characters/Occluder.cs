@@ -23,7 +23,12 @@ public sealed class Occluder : Component
     /// <summary>1 when solid, down to <see cref="FadedAlpha"/> when in the way.</summary>
     public float Alpha { get; private set; } = 1f;
 
-    protected override void OnEnable() => OccluderSet.Of(World).Add(this);
+    protected override void OnEnable()
+    {
+        OccluderSet.Of(World).Add(this);
+        // Made while the level loads: the first fade during play then only sets a colour.
+        GetComponent<MeshRenderer>()?.GetOrCreatePropertyBlock();
+    }
 
     protected override void OnDisable()
     {

@@ -147,6 +147,15 @@ public class LevelManager : Component, ILateUpdatable
         DiePoser.Prewarm(World, characters.Length, parts.Count);
         if (PrefabStorage.Instance is { IsDestroyed: false } store && store.World == World && store.DefaultDiePoser is { } ragdoll)
             DiePoser.Prewarm(World, ragdoll, characters.Length);
+        // A killer's role may bring a pose of its own (roles are chosen after loading, so every role's); its first
+        // kill would otherwise build one mid-play.
+        foreach (RoleData role in RoleTable.Of(World).roleDatas)
+        {
+            if (role.diePoser is { } own)
+                DiePoser.Prewarm(World, own, characters.Length);
+            if (role.diePoserDoll is { } doll)
+                DiePoser.Prewarm(World, doll, characters.Length);
+        }
     }
 
     /// <summary>
