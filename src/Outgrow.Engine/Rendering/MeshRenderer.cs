@@ -101,7 +101,9 @@ public sealed class CameraRig : Component
 public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> renderers = [];
-    private readonly List<ParticleEmitter> emitters = [];
+
+    // Sized for a crowded level's effects at once (puffs, bursts, fires), so it does not grow mid-play.
+    private readonly List<ParticleEmitter> emitters = new(256);
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;

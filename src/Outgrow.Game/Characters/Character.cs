@@ -74,7 +74,9 @@ public class Character : Component, IUpdatable
     private double pendingHitTime = -1;
     private AudioSource? soundSource;
 
-    // Sound identifiers travel as enums; boxing each role once keeps attacks from allocating.
+    // Sound identifiers travel as enums; boxing each role (and the footsteps, which start again after every stop)
+    // once keeps play from allocating.
+    private static readonly Enum FootstepSound = GameSound.Footstep;
     private static readonly Enum[] BoxedRoles = [.. Enum.GetValues<Role>().Select(static r => (Enum)r)];
     private bool footstepPlaying;
     private bool levelEndSubscribed;
@@ -703,7 +705,7 @@ public class Character : Component, IUpdatable
         if (footstepPlaying)
             return;
         footstepPlaying = true;
-        FlowServices.Sound.PlayFxSound(GameSound.Footstep);
+        FlowServices.Sound.PlayFxSound(FootstepSound);
     }
 
     internal void StopFootstep()

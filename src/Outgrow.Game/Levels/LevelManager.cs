@@ -142,6 +142,7 @@ public class LevelManager : Component, ILateUpdatable
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
     private void PrewarmDiePosers()
     {
+        PrewarmSmoke();
         var parts = new List<Outgrow.Engine.Rendering.MeshRenderer>();
         player?.aliveCharacter?.GetComponentsInChildren(parts, includeInactive: true);
         DiePoser.Prewarm(World, characters.Length, parts.Count);
@@ -156,6 +157,20 @@ public class LevelManager : Component, ILateUpdatable
             if (role.diePoserDoll is { } doll)
                 DiePoser.Prewarm(World, doll, characters.Length);
         }
+    }
+
+    // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it
+    // starts off after a stop: two copies per figure cover a crowd that stops and goes, made now rather than mid-play.
+    private void PrewarmSmoke()
+    {
+        var wearers = new Dictionary<Template, int>();
+        foreach (Character? c in characters)
+        {
+            if (c?.SmokeMovementFX is { } smoke)
+                wearers[smoke] = wearers.GetValueOrDefault(smoke) + 1;
+        }
+        foreach ((Template smoke, int count) in wearers)
+            SimplePool.Prewarm(World, smoke, 2 * count);
     }
 
     /// <summary>

@@ -275,7 +275,12 @@ public sealed class UiTop : Component, IUpdatable
         subscribed = null;
     }
 
-    public void SetVisible(bool visible) => objBar?.SetActive(visible);
+    public void SetVisible(bool visible)
+    {
+        objBar?.SetActive(visible);
+        if (visible)
+            txtGold?.SetNumber("{0}", tmpCoin);
+    }
 
     /// <summary>Shows the coin bar over the screen opened last (the end screens), where paid coins fly to it.</summary>
     public void ShowOnTop()
@@ -296,7 +301,9 @@ public sealed class UiTop : Component, IUpdatable
         if (CoinsInFlight)
             return;
         SetTextCoin(game.Profile.GetGold());
-        PlayAnimationScale(transCoin);
+        // Coins picked up in play change the balance while the bar is hidden: nothing to see, so no pop.
+        if (transCoin is { GameObject.ActiveInHierarchy: true })
+            PlayAnimationScale(transCoin);
     }
 
     public void UpdateLayoutKey(bool isAni)
@@ -333,7 +340,9 @@ public sealed class UiTop : Component, IUpdatable
             countTime = -1f;
             tmpCoin = GameManager.Instance?.Profile.GetGold() ?? countTo;
         }
-        txtGold?.SetNumber("{0}", tmpCoin);
+        // A hidden counter is not written (each new number is a new text); showing the bar writes it.
+        if (txtGold is { GameObject.ActiveInHierarchy: true })
+            txtGold.SetNumber("{0}", tmpCoin);
     }
 
     public void PlayAnimationScale(UiElement? target)
