@@ -83,7 +83,7 @@ public sealed class DeathPoses
             Matrix4x4.Decompose(partRest, out _, out Quaternion partRotation, out Vector3 partPosition);
             // The body centre sits above the hip and the head's above the neck; limbs hang down from their joint.
             Vector3 centre = Vector3.Transform(new Vector3(0f, layout.Drop, 0f), partRest);
-            var go = new GameObject(world, layout.Rig, root.Transform) { Layer = Layers.BrokenPieces };
+            var go = new GameObject(world, layout.Rig, root.Transform) { Layer = Layers.Ragdoll };
             go.Transform.SetLocalPositionAndRotation(centre, partRotation);
             ColliderComponent shape = layout.Height > 0f
                 ? go.AddComponent(new CapsuleColliderComponent(layout.Radius, layout.Height))

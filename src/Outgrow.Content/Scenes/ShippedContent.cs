@@ -269,7 +269,7 @@ public sealed class ShippedContent : IGameContent
         {
             Radius = 0.42f,
             Height = FigureModels.Height,
-            CollisionMask = Layers.Without(Layers.All, Layers.BrokenPieces),
+            CollisionMask = Layers.Without(Layers.Without(Layers.All, Layers.BrokenPieces), Layers.Ragdoll),
         });
         Character character = doll ? new CharacterDoll() : new Character();
         character.aliveCharacter = alive;

@@ -148,6 +148,28 @@ public sealed class DeathPoseTests : IDisposable
         Assert.True(pose.IsFalling);
     }
 
+    [Fact]
+    public void A_fall_keeps_to_its_own_layer_and_leaves_the_debris_rules_of_props_alone()
+    {
+        PhysicsWorld physics = PhysicsScene.Of(f.World).Physics;
+        // As a breakable prop sets them: its pieces pass through one another and through figures.
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.BrokenPieces, false);
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.Player, false);
+        (Character killer, Character victim) = Pair();
+        killer.Kill(victim);
+        RagdollDiePoser pose = Single(f);
+        Assert.True(pose.IsFalling);
+
+        Assert.All(pose.parts, p => Assert.Equal(Layer.Ragdoll, p.shape!.Collider.Layer));
+        Assert.False(physics.LayersCollide(Layer.BrokenPieces, Layer.BrokenPieces), "a fall switched prop debris back to colliding");
+        (int Other, bool Meets)[] rules =
+        [
+            (Layer.Default, true), (Layer.Ragdoll, true), (Layer.Player, false), (Layer.BrokenPieces, false),
+            (Layer.BreakableObject, false), (Layer.FOV, false), (Layer.LooseObject, false),
+        ];
+        Assert.All(rules, r => Assert.Equal(r.Meets, physics.LayersCollide(Layer.Ragdoll, r.Other)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
