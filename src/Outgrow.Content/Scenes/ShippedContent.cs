@@ -165,6 +165,8 @@ public sealed class ShippedContent : IGameContent
         deathPoses ??= new DeathPoses(figures);
         var roles = new RoleTable(ShippedRoles.Create());
         roles[Role.Brawler].diePoser = deathPoses.Slap;
+        // A bazooka's victims are blown up and away.
+        roles[Role.Hunter].diePoser = deathPoses.Blown;
         roles.ResetAll();
         camera.World.SetService(roles);
         smokePuff = SmokePuff();
