@@ -83,6 +83,15 @@ public sealed class ShopWindowTests(ITestOutputHelper output)
         output.WriteLine($"skin-coloured share of the preview {share:P1}");
         Assert.True(share > 0.02f, $"no figure in the preview ({share:P1} of it in the skin's colour)");
 
+        // A tapped pet stands beside the figure.
+        game.Click(shop.listTabsTop[2]!);
+        game.Click(shop.listItems[1].btnView!);
+        Assert.Equal(1, shop.currentPet!.GetComponent<Outgrow.Game.Characters.PetController>()!.Id);
+        for (int i = 0; i < 12; i++)
+            game.Step();
+        string petShot = game.Shot("shop-pets.png");
+        game.Step(petShot);
+
         game.Click(shop.btnClose!);
         Assert.True(lobby.IsShow);
 
@@ -102,7 +111,7 @@ public sealed class ShopWindowTests(ITestOutputHelper output)
         Assert.True(wheel.objClockFreeSpin!.ActiveSelf);
         Assert.False(wheel.btnFreeSpin!.Interactable);
 
-        foreach (string shot in new[] { shopShot, skillShot, spinShot })
+        foreach (string shot in new[] { shopShot, skillShot, petShot, spinShot })
         {
             PngPixels png = PngPixels.Load(shot);
             output.WriteLine($"{shot}: luma deviation {png.LumaStandardDeviation():0.0}");
