@@ -80,7 +80,8 @@ internal sealed unsafe class UiDrawer : IDisposable
         {
             if (!view.Enabled || view.Canvas is not { Enabled: true } canvas)
                 continue;
-            Vector2 size = canvas.ToScreen(view.DrawnRect.Size);
+            // Sized by the laid-out rectangle: a screen's pop-in scales the drawn one and must not remake the texture.
+            Vector2 size = canvas.ToScreen(view.Rect.Size);
             int w = (int)MathF.Round(size.X), h = (int)MathF.Round(size.Y);
             if (w < 2 || h < 2)
                 continue;
