@@ -82,7 +82,7 @@ public class Character : Component, IUpdatable
     private bool levelEndSubscribed;
     private Action<LevelResult>? levelEndHandler;
     private GameManager? levelEndSource;
-    private Coroutine? flash;
+    private double flashOnAt = -1, flashOffAt = -1;
 
     public float ScaleRatio { get; set; }
     public bool ContainScaleUpValue { get; set; }
@@ -239,6 +239,8 @@ public class Character : Component, IUpdatable
 
     protected override void OnDisable()
     {
+        // As a timed sequence would, a flash under way stops with the figure.
+        flashOnAt = flashOffAt = -1;
         if (petController is { IsDestroyed: false } pet)
             World.Destroy(pet.GameObject);
         petController = null;
@@ -390,6 +392,7 @@ public class Character : Component, IUpdatable
             pendingHitTime = -1f;
             OnAttackFrame();
         }
+        TickFlash();
     }
 
     // Whether the figure's animation sends the hit event itself; checked once per controller.
@@ -538,22 +541,36 @@ public class Character : Component, IUpdatable
         }
     }
 
-    public Coroutine? FlashWhite()
+    /// <summary>Seconds after the start of a flash that the body turns white, and how long it stays white.</summary>
+    public const float FlashDelay = 0.05f, FlashTime = 0.1f;
+
+    /// <summary>
+    /// Glows white after <see cref="FlashDelay"/> for <see cref="FlashTime"/>; a new flash starts the timing again.
+    /// Timed on the figure's own clock (every kill flashes the killer; a sequence per flash would allocate).
+    /// </summary>
+    public void FlashWhite()
     {
         if (!GameObject.ActiveInHierarchy)
-            return null;
-        StopCoroutine(flash);
-        flash = StartCoroutine(FlashWhiteRoutine());
-        return flash;
+            return;
+        flashOnAt = World.Time.Time + FlashDelay;
+        flashOffAt = -1;
     }
 
-    private IEnumerator FlashWhiteRoutine()
+    // Each step is taken in the first frame whose time reaches it, as a timed wait would.
+    private void TickFlash()
     {
-        yield return Yielders.Get(0.05f);
-        SetEmission(true);
-        yield return Yielders.Get(0.1f);
-        SetEmission(false);
-        flash = null;
+        double now = World.Time.Time;
+        if (flashOnAt >= 0 && now >= flashOnAt)
+        {
+            flashOnAt = -1;
+            SetEmission(true);
+            flashOffAt = now + FlashTime;
+        }
+        else if (flashOffAt >= 0 && now >= flashOffAt)
+        {
+            flashOffAt = -1;
+            SetEmission(false);
+        }
     }
 
     /// <summary>Whether the body glows white; through the body renderers' property blocks, so shared looks stay untouched.</summary>
