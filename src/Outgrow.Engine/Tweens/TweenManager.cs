@@ -42,12 +42,14 @@ public sealed class TweenManager
     {
         tween.Manager = this;
         added.Add(tween);
+        tween.Listed = true;
         return tween;
     }
 
     internal void Detach(Tween tween)
     {
         tween.Manager = null;
+        tween.Listed = false;
         if (!added.Remove(tween))
         {
             int index = running.IndexOf(tween);
@@ -70,6 +72,8 @@ public sealed class TweenManager
             {
                 if (added[i].IsActive)
                     running.Add(added[i]);
+                else
+                    added[i].Listed = false;
             }
             added.Clear();
             int count = running.Count;
@@ -79,7 +83,16 @@ public sealed class TweenManager
                 if (tween.IsActive)
                     tween.Advance(tween.IgnoreTimeScale ? unscaledDeltaTime : scaledDeltaTime);
             }
-            running.RemoveAll(static t => !t.IsActive);
+            int kept = 0;
+            for (int i = 0; i < running.Count; i++)
+            {
+                Tween tween = running[i];
+                if (tween.IsActive)
+                    running[kept++] = tween;
+                else if (tween != DetachedMarker)
+                    tween.Listed = false;
+            }
+            running.RemoveRange(kept, running.Count - kept);
         }
         finally
         {
@@ -165,6 +178,28 @@ public sealed class TweenManager
         Add(new TransformTween(transform, TransformChannel.LocalScale, endValue, duration)).SetTarget(transform);
 
     public Tween Scale(Transform transform, float endValue, float duration) => Scale(transform, new Vector3(endValue), duration);
+
+    /// <summary>
+    /// As <see cref="Scale(Transform, Vector3, float)"/>, reusing <paramref name="previous"/> when it is this manager's
+    /// scale tween of the same transform and has ended (finished or killed): an owner that keeps its tween and hands it
+    /// back makes none per use. Like a new one, the tween returned has the default ease and no delay, loops, id or
+    /// callbacks; its target is the transform.
+    /// </summary>
+    public Tween Scale(Transform transform, Vector3 endValue, float duration, Tween? previous)
+    {
+        if (previous is TransformTween ended && ended.Manager == this && !ended.IsActive && !ended.IsInSequence &&
+            ended.Reuse(transform, TransformChannel.LocalScale, endValue, duration))
+        {
+            // Still listed when it ended this frame: it runs on from its place, never twice a frame.
+            if (!ended.Listed)
+            {
+                added.Add(ended);
+                ended.Listed = true;
+            }
+            return ended.SetTarget(transform);
+        }
+        return Scale(transform, endValue, duration);
+    }
 
     /// <summary>Turns to a world rotation given as Euler angles in degrees, along the shortest arc.</summary>
     public Tween Rotate(Transform transform, Vector3 endEuler, float duration) =>

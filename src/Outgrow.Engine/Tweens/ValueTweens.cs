@@ -38,6 +38,17 @@ internal enum TransformChannel
 internal sealed class TransformTween(Transform transform, TransformChannel channel, Vector3 end, float duration) : Tween(duration)
 {
     private Vector3 start;
+    private Vector3 end = end;
+
+    /// <summary>Makes this ended tween a new one on the same transform and channel; false for another.</summary>
+    internal bool Reuse(Transform target, TransformChannel onChannel, Vector3 to, float length)
+    {
+        if (target != transform || onChannel != channel)
+            return false;
+        end = to;
+        ResetAsNew(length);
+        return true;
+    }
 
     protected override void Begin() => start = channel switch
     {

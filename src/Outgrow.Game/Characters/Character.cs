@@ -83,6 +83,7 @@ public class Character : Component, IUpdatable
     private Action<LevelResult>? levelEndHandler;
     private GameManager? levelEndSource;
     private double flashOnAt = -1, flashOffAt = -1;
+    private Tween? growth;
 
     public float ScaleRatio { get; set; }
     public bool ContainScaleUpValue { get; set; }
@@ -522,7 +523,8 @@ public class Character : Component, IUpdatable
         if (scaleObject is not null)
         {
             World.Tweens.Kill(scaleObject.Transform);
-            World.Tweens.Scale(scaleObject.Transform, size, 1f).SetEase(Ease.OutBack).SetTarget(scaleObject.Transform);
+            // The growth tween is kept and handed back: every kill grows the killer.
+            growth = World.Tweens.Scale(scaleObject.Transform, new Vector3(size), 1f, growth).SetEase(Ease.OutBack);
         }
         OnScaleChange?.Invoke(this);
     }
