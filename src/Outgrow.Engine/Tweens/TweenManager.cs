@@ -187,18 +187,38 @@ public sealed class TweenManager
     /// </summary>
     public Tween Scale(Transform transform, Vector3 endValue, float duration, Tween? previous)
     {
-        if (previous is TransformTween ended && ended.Manager == this && !ended.IsActive && !ended.IsInSequence &&
-            ended.Reuse(transform, TransformChannel.LocalScale, endValue, duration))
-        {
-            // Still listed when it ended this frame: it runs on from its place, never twice a frame.
-            if (!ended.Listed)
-            {
-                added.Add(ended);
-                ended.Listed = true;
-            }
-            return ended.SetTarget(transform);
-        }
+        if (previous is TransformTween ended && Ended(ended) && ended.Reuse(transform, TransformChannel.LocalScale, endValue, duration))
+            return Relist(ended).SetTarget(transform);
         return Scale(transform, endValue, duration);
+    }
+
+    /// <summary>As <see cref="PunchScale(Transform, Vector3, float, int, float)"/>, reusing an ended punch of the same transform (see the reusing Scale).</summary>
+    public Tween PunchScale(Transform transform, Vector3 punch, float duration, int vibrato, float elasticity, Tween? previous)
+    {
+        if (previous is PunchScaleTween ended && Ended(ended) && ended.Reuse(transform, punch, vibrato, elasticity, duration))
+            return Relist(ended).SetTarget(transform);
+        return PunchScale(transform, punch, duration, vibrato, elasticity);
+    }
+
+    /// <summary>As <see cref="Fill(IFillTarget, float, float)"/>, reusing an ended fill of the same target (see the reusing Scale).</summary>
+    public Tween Fill(IFillTarget target, float endValue, float duration, Tween? previous)
+    {
+        if (previous is FloatTween ended && Ended(ended) && ended.ReuseFill(target, endValue, duration))
+            return Relist(ended).SetTarget(target);
+        return Fill(target, endValue, duration);
+    }
+
+    private bool Ended(Tween tween) => tween.Manager == this && !tween.IsActive && !tween.IsInSequence;
+
+    // A tween still listed (it ended this frame) runs on from its place, never twice a frame.
+    private Tween Relist(Tween tween)
+    {
+        if (!tween.Listed)
+        {
+            added.Add(tween);
+            tween.Listed = true;
+        }
+        return tween;
     }
 
     /// <summary>Turns to a world rotation given as Euler angles in degrees, along the shortest arc.</summary>
@@ -226,7 +246,7 @@ public sealed class TweenManager
         Add(new FloatTween(() => target.Alpha, v => target.Alpha = v, endValue, duration)).SetTarget(target);
 
     public Tween Fill(IFillTarget target, float endValue, float duration) =>
-        Add(new FloatTween(() => target.FillAmount, v => target.FillAmount = v, endValue, duration)).SetTarget(target);
+        Add(new FloatTween(() => target.FillAmount, v => target.FillAmount = v, endValue, duration) { FillOf = target }).SetTarget(target);
 
     public Sequence Sequence() => Add(new Sequence());
 
