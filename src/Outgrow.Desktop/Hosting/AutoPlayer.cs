@@ -50,6 +50,14 @@ public sealed class AutoPlayer
     private Vector3 progressFrom;
     private float progressTime;
     private float pathTime;
+    private Character? prey;
+    private float preyFor;
+    private Character? leftAlone;
+    private float leftAloneFor;
+
+    /// <summary>Seconds an iced prey is chased without the kill before it is left alone for <see cref="LeaveIcedFor"/>.</summary>
+    private const float GiveUpIcedAfter = 6f;
+    private const float LeaveIcedFor = 8f;
 
     private bool lobbyVisited;
     private bool powerUpPlanned;
@@ -83,6 +91,7 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
+            prey = leftAlone = null;
             // Now and then a power-up before play: the free use first, later ones through a video.
             powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
             if (state == GameState.LOBBY)
@@ -220,6 +229,10 @@ public sealed class AutoPlayer
         Vector3 steer = Vector3.Zero;
         Character? target = null;
         float best = float.MaxValue;
+        float bestScore = float.MaxValue;
+        // A Trapper's ring falls a throw ahead: prey about that far off is the one to take, not the nearest, which may
+        // stand inside the ring (prey pressed against it is out of its reach altogether).
+        float throwAt = player.Weapon is TrapWeapon ringOf ? ringOf.TrapData.throwDistance * player.ScaleRatio : 0f;
         float waitAt = float.MaxValue;
         Character? waitBy = null;
         // After a long while with only bigger figures left, a person would try their luck rather than wait for ever.
@@ -234,11 +247,14 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // A figure in a vent can be hit only while out. A hidden ambusher may spring out: keep clear of it. A
-            // hidden teaser is harmless: wait beside its vent for it to come out.
+            // hidden teaser is harmless: wait beside its vent for it to come out. An iced ambusher cannot spring out:
+            // keeping clear of it held a grown player off the last prey beside its vent until the level timed out.
             if (c.IsHiding && !c.CanDie)
             {
                 if (!IsTeaser(level, c))
                 {
+                    if (c.IsFrozen)
+                        continue;
                     if (d < VentClearance)
                         steer -= to / (d * d) * 6f;
                 }
@@ -256,13 +272,15 @@ public sealed class AutoPlayer
             bool dangerous = !desperate && level.canAIAttack && c.CanKill && c.CanMove && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
-            else if (!dangerous && d < best)
+            else if (!dangerous && MathF.Abs(d - throwAt) < bestScore && (c != leftAlone || leftAloneFor <= 0f))
             {
+                bestScore = MathF.Abs(d - throwAt);
                 best = d;
                 target = c;
             }
         }
         preyless = target is null || desperate ? preyless + dt : 0f;
+        TrackPrey(target, dt);
         NavMeshSurface? surface = NavMeshSurface.Of(game.World);
 
         // A key is worth a detour; other pick-ups when they are close and no prey is closer.
@@ -334,7 +352,9 @@ public sealed class AutoPlayer
         if (player.Weapon is TrapWeapon traps && target is not null && player.CanKill)
         {
             float ring = traps.TrapData.throwDistance * player.ScaleRatio;
-            inReach = MathF.Abs(best - ring) <= (traps.TrapData.trapBetweenDistance * player.ScaleRatio) + 1.5f;
+            // Thrown only when facing the prey: the ring falls along the figure's facing.
+            inReach = MathF.Abs(best - ring) <= (traps.TrapData.trapBetweenDistance * player.ScaleRatio) + 1.5f
+                && Vector3.Dot(player.Transform.Forward, Straight(me, target.Transform.Position)) > 0.9f;
         }
         if (liftFrames > 0)
         {
@@ -361,6 +381,29 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>
+    /// Leaves an iced prey alone for a while once chasing it has not got the kill: it never moves, so pressed against
+    /// the player (inside a Trapper's ring, or with a wall behind) it would hold the bot there until the level timed
+    /// out. Another prey first, this one again later from elsewhere.
+    /// </summary>
+    private void TrackPrey(Character? target, float dt)
+    {
+        leftAloneFor -= dt;
+        if (target != prey)
+        {
+            prey = target;
+            preyFor = 0f;
+            return;
+        }
+        preyFor += dt;
+        if (prey is { IsFrozen: true } && preyFor > GiveUpIcedAfter)
+        {
+            leftAlone = prey;
+            leftAloneFor = LeaveIcedFor;
+            prey = null;
+        }
     }
 
     private static Vector3 NearestFire(LevelManager level, Vector3 me)
