@@ -51,6 +51,8 @@ public sealed class AutoPlayer
     private float progressTime;
     private float pathTime;
     private Character? prey;
+    private Character? standOffFrom;
+    private bool standingOff;
     private float preyFor;
     private Character? leftAlone;
     private float leftAloneFor;
@@ -91,7 +93,8 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
-            prey = leftAlone = null;
+            prey = leftAlone = standOffFrom = null;
+            standingOff = false;
             // Now and then a power-up before play: the free use first, later ones through a video.
             powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
             if (state == GameState.LOBBY)
@@ -230,8 +233,8 @@ public sealed class AutoPlayer
         Character? target = null;
         float best = float.MaxValue;
         float bestScore = float.MaxValue;
-        // A Trapper's ring falls a throw ahead: prey about that far off is the one to take, not the nearest, which may
-        // stand inside the ring (prey pressed against it is out of its reach altogether).
+        // A Trapper's ring falls a throw ahead: of iced prey, the one about that far off is the one to take, not the
+        // nearest, which may stand inside the ring (pressed against the Trapper it is out of reach altogether).
         float throwAt = player.Weapon is TrapWeapon ringOf ? ringOf.TrapData.throwDistance * player.ScaleRatio : 0f;
         float waitAt = float.MaxValue;
         Character? waitBy = null;
@@ -272,12 +275,21 @@ public sealed class AutoPlayer
             bool dangerous = !desperate && level.canAIAttack && c.CanKill && c.CanMove && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
-            else if (!dangerous && MathF.Abs(d - throwAt) < bestScore && (c != leftAlone || leftAloneFor <= 0f))
+            else if (!dangerous && Score(c, d, throwAt) < bestScore && (c != leftAlone || leftAloneFor <= 0f))
             {
-                bestScore = MathF.Abs(d - throwAt);
+                bestScore = Score(c, d, throwAt);
                 best = d;
                 target = c;
             }
+        }
+        // An iced prey being chased is kept until it falls or is left alone: between two of them, walking towards
+        // either made the other the better one, and the figure turned back and forth without ever throwing.
+        if (prey is { IsFrozen: true, IsAlive: true, IsDestroyed: false } kept && kept != target && kept.CanDie)
+        {
+            Vector3 to = kept.Transform.Position - me;
+            to.Y = 0;
+            target = kept;
+            best = to.Length();
         }
         preyless = target is null || desperate ? preyless + dt : 0f;
         TrackPrey(target, dt);
@@ -302,6 +314,14 @@ public sealed class AutoPlayer
         {
             Vector3 at = pickup!.Transform.Position;
             steer += (pathTime > 0f ? PathDirection(surface, me, at) : Straight(me, at)) * 1.5f;
+        }
+        else if (target is { IsFrozen: true } && throwAt > 0f && StandsOff(player, target, best, throwAt, stuck: pathTime > 0f))
+        {
+            // An iced prey nearer than the ring: walk to a point a throw from it, then turn on it to throw.
+            Vector3 from = target.Transform.Position;
+            Vector3 back = Straight(from, me);
+            Vector3 stand = from + ((back == Vector3.Zero ? -player.Transform.Forward : back) * StandOffDistance(player, throwAt));
+            steer += pathTime > 0f ? PathDirection(surface, me, stand) : Straight(me, stand);
         }
         else if (target is not null && best < TooClose)
         {
@@ -352,9 +372,13 @@ public sealed class AutoPlayer
         if (player.Weapon is TrapWeapon traps && target is not null && player.CanKill)
         {
             float ring = traps.TrapData.throwDistance * player.ScaleRatio;
-            // Thrown only when facing the prey: the ring falls along the figure's facing.
-            inReach = MathF.Abs(best - ring) <= (traps.TrapData.trapBetweenDistance * player.ScaleRatio) + 1.5f
-                && Vector3.Dot(player.Transform.Forward, Straight(me, target.Transform.Position)) > 0.9f;
+            // Thrown only when the prey is on the ring's line: the ring falls along the figure's facing, and a grown
+            // Trapper's long throw misses by yards when aimed a few degrees off.
+            float band = traps.TrapData.trapBetweenDistance * player.ScaleRatio;
+            Vector3 to = target.Transform.Position - me;
+            Vector3 facing = player.Transform.Forward;
+            float aside = MathF.Abs((to.X * facing.Z) - (to.Z * facing.X));
+            inReach = MathF.Abs(best - ring) <= band + 1.5f && Vector3.Dot(facing, to) > 0f && aside <= band;
         }
         if (liftFrames > 0)
         {
@@ -381,6 +405,32 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>How far prey is from where the bot would strike it: a throw away for a Trapper facing iced prey, else right here.</summary>
+    private static float Score(Character c, float distance, float strikeAt) => c.IsFrozen ? MathF.Abs(distance - strikeAt) : distance;
+
+    /// <summary>Past the ring's centre by half its spread: turning round (half a second) then still leaves the prey inside it.</summary>
+    private static float StandOffDistance(Character player, float throwAt) =>
+        throwAt + (0.5f * ((TrapWeapon)player.Weapon!).TrapData.trapBetweenDistance * player.ScaleRatio);
+
+    /// <summary>
+    /// Whether a Trapper is walking off to a throw from an iced prey: from when the prey is nearer than the ring's
+    /// near edge until the stand-off point is reached (or, inside the ring's reach, a wall stops it: a grown Trapper's
+    /// throw is longer than the map); then it comes on to face the prey and throw.
+    /// </summary>
+    private bool StandsOff(Character player, Character target, float best, float throwAt, bool stuck)
+    {
+        float band = ((TrapWeapon)player.Weapon!).TrapData.trapBetweenDistance * player.ScaleRatio;
+        if (target != standOffFrom)
+            standingOff = false;
+        standOffFrom = target;
+        float near = throwAt - band - 1.5f;
+        if (best < near)
+            standingOff = true;
+        else if (best >= StandOffDistance(player, throwAt) - 0.5f || stuck)
+            standingOff = false;
+        return standingOff;
     }
 
     /// <summary>
