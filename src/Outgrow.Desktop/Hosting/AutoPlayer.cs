@@ -318,9 +318,7 @@ public sealed class AutoPlayer
         else if (target is { IsFrozen: true } && throwAt > 0f && StandsOff(player, target, best, throwAt, stuck: pathTime > 0f))
         {
             // An iced prey nearer than the ring: walk to a point a throw from it, then turn on it to throw.
-            Vector3 from = target.Transform.Position;
-            Vector3 back = Straight(from, me);
-            Vector3 stand = from + ((back == Vector3.Zero ? -player.Transform.Forward : back) * StandOffDistance(player, throwAt));
+            Vector3 stand = StandPoint(surface, target.Transform.Position, me, StandOffDistance(player, throwAt), -player.Transform.Forward);
             steer += pathTime > 0f ? PathDirection(surface, me, stand) : Straight(me, stand);
         }
         else if (target is not null && best < TooClose)
@@ -413,6 +411,34 @@ public sealed class AutoPlayer
     /// <summary>Past the ring's centre by half its spread: turning round (half a second) then still leaves the prey inside it.</summary>
     private static float StandOffDistance(Character player, float throwAt) =>
         throwAt + (0.5f * ((TrapWeapon)player.Weapon!).TrapData.trapBetweenDistance * player.ScaleRatio);
+
+    /// <summary>
+    /// A walkable point <paramref name="distance"/> from the prey: straight back from it if there is floor there, else
+    /// the nearest bearing round it that has (a wall behind the Trapper would pin it there).
+    /// </summary>
+    private static Vector3 StandPoint(NavMeshSurface? surface, Vector3 prey, Vector3 me, float distance, Vector3 fallback)
+    {
+        Vector3 back = Straight(prey, me);
+        if (back == Vector3.Zero)
+            back = fallback;
+        Vector3 straightBack = prey + (back * distance);
+        if (surface is null)
+            return straightBack;
+        float bearing = MathF.Atan2(back.Z, back.X);
+        for (int step = 0; step <= 6; step++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float a = bearing + (side * step * MathF.PI / 6f);
+                Vector3 p = prey + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * distance);
+                if (surface.SamplePosition(p, 0.5f, out NavMeshHit hit))
+                    return hit.Position;
+                if (step == 0 || step == 6)
+                    break;
+            }
+        }
+        return straightBack;
+    }
 
     /// <summary>
     /// Whether a Trapper is walking off to a throw from an iced prey: from when the prey is nearer than the ring's
