@@ -83,9 +83,10 @@ public static class SimLevelBench
     /// <summary>
     /// Runs the level; with <paramref name="ragdolls"/> off, deaths leave the plain fallen copy instead of a rag doll,
     /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>;
-    /// <paramref name="content"/> plays a variant of the shipped content.
+    /// <paramref name="content"/> plays a variant of the shipped content. With <paramref name="looksPhysics"/> debris flies
+    /// and rag dolls fall on the physics as they do in a window (a headless world leaves them at rest).
     /// </summary>
-    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level", Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content = null)
+    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level", Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content = null, bool looksPhysics = false)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -107,6 +108,8 @@ public static class SimLevelBench
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
             using var session = new GameSession(options, content);
             var world = session.World;
+            if (looksPhysics)
+                Outgrow.Engine.Rendering.WorldPresentation.Of(world).RunsLooksPhysics = true;
             if (!ragdolls && PrefabStorage.Instance is { } store)
             {
                 store.DefaultDiePoser = null;
