@@ -62,7 +62,7 @@ public static class LevelSceneBuilder
         LevelBackdrop.Build(root, level.Map, palette);
         root.AddComponent(new WalkableGround { Shape = level.Map.Ground });
         NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
-        surface.Bake(NavigationInput(level.Map));
+        surface.Use(BakedNavMeshes.Of(root.World).Get(level.Map));
         root.AddComponent(new LevelSky { Sky = palette.Sky });
     }
 

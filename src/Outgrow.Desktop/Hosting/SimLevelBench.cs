@@ -108,6 +108,7 @@ public static class SimLevelBench
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
             using var session = new GameSession(options, content);
             var world = session.World;
+            session.Report.MeasuresLiveHeap = false;
             if (looksPhysics)
                 Outgrow.Engine.Rendering.WorldPresentation.Of(world).RunsLooksPhysics = true;
             if (!ragdolls && PrefabStorage.Instance is { } store)

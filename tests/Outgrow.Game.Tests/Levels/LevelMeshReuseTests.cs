@@ -1,6 +1,7 @@
 using Outgrow.Content;
 using Outgrow.Content.Scenes;
 using Outgrow.Engine;
+using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Rendering;
 using Outgrow.Game.Levels.Definitions;
 
@@ -32,5 +33,26 @@ public class LevelMeshReuseTests
         Assert.True(first.Count > 3, "the floor, walls and backdrop are drawn");
         Assert.Equal(first, again, ReferenceEqualityComparer.Instance);
         Assert.Empty(MapMeshes(other).Intersect(first, ReferenceEqualityComparer.Instance));
+    }
+
+    [Fact]
+    public void AWorldBakesAMapsNavigationOnceButNeverSharesItWithAnotherWorld()
+    {
+        ContentCatalog catalog = ContentCatalog.Shipped;
+        LevelDefinition level = catalog.LoadLevel(catalog.SceneList.LevelStartIndex);
+        static NavMesh Walked(World world, LevelDefinition level) =>
+            LevelSceneBuilder.Build(level).GameObject.GetComponent<NavMeshSurface>()!.Mesh!;
+
+        using var world = new World(seed: 1);
+        world.MakeCurrent();
+        NavMesh first = Walked(world, level);
+        NavMesh again = Walked(world, level);
+        using var other = new World(seed: 1);
+        other.MakeCurrent();
+        NavMesh elsewhere = Walked(other, level);
+
+        Assert.Same(first, again);
+        // A mesh's queries share search buffers, so worlds (which may run on other threads) each bake their own.
+        Assert.NotSame(first, elsewhere);
     }
 }
