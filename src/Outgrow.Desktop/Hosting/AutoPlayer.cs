@@ -56,6 +56,10 @@ public sealed class AutoPlayer
 
     /// <summary>Share of levels on which the bot presses one of the offered power-ups before play.</summary>
     public const double PowerUpChance = 0.3;
+
+    // The power-up press: held from 1.0 s into the countdown, lifted at 1.1 s (the button has slid in by then).
+    private const float PowerUpPressStart = 1.0f, PowerUpPressEnd = 1.1f;
+    private Bonus? pressing;
     private float advertTime;
 
     /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
@@ -85,6 +89,7 @@ public sealed class AutoPlayer
             stateTime = 0f;
             // Now and then a power-up before play: the free use first, later ones through a video.
             powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
+            pressing = null;
             if (state == GameState.LOBBY)
                 preyless = 0f;
         }
@@ -123,7 +128,7 @@ public sealed class AutoPlayer
                 bool tap = ((int)(stateTime * 2f) & 1) == 0 && !fingerDown;
                 input.Feed(screen / 2f, false, tap ? Tap : NoKeys);
                 return;
-            case GameState.PRE_START_GAME when powerUpPlanned && stateTime is > 1.0f and < 1.2f:
+            case GameState.PRE_START_GAME when powerUpPlanned && stateTime > PowerUpPressStart && stateTime < PowerUpPressEnd + 0.1f:
                 PressPowerUp(input, screen, game);
                 return;
             case GameState.IN_GAME:
@@ -183,17 +188,45 @@ public sealed class AutoPlayer
         input.Feed(centre, false, NoKeys);
     }
 
-    // Uses one offered power-up through its button's own click handler (the free use first, then a video).
+    // Uses one offered power-up (the free use first, then a video). In a window the bot presses the button with the
+    // pointer as a player would, down on it and up on it; a headless host routes no pointer to the screens, so there
+    // it calls the button's click handler.
     private void PressPowerUp(InputState input, Vector2 screen, GameManager game)
     {
-        Release(input, screen);
-        powerUpPlanned = false;
-        if (game.uiController is not UiController { BoosterManager: { } boosters })
-            return;
-        var offered = boosters.ListBoosters.Where(b => b.ActiveSelf).ToList();
-        if (offered.Count > 0 && offered[random.Next(0, offered.Count)].GetComponent<Bonus>() is { } bonus)
-            bonus.OnClickBtn();
+        if (pressing is null)
+        {
+            Release(input, screen);
+            if (game.uiController is UiController { BoosterManager: { } boosters })
+            {
+                var offered = boosters.ListBoosters.Where(b => b.ActiveSelf).ToList();
+                if (offered.Count > 0)
+                    pressing = offered[random.Next(0, offered.Count)].GetComponent<Bonus>();
+            }
+            if (pressing is null)
+            {
+                powerUpPlanned = false;
+                return;
+            }
+            if (!WorldPresentation.Of(game.World).IsDrawn || pressing.button?.GetComponent<Outgrow.Engine.UI.UiElement>() is not { Canvas: not null })
+            {
+                Bonus bonus = pressing;
+                pressing = null;
+                powerUpPlanned = false;
+                bonus.OnClickBtn();
+                return;
+            }
+        }
+        Outgrow.Engine.UI.UiElement element = pressing.button!.GetComponent<Outgrow.Engine.UI.UiElement>()!;
+        bool down = stateTime < PowerUpPressEnd;
+        fingerDown = false;
+        input.Feed(element.Canvas!.ToScreen(element.DrawnRect.Center), down, NoKeys);
+        if (!down)
+        {
+            pressing = null;
+            powerUpPlanned = false;
+        }
     }
+
     private static readonly (float At, string Name)[] ShopVisit =
     [
         (6.2f, "BtnSkin"), (7.4f, "TabSKINS"), (8.6f, "TabPETS"), (9.8f, "TabSKILLS"), (11f, "BtnCloseShop"),

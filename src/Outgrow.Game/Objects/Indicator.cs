@@ -35,13 +35,17 @@ public sealed class Indicator : Component, IUpdatable
     /// <summary>When it was switched on; −1 while it hides only at the end of <see cref="ShowFor"/>.</summary>
     public double timeStart = -1;
 
-    /// <summary>How many times "appear" has started (the run report and tests read it).</summary>
+    /// <summary>How many times "appear" has started.</summary>
     public int AppearCount { get; private set; }
+
+    /// <summary>How many times the marker came on (the run report counts them).</summary>
+    public int ShownCount { get; private set; }
 
     private Camera? Camera => mainCamera ??= (GameManager.Instance is { } gm && gm.World == World ? gm.MainCamera as CameraController : null)?.Camera;
 
     protected override void OnEnable()
     {
+        ShownCount++;
         RunAnimation();
         timeStart = World.Time.Time;
     }
