@@ -57,9 +57,11 @@ public sealed class AutoPlayer
     /// <summary>Share of levels on which the bot presses one of the offered power-ups before play.</summary>
     public const double PowerUpChance = 0.3;
 
-    // The power-up press: held from 1.0 s into the countdown, lifted at 1.1 s (the button has slid in by then).
-    private const float PowerUpPressStart = 1.0f, PowerUpPressEnd = 1.1f;
+    // The power-up press: from 1.0 s into the countdown (the button has slid in by then), held for a few frames.
+    private const float PowerUpPressStart = 1.0f;
+    private const int PowerUpHoldFrames = 5;
     private Bonus? pressing;
+    private int pressFrame;
     private float advertTime;
 
     /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
@@ -72,6 +74,9 @@ public sealed class AutoPlayer
     private float givenUpFor;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
+
+    /// <summary>Share of levels with a power-up pressed; <see cref="PowerUpChance"/> unless a test asks for every level.</summary>
+    public double PowerUpShare { get; init; } = PowerUpChance;
 
     /// <summary>In the first lobby, also open the settings and the upgrades (for a screen tour).</summary>
     public bool VisitScreens { get; init; }
@@ -88,7 +93,7 @@ public sealed class AutoPlayer
             lastState = state;
             stateTime = 0f;
             // Now and then a power-up before play: the free use first, later ones through a video.
-            powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
+            powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpShare;
             pressing = null;
             if (state == GameState.LOBBY)
                 preyless = 0f;
@@ -128,8 +133,9 @@ public sealed class AutoPlayer
                 bool tap = ((int)(stateTime * 2f) & 1) == 0 && !fingerDown;
                 input.Feed(screen / 2f, false, tap ? Tap : NoKeys);
                 return;
-            case GameState.PRE_START_GAME when powerUpPlanned && stateTime > PowerUpPressStart && stateTime < PowerUpPressEnd + 0.1f:
-                PressPowerUp(input, screen, game);
+            case GameState.PRE_START_GAME when powerUpPlanned && stateTime > PowerUpPressStart:
+                if (!PressPowerUp(input, screen, game))
+                    Play(input, screen, game, dt);
                 return;
             case GameState.IN_GAME:
             case GameState.PRE_START_GAME:
@@ -189,42 +195,43 @@ public sealed class AutoPlayer
     }
 
     // Uses one offered power-up (the free use first, then a video). In a window the bot presses the button with the
-    // pointer as a player would, down on it and up on it; a headless host routes no pointer to the screens, so there
-    // it calls the button's click handler.
-    private void PressPowerUp(InputState input, Vector2 screen, GameManager game)
+    // pointer as a player would: the finger lifted over it, held down on it, lifted again. It waits while something
+    // covers the button (the start-up cover outlasts the first lobby) and plays on meanwhile; false then. A headless
+    // host routes no pointer to the screens, so there the bot calls the button's click handler.
+    private bool PressPowerUp(InputState input, Vector2 screen, GameManager game)
     {
         if (pressing is null)
         {
-            Release(input, screen);
             if (game.uiController is UiController { BoosterManager: { } boosters })
             {
                 var offered = boosters.ListBoosters.Where(b => b.ActiveSelf).ToList();
                 if (offered.Count > 0)
                     pressing = offered[random.Next(0, offered.Count)].GetComponent<Bonus>();
             }
-            if (pressing is null)
+            if (pressing is null || !WorldPresentation.Of(game.World).IsDrawn || pressing.button?.GetComponent<Outgrow.Engine.UI.UiElement>() is not { Canvas: not null })
             {
-                powerUpPlanned = false;
-                return;
-            }
-            if (!WorldPresentation.Of(game.World).IsDrawn || pressing.button?.GetComponent<Outgrow.Engine.UI.UiElement>() is not { Canvas: not null })
-            {
-                Bonus bonus = pressing;
+                Release(input, screen);
+                Bonus? bonus = pressing;
                 pressing = null;
                 powerUpPlanned = false;
-                bonus.OnClickBtn();
-                return;
+                bonus?.OnClickBtn();
+                return true;
             }
+            pressFrame = 0;
         }
         Outgrow.Engine.UI.UiElement element = pressing.button!.GetComponent<Outgrow.Engine.UI.UiElement>()!;
-        bool down = stateTime < PowerUpPressEnd;
+        Vector2 at = element.Canvas!.ToScreen(element.DrawnRect.Center);
+        if (pressFrame == 0 && Outgrow.Engine.UI.UiPointer.For(game.World).HitTest(game.World, at, screen) != element)
+            return false;
+        bool down = pressFrame is > 0 and <= PowerUpHoldFrames;
         fingerDown = false;
-        input.Feed(element.Canvas!.ToScreen(element.DrawnRect.Center), down, NoKeys);
-        if (!down)
+        input.Feed(at, down, NoKeys);
+        if (++pressFrame > PowerUpHoldFrames + 1)
         {
             pressing = null;
             powerUpPlanned = false;
         }
+        return true;
     }
 
     private static readonly (float At, string Name)[] ShopVisit =

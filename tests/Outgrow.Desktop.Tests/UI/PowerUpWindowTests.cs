@@ -97,4 +97,27 @@ public sealed class PowerUpWindowTests(ITestOutputHelper output)
             Assert.All(r.Materials, m => Assert.InRange(m.Color.A, 0.05f, 0.6f));
         });
     }
+
+    [DisplayFact]
+    public void TheBotsPowerUpPressLandsThroughThePointerBeforePlay()
+    {
+        using var game = new ShippedGameWindow(W, H, "outgrow-bot-press", 1f / 60f, store =>
+            store.SetString(PlayerDataManager.KeyDataLevel,
+                "{\"level\":2,\"levelType\":2,\"levelCountToBonus\":5,\"displayLevel\":3,\"isKeyCollected\":false}"));
+        var used = new List<Bonus>();
+        Action<Bonus> count = used.Add;
+        Bonus.Applied += count;
+        try
+        {
+            game.Bot = new Outgrow.Desktop.Hosting.AutoPlayer(3) { PowerUpShare = 1.0 };
+            game.StepUntil(() => GameManager.Instance?.GameStateController.Current == GameState.IN_GAME, 3000);
+        }
+        finally
+        {
+            Bonus.Applied -= count;
+        }
+
+        Bonus pressed = Assert.Single(used);
+        Assert.False(pressed.IsFree());
+    }
 }
