@@ -128,7 +128,10 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
             lens.FarClipPlane = farClipPlane;
         }
         if (target is null || target.IsDestroyed || !target.IsAlive)
+        {
+            OccluderSet.Of(World).ClearFigures(World.Time.DeltaTime);
             return;
+        }
         Vector3 targetPosition = target.Transform.Position;
         Vector3 dir = Mathf.NormalizedOrZero(Transform.Position - targetPosition);
         float wanted = (target.ScaleRatio - 1f) * 10f;
