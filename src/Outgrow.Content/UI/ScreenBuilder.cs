@@ -488,6 +488,8 @@ public static class ScreenBuilder
     {
         var root = new GameObject("Boosters", parent);
         root.AddComponent(new UiElement()).Stretch();
+        // At the window's edge in landscape, not over the play field beside the player.
+        root.AddComponent(new WindowWidth());
         var right = new Vector2(1f, 0.5f);
         (string Name, string Label, Vector4 Color, Func<Bonus> Make)[] kinds =
         [
