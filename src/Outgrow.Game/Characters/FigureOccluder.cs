@@ -12,8 +12,6 @@ namespace Outgrow.Game.Characters;
 /// </summary>
 public sealed class FigureOccluder : Component
 {
-    // Found once per fade, kept so a fade allocates nothing after the first.
-    private readonly List<MeshRenderer> renderers = [];
     private Character? figure;
 
     /// <summary>Half the box's width and depth at size 1; a little more than the body, for the weapon and the hat.</summary>
@@ -71,12 +69,16 @@ public sealed class FigureOccluder : Component
     private void Show(float alpha)
     {
         Alpha = alpha;
-        renderers.Clear();
-        GameObject.GetComponentsInChildren(renderers, includeInactive: true);
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            if (renderers[i].Pass != RenderPass.GroundMarker)
-                renderers[i].Opacity = alpha;
-        }
+        Show(Transform, alpha);
+    }
+
+    // Walks the hierarchy rather than gathering it into a list, so a fade allocates nothing; every part of a figure
+    // is an object of its own with one renderer.
+    private static void Show(Transform at, float alpha)
+    {
+        if (at.GameObject.GetComponent<MeshRenderer>() is { } renderer && renderer.Pass != RenderPass.GroundMarker)
+            renderer.Opacity = alpha;
+        for (int i = 0; i < at.ChildCount; i++)
+            Show(at.GetChild(i), alpha);
     }
 }
