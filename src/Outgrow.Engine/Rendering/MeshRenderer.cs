@@ -32,7 +32,11 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float Opacity { get; set; } = 1f;
 
-    protected override void OnEnable() => RenderRegistry.For(World).Add(this);
+    protected override void OnEnable()
+    {
+        if (!RenderRegistry.IsOffscreen(Transform))
+            RenderRegistry.For(World).Add(this);
+    }
 
     protected override void OnDisable() => RenderRegistry.For(World).Remove(this);
 
@@ -59,7 +63,8 @@ public sealed class ParticleEmitter : Component, IUpdatable
 
     protected override void OnEnable()
     {
-        RenderRegistry.For(World).Add(this);
+        if (!RenderRegistry.IsOffscreen(Transform))
+            RenderRegistry.For(World).Add(this);
         if (Effect is not null)
         {
             Effect.Position = Transform.Position;
@@ -122,6 +127,17 @@ public sealed class RenderRegistry
             world.SetService(registry);
         }
         return registry;
+    }
+
+    /// <summary>Whether the object or one of its ancestors is on <see cref="Physics.Layers.Offscreen"/>.</summary>
+    public static bool IsOffscreen(Transform transform)
+    {
+        for (Transform? t = transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Layer == Physics.Layers.Offscreen)
+                return true;
+        }
+        return false;
     }
 
     internal void Add(MeshRenderer r) => renderers.Add(r);
