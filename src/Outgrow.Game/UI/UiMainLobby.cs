@@ -227,6 +227,9 @@ public sealed class UiTop : Component, IUpdatable
     public float keyRestY;
     public float keyShownY = 185f;
 
+    /// <summary>Where it slides to in play, with the coin counter away: above the level bar, not over it.</summary>
+    public float keyShownInPlayY = 185f;
+
     public int tmpCoin;
     private int countFrom, countTo;
     private float countTime = -1f;
@@ -312,11 +315,12 @@ public sealed class UiTop : Component, IUpdatable
         if (!isAni || objKey is null)
             return;
         UiElement panel = objKey;
+        float shownY = objBar is { ActiveSelf: false } ? keyShownInPlayY : keyShownY;
         World.Tweens.Kill(panel);
         World.Tweens.Sequence()
-            .Append(World.Tweens.Value(panel.AnchoredPosition.Y, keyShownY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
+            .Append(World.Tweens.Value(panel.AnchoredPosition.Y, shownY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
             .AppendInterval(1f)
-            .Append(World.Tweens.Value(keyShownY, keyRestY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
+            .Append(World.Tweens.Value(shownY, keyRestY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
             .SetTarget(panel);
     }
 
