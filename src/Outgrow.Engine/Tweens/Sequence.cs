@@ -66,6 +66,26 @@ public sealed class Sequence : Tween
         items.Insert(index, item);
     }
 
+    /// <summary>Empties this ended sequence into the state of a new one; the tweens it held end and go back to <paramref name="manager"/>.</summary>
+    internal void ResetAsNewSequence(TweenManager manager)
+    {
+        foreach (Item item in items)
+        {
+            if (item.Tween is not { } child)
+                continue;
+            child.IsInSequence = false;
+            child.IsActive = false;
+            child.Listed = false;
+            child.Manager = manager;
+        }
+        items.Clear();
+        lastAppendStart = 0f;
+        playhead = -1f;
+        currentLoop = 0;
+        ResetAsNew(0f);
+        SetEase(Ease.Linear);
+    }
+
     protected override void OnRestart()
     {
         playhead = -1f;

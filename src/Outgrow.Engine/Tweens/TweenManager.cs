@@ -208,6 +208,43 @@ public sealed class TweenManager
         return Fill(target, endValue, duration);
     }
 
+    /// <summary>
+    /// As <see cref="LocalMove(Transform, Vector3, float)"/>, reusing an ended local move of the same transform (see the
+    /// reusing Scale). A tween of a sequence handed back to <see cref="Sequence(Sequence?)"/> counts as ended.
+    /// </summary>
+    public Tween LocalMove(Transform transform, Vector3 endValue, float duration, Tween? previous)
+    {
+        if (previous is TransformTween ended && Ended(ended) && ended.Reuse(transform, TransformChannel.LocalPosition, endValue, duration))
+            return Relist(ended).SetTarget(transform);
+        return LocalMove(transform, endValue, duration);
+    }
+
+    /// <summary>
+    /// As <see cref="Sequence()"/>, reusing an ended sequence of this manager: it comes back empty, and the tweens it
+    /// held are let go as ended, so the reusing creators can take them back for the new timeline.
+    /// </summary>
+    public Sequence Sequence(Sequence? previous)
+    {
+        if (previous is not null && Ended(previous))
+        {
+            previous.ResetAsNewSequence(this);
+            Relist(previous);
+            return previous;
+        }
+        return Sequence();
+    }
+
+    /// <summary>As <see cref="DelayedCall(float, Action, bool)"/>, reusing an ended delayed call (see the reusing Scale).</summary>
+    public Tween DelayedCall(float delay, Action callback, Tween? previous, bool ignoreTimeScale = false)
+    {
+        if (previous is WaitTween ended && Ended(ended))
+        {
+            ended.ResetAsNew(0f);
+            return Relist(ended).SetDelay(delay).SetUpdate(ignoreTimeScale).OnComplete(callback);
+        }
+        return DelayedCall(delay, callback, ignoreTimeScale);
+    }
+
     private bool Ended(Tween tween) => tween.Manager == this && !tween.IsActive && !tween.IsInSequence;
 
     // A tween still listed (it ended this frame) runs on from its place, never twice a frame.

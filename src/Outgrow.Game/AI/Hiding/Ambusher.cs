@@ -167,6 +167,7 @@ public sealed class Ambusher : HidingFigure
     {
         private double startTime;
         private bool isLanded;
+        private Action? landed;
 
         public Character? Target { get; private set; }
 
@@ -178,7 +179,7 @@ public sealed class Ambusher : HidingFigure
             Target = null;
             c.CanDie = false;
             c.CanKill = false;
-            ambusher.Hide(0f, 0f, 0.4f, () => isLanded = true);
+            ambusher.Hide(0f, 0f, 0.4f, landed ??= () => isLanded = true);
         }
 
         public override void OnUpdate()
@@ -207,6 +208,7 @@ public sealed class Ambusher : HidingFigure
     {
         private double startTime;
         private bool hasNotAttacked;
+        private Action? landedOutside;
 
         public override void OnEnter()
         {
@@ -215,7 +217,7 @@ public sealed class Ambusher : HidingFigure
             c.CanDie = false;
             c.CanKill = true;
             hasNotAttacked = true;
-            ambusher.JumpOut(1.5f, () =>
+            ambusher.JumpOut(1.5f, landedOutside ??= () =>
             {
                 if (ambusher.Character is { IsAlive: true } landed)
                     landed.CanDie = true;

@@ -153,6 +153,17 @@ public abstract class HidingFigure : Component
 
     protected double Now => World.Time.Time;
 
+    // A figure moves in and out of its vent all level long: its one timeline, its two moves and its timer are handed
+    // back each time instead of made anew, and the callbacks are made once.
+    private Sequence? moveSequence;
+    private Tween? firstMove;
+    private Tween? secondMove;
+    private Tween? timer;
+    private Action? clearJumping;
+    private Action? finishHide;
+    private Action? onHiddenNext;
+    private Transform? hidingBody;
+
     /// <summary>Pops the body out of the vent onto the floor beside it, opening the lid as it goes.</summary>
     protected void JumpOut(float height, Action? onLanded = null)
     {
@@ -165,18 +176,20 @@ public abstract class HidingFigure : Component
         World.Tweens.Kill(body);
         float ground = 0f, down = HidingPosition.Y - VentPosition.Y;
         body.LocalPosition = new Vector3(0f, down, 0f);
-        Sequence s = World.Tweens.Sequence();
-        s.Append(World.Tweens.LocalMove(body, new Vector3(0f, ground + height, 0f), 0.35f).SetEase(Ease.OutCirc));
-        s.AppendCallback(() => c.SetBool(CharacterAction.Jumping, false));
-        s.Append(World.Tweens.LocalMove(body, Vector3.Zero, 0.2f).SetEase(Ease.InCirc));
+        Sequence s = moveSequence = World.Tweens.Sequence(moveSequence);
+        s.Append(firstMove = World.Tweens.LocalMove(body, new Vector3(0f, ground + height, 0f), 0.35f, firstMove).SetEase(Ease.OutCirc));
+        s.AppendCallback(clearJumping ??= ClearJumping);
+        s.Append(secondMove = World.Tweens.LocalMove(body, Vector3.Zero, 0.2f, secondMove).SetEase(Ease.InCirc));
         s.SetTarget(body);
         // Resizing the figure (a kill) stops the body's tweens; the landing itself must still happen.
         World.Tweens.KillById(this);
         if (onLanded is not null)
-            World.Tweens.DelayedCall(0.55f, onLanded).SetId(this);
+            timer = World.Tweens.DelayedCall(0.55f, onLanded, timer).SetId(this);
         ventLit?.OpenLit();
         ventLit?.CloseLit((ventLit?.OpenTime ?? 0f) + 0.1f);
     }
+
+    private void ClearJumping() => character?.SetBool(CharacterAction.Jumping, false);
 
     /// <summary>Sinks back into the vent; the figure rests at the hiding spot when done.</summary>
     protected void Hide(float upBy, float upTime, float downTime, Action? onHidden = null)
@@ -189,22 +202,36 @@ public abstract class HidingFigure : Component
         Transform body = c.scaleObject?.Transform ?? c.Transform;
         World.Tweens.Kill(body);
         float down = HidingPosition.Y - c.Transform.Position.Y;
-        Sequence s = World.Tweens.Sequence();
+        Sequence s = moveSequence = World.Tweens.Sequence(moveSequence);
         if (upBy > 0f)
-            s.Append(World.Tweens.LocalMove(body, body.LocalPosition + new Vector3(0f, upBy, 0f), upTime).SetEase(Ease.OutSine));
-        s.Append(World.Tweens.LocalMove(body, new Vector3(0f, down, 0f), downTime).SetEase(Ease.InSine));
+        {
+            s.Append(firstMove = World.Tweens.LocalMove(body, body.LocalPosition + new Vector3(0f, upBy, 0f), upTime, firstMove).SetEase(Ease.OutSine));
+            s.Append(secondMove = World.Tweens.LocalMove(body, new Vector3(0f, down, 0f), downTime, secondMove).SetEase(Ease.InSine));
+        }
+        else
+        {
+            s.Append(firstMove = World.Tweens.LocalMove(body, new Vector3(0f, down, 0f), downTime, firstMove).SetEase(Ease.InSine));
+        }
         s.SetTarget(body);
         World.Tweens.KillById(this);
-        World.Tweens.DelayedCall(upTime + downTime, () =>
-        {
-            World.Tweens.Kill(body);
-            c.SetBool(CharacterAction.Jumping, false);
-            c.SetPosition(HidingPosition);
-            body.LocalPosition = Vector3.Zero;
-            onHidden?.Invoke();
-        }).SetId(this);
+        hidingBody = body;
+        onHiddenNext = onHidden;
+        timer = World.Tweens.DelayedCall(upTime + downTime, finishHide ??= FinishHide, timer).SetId(this);
         ventLit?.OpenLit(MathF.Min(0.4f, upTime));
         ventLit?.CloseLit(MathF.Max((2f * (ventLit?.OpenTime ?? 0f)) + 0.6f, 0.6f));
+    }
+
+    private void FinishHide()
+    {
+        Action? onHidden = onHiddenNext;
+        onHiddenNext = null;
+        if (character is not { } c || hidingBody is not { } body)
+            return;
+        World.Tweens.Kill(body);
+        c.SetBool(CharacterAction.Jumping, false);
+        c.SetPosition(HidingPosition);
+        body.LocalPosition = Vector3.Zero;
+        onHidden?.Invoke();
     }
 
     /// <summary>The first living figure other than its own within a radius of the vent, in the level's order.</summary>

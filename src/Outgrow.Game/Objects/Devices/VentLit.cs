@@ -31,7 +31,7 @@ public sealed class VentLit : Component
         World.Tweens.Scale(t, t.LocalScale with { Y = 1f }, openTime).SetEase(Ease.OutCirc).SetTarget(t);
     }
 
-    public void OpenLit(float delay) => StartCoroutine(After(delay, true));
+    public void OpenLit(float delay) => After(delay, true);
 
     public void CloseLit()
     {
@@ -44,14 +44,43 @@ public sealed class VentLit : Component
         World.Tweens.Scale(t, t.LocalScale with { Y = 0f }, openTime).SetEase(Ease.OutCirc).SetTarget(t);
     }
 
-    public void CloseLit(float delay) => StartCoroutine(After(delay, false));
+    public void CloseLit(float delay) => After(delay, false);
 
-    private IEnumerator After(float delay, bool open)
+    // Hiding figures ask for delayed opens and closes on every move. One sequence per lid, started with it, serves
+    // them all in the frame pass where a sequence per request used to, in the order asked, with the same shared
+    // rounding of the wait: a request is a slot, not a new sequence.
+    private readonly List<Pending> pending = new(8);
+
+    private void After(float delay, bool open)
     {
-        yield return Yielders.Get(delay);
-        if (open)
-            OpenLit();
-        else
-            CloseLit();
+        if (!IsActiveAndEnabled)
+            return;
+        double wait = Yielders.Get(delay).Seconds;
+        pending.Add(new Pending(World.Time.Time + wait, World.Time.FrameCount, open));
     }
+
+    protected override void OnEnable() => StartCoroutine(ServePending());
+
+    protected override void OnDisable() => pending.Clear();
+
+    private IEnumerator ServePending()
+    {
+        while (true)
+        {
+            yield return null;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                Pending p = pending[i];
+                if (World.Time.FrameCount <= p.AskedFrame || World.Time.Time < p.At)
+                    continue;
+                pending.RemoveAt(i--);
+                if (p.Open)
+                    OpenLit();
+                else
+                    CloseLit();
+            }
+        }
+    }
+
+    private readonly record struct Pending(double At, int AskedFrame, bool Open);
 }
