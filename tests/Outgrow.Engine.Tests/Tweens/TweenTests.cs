@@ -88,6 +88,76 @@ public class TweenTests
     }
 
     [Fact]
+    public void AnEndedSequenceHandedBackReplaysLikeANewOneWithItsOwnTweensAndAllocatesNothing()
+    {
+        using var world = new World();
+        var owner = new GameObject(world, "owner", null);
+        var other = new GameObject(world, "other", null);
+        int reusedCalls = 0, freshCalls = 0;
+        Action reusedCall = () => reusedCalls++, freshCall = () => freshCalls++;
+        Sequence? seq = null;
+        Tween? up = null, down = null, timer = null;
+        int timerCalls = 0;
+        Action onTimer = () => timerCalls++;
+
+        void Reused(Vector3 top, float upTime)
+        {
+            world.Tweens.Kill(owner.Transform);
+            Sequence s = seq = world.Tweens.Sequence(seq);
+            s.Append(up = world.Tweens.LocalMove(owner.Transform, top, upTime, up).SetEase(Ease.OutCirc));
+            s.AppendCallback(reusedCall);
+            s.Append(down = world.Tweens.LocalMove(owner.Transform, Vector3.Zero, 0.2f, down).SetEase(Ease.InCirc));
+            s.SetTarget(owner.Transform);
+            world.Tweens.KillById(owner);
+            timer = world.Tweens.DelayedCall(upTime + 0.2f, onTimer, timer).SetId(owner);
+        }
+
+        void Fresh(Vector3 top, float upTime)
+        {
+            world.Tweens.Kill(other.Transform);
+            Sequence s = world.Tweens.Sequence();
+            s.Append(world.Tweens.LocalMove(other.Transform, top, upTime).SetEase(Ease.OutCirc));
+            s.AppendCallback(freshCall);
+            s.Append(world.Tweens.LocalMove(other.Transform, Vector3.Zero, 0.2f).SetEase(Ease.InCirc));
+            s.SetTarget(other.Transform);
+        }
+
+        // Played to the end, then cut halfway through, each time replayed from where the mover stands.
+        foreach ((Vector3 top, float upTime, int frames) in new[] { (new Vector3(0, 2, 0), 0.35f, 40), (new Vector3(0, 1, 0), 0.5f, 20), (new Vector3(0, 3, 0), 0.3f, 40) })
+        {
+            Sequence before = seq!;
+            Reused(top, upTime);
+            Fresh(top, upTime);
+            if (before is not null)
+                Assert.Same(before, seq);
+            for (int i = 0; i < frames; i++)
+            {
+                world.Step(1f / 60);
+                Assert.Equal(other.Transform.LocalPosition, owner.Transform.LocalPosition);
+                Assert.Equal(freshCalls, reusedCalls);
+            }
+        }
+        // The middle play was cut before its callback and its timer.
+        Assert.Equal(2, reusedCalls);
+        Assert.Equal(2, timerCalls);
+
+        // A running sequence is not taken: a new one.
+        Sequence running = world.Tweens.Sequence(null);
+        Assert.NotSame(running, world.Tweens.Sequence(running));
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Reused(new Vector3(0, 1 + (i % 3), 0), 0.1f);
+            for (int k = 0; k < 20; k++)
+                world.Step(1f / 60);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(22, reusedCalls);
+        Assert.Equal(22, timerCalls);
+    }
+
+    [Fact]
     public void OutBackOvershootsBeforeSettling()
     {
         float peak = 0f;

@@ -96,6 +96,45 @@ public class HidingFigureTests
     }
 
     [Fact]
+    public void AHidingFiguresMovesInAndOutOfItsVentAllocateNothingOnceItHasMovedBefore()
+    {
+        using FlowFixture f = InGame(new Teaser { chanceToShowUp = 1f, timeStayOnGround = 1.2f, timeSleep = 0.5f }, out Teaser teaser);
+        Teaser.TeaserAction machine = teaser.TeaserMachine!;
+        foreach (Character? other in f.Level.characters)
+        {
+            if (other is not null)
+                other.CanKill = false;
+        }
+        Outgrow.Engine.Objects.Transform body = teaser.Character!.scaleObject?.Transform ?? teaser.Character!.Transform;
+        Outgrow.Engine.Objects.Transform lid = teaser.ventLit!.lit!.Transform;
+        // One whole cycle first: out, taunt, back in, asleep, out again.
+        Seconds(f, 3f, () => machine.Current == Teaser.State.Sleeping);
+        Seconds(f, 3f, () => machine.Current == Teaser.State.Taunt);
+
+        int outings = 0;
+        float highest = float.NegativeInfinity, lowest = float.PositiveInfinity, lidLowest = float.PositiveInfinity;
+        Teaser.State last = machine.Current;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            f.Step();
+            if (machine.Current == Teaser.State.Taunt && last == Teaser.State.Sleeping)
+                outings++;
+            last = machine.Current;
+            highest = MathF.Max(highest, body.LocalPosition.Y);
+            lowest = MathF.Min(lowest, body.LocalPosition.Y);
+            lidLowest = MathF.Min(lidLowest, lid.LocalScale.Y);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(outings, 2, 4);
+        Assert.True(highest > 1.5f, $"jumped out to {highest}");
+        Assert.True(lowest < -1f, $"sank back to {lowest}");
+        Assert.True(lidLowest < 0.5f, $"the lid closed to {lidLowest}");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void ATeaserThatNeverShowsUpStartsAsleepAndStaysIn()
     {
         using FlowFixture f = InGame(new Teaser { chanceToShowUp = 0f, timeSleep = 0.5f }, out Teaser teaser);

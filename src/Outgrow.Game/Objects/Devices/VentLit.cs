@@ -15,6 +15,7 @@ public sealed class VentLit : Component
     public float openTime = 0.5f;
 
     private double lastOpenTime = double.NegativeInfinity;
+    private Tween? lidTween;
 
     public float OpenTime => openTime;
 
@@ -28,7 +29,7 @@ public sealed class VentLit : Component
             return;
         Transform t = lit.Transform;
         World.Tweens.Kill(t);
-        World.Tweens.Scale(t, t.LocalScale with { Y = 1f }, openTime).SetEase(Ease.OutCirc).SetTarget(t);
+        lidTween = World.Tweens.Scale(t, t.LocalScale with { Y = 1f }, openTime, lidTween).SetEase(Ease.OutCirc).SetTarget(t);
     }
 
     public void OpenLit(float delay) => After(delay, true);
@@ -41,7 +42,7 @@ public sealed class VentLit : Component
         if (t.LocalScale.Y != 1f)
             return;
         World.Tweens.Kill(t);
-        World.Tweens.Scale(t, t.LocalScale with { Y = 0f }, openTime).SetEase(Ease.OutCirc).SetTarget(t);
+        lidTween = World.Tweens.Scale(t, t.LocalScale with { Y = 0f }, openTime, lidTween).SetEase(Ease.OutCirc).SetTarget(t);
     }
 
     public void CloseLit(float delay) => After(delay, false);
