@@ -44,9 +44,9 @@ public sealed class ElementLeaderboard : Component
         return text;
     }
 
-    public void SetLayout(InfoElementLeaderboard? info)
+    public void SetLayout(InfoElementLeaderboard? row)
     {
-        if (info is null)
+        if (row is not { } info)
             return;
         if (txtRank is not null)
         {
@@ -75,9 +75,9 @@ public sealed class ElementLeaderboardEndgame : Component
     /// <summary>The coins by place; the controller's table when not set.</summary>
     public DataRewardLeaderBoard? rewards;
 
-    public void SetLayout(InfoElementLeaderboard? info)
+    public void SetLayout(InfoElementLeaderboard? row)
     {
-        if (info is null)
+        if (row is not { } info)
             return;
         txtRank?.SetNumber(info.Rank is >= 1 and <= 3 ? ElementLeaderboard.RankFormat : "{0}", info.Rank);
         if (txtName is not null)
@@ -120,8 +120,8 @@ public sealed class UiLeaderBoardIngame : UICanvas
 
 /// <summary>
 /// Feeds the in-game standings from the level's living figures a few times a second, biggest first, and shows the
-/// board only during play. The ranking sorts into buffers kept between refreshes; a row's record is only replaced
-/// when its place, size or name changed, so a refresh in which nothing moved allocates nothing.
+/// board only during play. The ranking sorts into buffers kept between refreshes and the rows are values, so a refresh
+/// allocates nothing, whether or not places changed.
 /// </summary>
 public sealed class InGameLeaderboardFeed : Component, IUpdatable
 {

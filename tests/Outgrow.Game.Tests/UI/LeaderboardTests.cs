@@ -140,6 +140,20 @@ public class LeaderboardTests
         Assert.Equal("YOU", feed.Entries[1].Name);
         Assert.False(board.myElementLeaderboard.GameObject.ActiveSelf);
 
+        // Places changing back and forth between sizes shown before cost nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            player.SetScale(i % 2 == 0 ? 1.5f : 2.75f);
+            feed.Refresh(f.Flow.Level.characters);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("YOU", feed.Entries[1].Name);
+        player.SetScale(1.5f);
+        feed.Refresh(f.Flow.Level.characters);
+        Assert.Equal("#4 x1.5 YOU", Texts(board.myElementLeaderboard!));
+        Assert.Equal(0, allocated);
+
         f.Game.GameStateController.ChangeState(GameState.PRE_GAME_OVER);
         f.Step(1);
         Assert.False(board.GameObject.ActiveSelf);
