@@ -336,6 +336,13 @@ public sealed class AutoPlayer
             float ring = traps.TrapData.throwDistance * player.ScaleRatio;
             inReach = MathF.Abs(best - ring) <= (traps.TrapData.trapBetweenDistance * player.ScaleRatio) + 1.5f;
         }
+        // A press that landed on the screens (the loading cover as play begins) never moves the stick, and on a level
+        // with nothing to strike no attack lifts the finger: lift it and press again.
+        if (fingerDown && input.PointerCapturedByUi)
+        {
+            Release(input, screen);
+            return;
+        }
         if (liftFrames > 0)
         {
             liftFrames--;

@@ -8,6 +8,7 @@ public enum Other
     MineExplode = 0,
     FireExtinguished = 1,
     ObjectExploded = 2,
+    ExtinguisherSpray = 3,
 }
 
 /// <summary>What a breakable prop is made of; picks its breaking sound.</summary>
