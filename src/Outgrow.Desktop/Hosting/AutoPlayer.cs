@@ -276,9 +276,9 @@ public sealed class AutoPlayer
         Vector3 toFire = NearestFire(level, me);
         if (toFire != Vector3.Zero)
         {
+            // The spray reaches well past the Gunner's reach: stop a few steps short and keep facing the fire.
             float d = toFire.Length();
-            if (d > 2.5f)
-                steer += toFire / d * 1.5f;
+            steer += toFire / d * (d > 4f ? 1.5f : 0.2f);
         }
         else if (wantPickup)
         {
