@@ -58,13 +58,21 @@ internal sealed class ShippedGameWindow : IDisposable
     public Vector2? Pointer { get; set; }
     public bool Down { get; set; }
 
+    /// <summary>When set, the computer player's hands are fed every step, through the screens as in a window run.</summary>
+    public Outgrow.Desktop.Hosting.AutoPlayer? Autoplayer { get; set; }
+
     public string Shot(string name) => Path.Combine(ShotFolder, name);
 
     /// <summary>One frame; saves it as <paramref name="shot"/> when given.</summary>
     public void Step(string? shot = null)
     {
         World.Input.ScreenSize = Screen;
-        if (Pointer is { } pointer)
+        if (Autoplayer is { } autoplayer)
+        {
+            autoplayer.Feed(World);
+            UiPointer.For(World).Process(World, Screen);
+        }
+        else if (Pointer is { } pointer)
         {
             World.Input.Feed(pointer, Down, NoKeys);
             UiPointer.For(World).Process(World, Screen);
