@@ -93,6 +93,9 @@ public sealed class AutoPlayer
         // An advert covers everything: tap until it lets itself be closed, as a player would.
         if (AdvertScreen.Instance is { IsShowing: true })
         {
+            // The lobby's visit waits under an advert (the shop's opening shows one), so every tab is still seen.
+            if (VisitScreens && !lobbyVisited && state == GameState.LOBBY)
+                stateTime -= dt;
             advertTime += dt;
             bool tapAdvert = ((int)(advertTime * 2f) & 1) == 0;
             fingerDown = false;

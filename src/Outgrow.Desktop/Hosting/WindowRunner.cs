@@ -45,7 +45,7 @@ internal static unsafe class WindowRunner
         var renderer = new SceneRenderer();
         var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
         var font = new GameFont();
-        var ui = new UiDrawer(font);
+        var ui = new UiDrawer(font, renderer);
         ScreenTour? tour = options.Tour is null ? null : new ScreenTour(options.Tour);
         bool wasFocused = true;
         var awayClock = new System.Diagnostics.Stopwatch();
