@@ -33,6 +33,10 @@ public class BreakableObject : Component, IBreakable
     public const float PieceLandTime = 2.5f;
     public const float PieceSettleSpeed = 1.2f;
 
+    /// <summary>The drag on a piece once it is down, so a slide ends soon.</summary>
+    public const float LandedDrag = 4f;
+    private const float FlyingAngularDrag = 0.05f;
+
     /// <summary>Drops land this far from the prop, snapped to the mesh within <see cref="DropSnapDistance"/>.</summary>
     public const float DropDistance = 5f;
     public const float DropSnapDistance = 15f;
@@ -148,6 +152,8 @@ public class BreakableObject : Component, IBreakable
             body.Position = t.Position;
             body.Rotation = t.Rotation;
             body.IsKinematic = false;
+            body.LinearDrag = 0f;
+            body.AngularDrag = FlyingAngularDrag;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             body.AddExplosionForce(force, center, radius, 0f, ForceMode.Force);
@@ -183,9 +189,19 @@ public class BreakableObject : Component, IBreakable
                 // Slow at the top of its flight is not down: only a piece no higher than it stood counts.
                 bool down = piece.Transform.Position.Y <= Transform.Position.Y + MathF.Max(localPositions[i].Y, 0.5f);
                 if (waited >= PieceLandTime || body.IsSleeping || (down && body.Velocity.LengthSquared() <= settle2))
+                {
                     Rest(piece);
+                }
                 else
+                {
+                    // A piece sliding along the floor drags to a stop like wood on tiles.
+                    if (down)
+                    {
+                        body.LinearDrag = LandedDrag;
+                        body.AngularDrag = LandedDrag;
+                    }
                     flying = true;
+                }
             }
             if (!flying)
                 yield break;
