@@ -27,6 +27,9 @@ public sealed class RunReport
     /// <summary>Every this many level ends the live heap is measured after a full collection (a flat series means no leak).</summary>
     public const int LiveHeapEveryLevels = 10;
 
+    /// <summary>Whether level ends measure the live heap; a speed bench turns it off, as the full collection is the report's, not play's.</summary>
+    public bool MeasuresLiveHeap { get; set; } = true;
+
     private readonly List<LevelEntry> levels = [];
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly int errorsAtStart = DebugLog.ErrorCount;
@@ -108,6 +111,15 @@ public sealed class RunReport
         }
     }
 
+    // Once per level end: the markers live and die with their level.
+    private static int MarkersShown(World world)
+    {
+        int shown = 0;
+        foreach (Outgrow.Game.Objects.Indicator marker in world.Objects.FindObjectsOfType<Outgrow.Game.Objects.Indicator>(includeInactive: true))
+            shown += marker.ShownCount;
+        return shown;
+    }
+
     // Apart from OnFrame, whose every call would otherwise make the closure these captures live in.
     private void Hook(World world, GameManager game)
     {
@@ -161,8 +173,9 @@ public sealed class RunReport
             current.Variant = level.GetType().Name;
             current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
             current.PowerUps = powerUpsThisLevel;
+            current.MarkersShown = MarkersShown(world);
             current.HeapBytes = SampleHeap();
-            if (levels.Count % LiveHeapEveryLevels == 0)
+            if (MeasuresLiveHeap && levels.Count % LiveHeapEveryLevels == 0)
                 current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
             if (AutoSavePath is not null)
                 Write(AutoSavePath, world);
@@ -266,6 +279,7 @@ public sealed class RunReport
                 variant = l.Variant,
                 coinsDropped = l.CoinsDropped,
                 powerUps = l.PowerUps,
+                markersShown = l.MarkersShown,
                 states = l.States,
             }),
             totals = new
@@ -287,6 +301,7 @@ public sealed class RunReport
                 ventKills = levels.Sum(l => l.VentKills),
                 coinsDropped = levels.Sum(l => l.CoinsDropped ?? 0),
                 powerUps = levels.Sum(l => l.PowerUps),
+                markersShown = levels.Sum(l => l.MarkersShown),
                 // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
                 goldAtFirstLobby = goldAtStart ?? 0,
                 goldAtLastLobby = goldStored,
@@ -350,6 +365,9 @@ public sealed class RunReport
         public string Variant = "";
         public int? CoinsDropped;
         public int PowerUps;
+
+        /// <summary>Times a level marker came on.</summary>
+        public int MarkersShown;
         public List<string> States { get; } = [];
     }
 }

@@ -62,7 +62,7 @@ public sealed class FirefighterWindowTests(ITestOutputHelper output)
             store.SetString(PlayerDataManager.KeyDataLevel,
                 "{\"level\":5,\"levelType\":2,\"levelCountToBonus\":5,\"displayLevel\":7,\"isKeyCollected\":false}"))
         {
-            Autoplayer = new Outgrow.Desktop.Hosting.AutoPlayer(1),
+            Bot = new Outgrow.Desktop.Hosting.AutoPlayer(1),
         };
         game.StepUntil(() => GameManager.Instance is { HasLevel: true } gm && gm.GameStateController.Current == GameState.IN_GAME, 2400);
         LevelManager level = GameManager.Instance!.CurrentLevelManager!;

@@ -58,8 +58,8 @@ internal sealed class ShippedGameWindow : IDisposable
     public Vector2? Pointer { get; set; }
     public bool Down { get; set; }
 
-    /// <summary>When set, the computer player's hands are fed every step, through the screens as in a window run.</summary>
-    public Outgrow.Desktop.Hosting.AutoPlayer? Autoplayer { get; set; }
+    /// <summary>The computer player, fed every step in place of <see cref="Pointer"/> as the window host does.</summary>
+    public Outgrow.Desktop.Hosting.AutoPlayer? Bot { get; set; }
 
     public string Shot(string name) => Path.Combine(ShotFolder, name);
 
@@ -67,9 +67,9 @@ internal sealed class ShippedGameWindow : IDisposable
     public void Step(string? shot = null)
     {
         World.Input.ScreenSize = Screen;
-        if (Autoplayer is { } autoplayer)
+        if (Bot is { } bot)
         {
-            autoplayer.Feed(World);
+            bot.Feed(World);
             UiPointer.For(World).Process(World, Screen);
         }
         else if (Pointer is { } pointer)

@@ -4,6 +4,7 @@ using Outgrow.Engine.Audio;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Physics;
+using Outgrow.Engine.Rendering;
 using Outgrow.Engine.Tweens;
 using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
@@ -140,7 +141,10 @@ public class BreakableObject : Component, IBreakable
         ownBody = null;
         collider!.Enabled = false;
         Vector3 center = breakingPosition?.Position ?? Transform.Position;
-        for (int i = 0; i < rigidbodies.Count; i++)
+        // Pieces meet only floors and walls, and nothing in play heeds them: where nothing draws them (headless
+        // runs) their flight would change nothing but cost the physics step, so they stay at rest.
+        int flying = WorldPresentation.Of(World).RunsLooksPhysics ? rigidbodies.Count : 0;
+        for (int i = 0; i < flying; i++)
         {
             RigidBodyComponent piece = rigidbodies[i];
             Transform t = piece.Transform;
@@ -163,7 +167,8 @@ public class BreakableObject : Component, IBreakable
             World.Tweens.Scale(t, Vector3.Zero, PieceShrinkTime).SetDelay(PieceStayTime).SetEase(Ease.InOutCubic).SetTarget(t)
                 .OnStart(rest).OnComplete(rest);
         }
-        StartCoroutine(SettlePieces());
+        if (flying > 0)
+            StartCoroutine(SettlePieces());
         if (audioSource is { IsDestroyed: false } source)
             FlowServices.Sound.PlayFxSound(BoxedSounds[(int)breakSound], source);
         if (LevelManager.Of(World) is { } level)
