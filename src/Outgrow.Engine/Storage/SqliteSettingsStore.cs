@@ -44,8 +44,8 @@ public sealed class SqliteSettingsStore : SettingsStore
     private readonly SqliteCommand deleteAll;
 
     // The same upsert run straight through SQLite: a write during play (a coin picked up) then allocates nothing,
-    // where the command makes a reader and boxes its values on every run. The connection's busy timeout applies to
-    // it as to the commands; a failed write is kept in memory and reported like theirs.
+    // where the command makes a reader and boxes its values on every run. SQLite's busy timeout, set on opening,
+    // makes it wait for a busy file as long as the commands do; a failed write is kept in memory and reported like theirs.
     private readonly sqlite3_stmt? directUpsert;
     private SqliteTransaction? change;
     private bool outOfSync;
@@ -454,6 +454,8 @@ public sealed class SqliteSettingsStore : SettingsStore
 
             SetCheckpointOnClose(connection, true);
             Execute(connection, "PRAGMA synchronous = NORMAL");
+            // The commands retry a busy file themselves; the direct upsert statement relies on SQLite's own wait.
+            Execute(connection, $"PRAGMA busy_timeout = {busyTimeoutSeconds * 1000}");
             Dictionary<string, SettingValue> cache = LoadAll(connection, path);
             store = new SqliteSettingsStore(path, connection, cache);
             return true;
