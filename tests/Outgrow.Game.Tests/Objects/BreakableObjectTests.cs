@@ -131,6 +131,46 @@ public class BreakableObjectTests
             Assert.Equal(bodiesBefore, PhysicsScene.Of(f.World).Physics.BodyCount);
     }
 
+    /// <summary>
+    /// A prop made whole and broken again hands its pieces their shrink and callback back. A new shrink tween and
+    /// callback per piece cost about 200 B each; what is left per piece (putting it back on the physics) is far less.
+    /// </summary>
+    [Fact]
+    public void BreakingAgainMakesNoShrinkOrCallbackPerPiece()
+    {
+        using var f = new ArenaFixture(floorHalfSize: 10f);
+        WorldPresentation.Of(f.World).RunsLooksPhysics = true;
+        BreakableObject crate = Prop(f.Level.GameObject, new Vector3(3, 0, 3), "crate");
+        BreakableObject barrel = Prop(f.Level.GameObject, new Vector3(-3, 0, 3), "barrel");
+        Assert.NotEqual(crate.rigidbodies.Count, barrel.rigidbodies.Count);
+        f.Step();
+
+        long Rebreak(BreakableObject prop)
+        {
+            // The first break and a second warm the prop; the third is measured.
+            long bytes = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                prop.GameObject.SetActive(false);
+                prop.GameObject.SetActive(true);
+                f.Step();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                prop.Break(Vector3.Zero);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                f.Step(60 * 5);
+                // Every piece flew, settled and shrank away.
+                Assert.All(prop.rigidbodies, p => Assert.Equal(Vector3.Zero, p.Transform.LocalScale));
+            }
+            return bytes;
+        }
+
+        long crateBytes = Rebreak(crate);
+        long barrelBytes = Rebreak(barrel);
+        double perPiece = (double)(barrelBytes - crateBytes) / (barrel.rigidbodies.Count - crate.rigidbodies.Count);
+        Assert.True(perPiece < 64, $"{perPiece} B per extra piece ({crateBytes} B for {crate.rigidbodies.Count} pieces, {barrelBytes} B for {barrel.rigidbodies.Count})");
+        Assert.Equal(3, f.Level.PropsBroken / 2);
+    }
+
     private static readonly CollectibleParameter Coin = new("Coin", [new CollectibleResource(CollectibleType.Gold, 1f, -1f, 0)]);
     private static readonly CollectibleParameter Key = new("Key", [new CollectibleResource(CollectibleType.Key, 1f, -1f, 0)], isOnlyPlayer: true);
 

@@ -20,7 +20,7 @@ namespace Outgrow.Game.Objects.Props;
 /// while and may drop pick-ups. The pieces are its own children, kept with their authored poses, so switching the
 /// prop off and on makes it whole again without building anything.
 /// </summary>
-public class BreakableObject : Component, IBreakable
+public class BreakableObject : Component, IBreakable, IUpdatable
 {
     /// <summary>Seconds a broken piece stays before it shrinks away, and how long the shrinking takes.</summary>
     public const float PieceStayTime = 3f;
@@ -55,6 +55,11 @@ public class BreakableObject : Component, IBreakable
     private readonly List<Quaternion> localRotations = [];
     private readonly List<Vector3> localScales = [];
     private RigidBodyComponent? ownBody;
+    private Tween?[] shrinks = [];
+    private bool settling;
+    private double settleFrom;
+    private float settleWaited;
+    private Action[] rests = [];
 
     // Sound identifiers travel as enums; boxing each once keeps breaks from allocating.
     private static readonly Enum[] BoxedSounds = [.. Enum.GetValues<BreakableObjectSound>().Select(static s => (Enum)s)];
@@ -83,6 +88,14 @@ public class BreakableObject : Component, IBreakable
             localScales.Add(t.LocalScale);
         }
         ownBody = GetComponent<RigidBodyComponent>();
+        // Made once: a break hands each piece's shrink back to it with its callback instead of making new ones.
+        shrinks = new Tween?[rigidbodies.Count];
+        rests = new Action[rigidbodies.Count];
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            RigidBodyComponent piece = rigidbodies[i];
+            rests[i] = () => Rest(piece);
+        }
     }
 
     protected override void OnEnable() => Reset();
@@ -90,6 +103,7 @@ public class BreakableObject : Component, IBreakable
     /// <summary>Whole again: the collider on, every piece still and back in its authored pose.</summary>
     public void Reset()
     {
+        settling = false;
         if (collider is not null)
             collider.Enabled = true;
         for (int i = 0; i < rigidbodies.Count; i++)
@@ -163,12 +177,18 @@ public class BreakableObject : Component, IBreakable
             body.AddExplosionForce(force, center, radius, 0f, ForceMode.Force);
             // By the time it shrinks the piece lies still: it leaves the physics world then and shrinks in place,
             // so the solver is not kept busy by debris on its way out.
-            Action rest = () => Rest(piece);
-            World.Tweens.Scale(t, Vector3.Zero, PieceShrinkTime).SetDelay(PieceStayTime).SetEase(Ease.InOutCubic).SetTarget(t)
-                .OnStart(rest).OnComplete(rest);
+            Action rest = i < rests.Length ? rests[i] : () => Rest(piece);
+            Tween shrink = World.Tweens.Scale(t, Vector3.Zero, PieceShrinkTime, i < shrinks.Length ? shrinks[i] : null)
+                .SetDelay(PieceStayTime).SetEase(Ease.InOutCubic).SetTarget(t).OnStart(rest).OnComplete(rest);
+            if (i < shrinks.Length)
+                shrinks[i] = shrink;
         }
         if (flying > 0)
-            StartCoroutine(SettlePieces());
+        {
+            settling = true;
+            settleFrom = World.Time.Time + Yielders.Get(PieceSettleTime).Seconds;
+            settleWaited = -1f;
+        }
         if (audioSource is { IsDestroyed: false } source)
             FlowServices.Sound.PlayFxSound(BoxedSounds[(int)breakSound], source);
         if (LevelManager.Of(World) is { } level)
@@ -177,42 +197,38 @@ public class BreakableObject : Component, IBreakable
     }
 
     // Debris bouncing and sliding to a stop is most of what a crowd of broken props costs the physics step: once
-    // a piece is down and slow it is taken out and lies still until it shrinks, which looks the same.
-    private IEnumerator SettlePieces()
+    // a piece is down and slow it is taken out and lies still until it shrinks, which looks the same. Checked each
+    // frame from the settle time on, by the prop itself rather than a sequence started per break.
+    public void OnUpdate()
     {
-        yield return Yielders.Get(PieceSettleTime);
-        float waited = PieceSettleTime;
+        if (!settling || World.Time.Time < settleFrom)
+            return;
+        settleWaited = settleWaited < 0f ? PieceSettleTime : settleWaited + World.Time.DeltaTime;
         float settle2 = PieceSettleSpeed * PieceSettleSpeed;
-        while (true)
+        bool flying = false;
+        for (int i = 0; i < rigidbodies.Count; i++)
         {
-            bool flying = false;
-            for (int i = 0; i < rigidbodies.Count; i++)
+            RigidBodyComponent piece = rigidbodies[i];
+            if (!piece.Enabled || piece.Body is not { IsKinematic: false } body)
+                continue;
+            // Slow at the top of its flight is not down: only a piece no higher than it stood counts.
+            bool down = piece.Transform.Position.Y <= Transform.Position.Y + MathF.Max(localPositions[i].Y, 0.5f);
+            if (settleWaited >= PieceLandTime || body.IsSleeping || (down && body.Velocity.LengthSquared() <= settle2))
             {
-                RigidBodyComponent piece = rigidbodies[i];
-                if (!piece.Enabled || piece.Body is not { IsKinematic: false } body)
-                    continue;
-                // Slow at the top of its flight is not down: only a piece no higher than it stood counts.
-                bool down = piece.Transform.Position.Y <= Transform.Position.Y + MathF.Max(localPositions[i].Y, 0.5f);
-                if (waited >= PieceLandTime || body.IsSleeping || (down && body.Velocity.LengthSquared() <= settle2))
-                {
-                    Rest(piece);
-                }
-                else
-                {
-                    // A piece sliding along the floor drags to a stop like wood on tiles.
-                    if (down)
-                    {
-                        body.LinearDrag = LandedDrag;
-                        body.AngularDrag = LandedDrag;
-                    }
-                    flying = true;
-                }
+                Rest(piece);
             }
-            if (!flying)
-                yield break;
-            yield return null;
-            waited += World.Time.DeltaTime;
+            else
+            {
+                // A piece sliding along the floor drags to a stop like wood on tiles.
+                if (down)
+                {
+                    body.LinearDrag = LandedDrag;
+                    body.AngularDrag = LandedDrag;
+                }
+                flying = true;
+            }
         }
+        settling = flying;
     }
 
     /// <summary>Breaks after a delay (a trap's blast reaching it); nothing happens if it broke meanwhile.</summary>
