@@ -1,4 +1,5 @@
 using Outgrow.Desktop.Tests.Hosting;
+using Xunit.Abstractions;
 
 namespace Outgrow.Desktop.Tests.Rendering;
 
@@ -7,7 +8,7 @@ namespace Outgrow.Desktop.Tests.Rendering;
 /// References/ (stored at half size, which is also the scale they are compared at). A widget that moves or goes
 /// missing fails with a difference sheet in the test output folder.
 /// </summary>
-public sealed class ScreenReferenceTests
+public sealed class ScreenReferenceTests(ITestOutputHelper output)
 {
     /// <summary>Set to 1 to write the tour's pictures as the new references (refused on CI).</summary>
     public const string UpdateVariable = "OUTGROW_UPDATE_REFERENCES";
@@ -36,9 +37,9 @@ public sealed class ScreenReferenceTests
         string shots = Path.Combine(work, "shots");
         try
         {
-            (int code, string output) = ProgramRunTests.RunFor(TimeSpan.FromMinutes(10),
+            (int code, string run) = ProgramRunTests.RunFor(TimeSpan.FromMinutes(10),
                 ["--tour", shots, "--data-dir", Path.Combine(work, "data"), .. TourArgs]);
-            Assert.True(code == 0, $"the tour ended with exit code {code}: {output}");
+            Assert.True(code == 0, $"the tour ended with exit code {code}: {run}");
             var taken = Directory.GetFiles(shots, "screen-*.png").ToDictionary(f => Path.GetFileName(f), f => f, StringComparer.Ordinal);
             if (update)
             {
@@ -60,7 +61,7 @@ public sealed class ScreenReferenceTests
                     problems.Add($"{name}: the tour never reached this screen");
                     continue;
                 }
-                if (Compare(name, Picture.Load(reference), Picture.Load(shot).Halved()) is { } problem)
+                if (Compare(name, Picture.Load(reference), Picture.Load(shot).Halved(), output.WriteLine) is { } problem)
                     problems.Add(problem);
             }
             foreach (string extra in taken.Keys.Order(StringComparer.Ordinal))
@@ -75,7 +76,7 @@ public sealed class ScreenReferenceTests
     }
 
     /// <summary>Null when the pictures match; otherwise what differs, with the difference sheet and the new picture saved.</summary>
-    internal static string? Compare(string name, Picture reference, Picture actual)
+    internal static string? Compare(string name, Picture reference, Picture actual, Action<string>? log = null)
     {
         string stem = Path.Combine(DiffFolder, Path.GetFileNameWithoutExtension(name));
         if (reference.Width != actual.Width || reference.Height != actual.Height)
@@ -84,6 +85,7 @@ public sealed class ScreenReferenceTests
             return $"{name}: the picture is {actual.Width}x{actual.Height}, the reference {reference.Width}x{reference.Height}; new picture in {stem}-new.png";
         }
         PictureDifference difference = PictureDifference.Between(reference, actual, PictureTolerance.Default);
+        log?.Invoke($"{name}: {difference.Describe()}");
         if (difference.Matches)
             return null;
         difference.Image(reference, actual).Save(stem + "-diff.png");
