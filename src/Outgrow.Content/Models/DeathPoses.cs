@@ -9,7 +9,8 @@ namespace Outgrow.Content.Models;
 
 /// <summary>
 /// The death pose templates: a rag doll of the figure (torso, head, two arms, two legs on ball joints) that wears the
-/// victim's skin, hat and weapon and bleeds; a slapped variant, and a charred one for lightning.
+/// victim's skin, hat and weapon and bleeds; a slapped variant, one blown away by a blast, and a charred one for
+/// lightning.
 /// </summary>
 public sealed class DeathPoses
 {
@@ -18,6 +19,7 @@ public sealed class DeathPoses
         Ragdoll,
         Slap,
         Lightning,
+        Blown,
     }
 
     private readonly FigureModels figures;
@@ -36,6 +38,7 @@ public sealed class DeathPoses
         Ragdoll = Build(Kind.Ragdoll);
         Slap = Build(Kind.Slap);
         Lightning = Build(Kind.Lightning);
+        Blown = Build(Kind.Blown);
     }
 
     public Template Ragdoll { get; }
@@ -43,6 +46,9 @@ public sealed class DeathPoses
     public Template Slap { get; }
 
     public Template Lightning { get; }
+
+    /// <summary>Thrown up and away along the line from the killer: a blast's victim.</summary>
+    public Template Blown { get; }
 
     // Physical parts: which rig part each carries, its shape and the joint to its parent, at size 1.
     private readonly record struct PartShape(string Rig, float Radius, float Height, float Mass, int Parent, float Drop, float Swing);
@@ -67,6 +73,7 @@ public sealed class DeathPoses
         {
             Kind.Slap => new SlapDiePoser(),
             Kind.Lightning => new LightingDiePoser(),
+            Kind.Blown => new Outgrow.Game.Characters.DiePosers.RagdollDiePoser(),
             _ => new RagdollDiePoser(),
         };
         var parts = new RagdollPart[Shapes.Length];
@@ -83,7 +90,7 @@ public sealed class DeathPoses
             Matrix4x4.Decompose(partRest, out _, out Quaternion partRotation, out Vector3 partPosition);
             // The body centre sits above the hip and the head's above the neck; limbs hang down from their joint.
             Vector3 centre = Vector3.Transform(new Vector3(0f, layout.Drop, 0f), partRest);
-            var go = new GameObject(world, layout.Rig, root.Transform) { Layer = Layers.BrokenPieces };
+            var go = new GameObject(world, layout.Rig, root.Transform) { Layer = Layers.Ragdoll };
             go.Transform.SetLocalPositionAndRotation(centre, partRotation);
             ColliderComponent shape = layout.Height > 0f
                 ? go.AddComponent(new CapsuleColliderComponent(layout.Radius, layout.Height))
@@ -164,6 +171,15 @@ public sealed class DeathPoses
             new RagdollHitInfo { collider = parts[0], force = push, torque = 2f, upwardsModifier = 1f },
             new RagdollHitInfo { collider = parts[1], force = push * 0.6f, torque = 1f, upwardsModifier = 1f },
         ];
+        if (poser is Outgrow.Game.Characters.DiePosers.RagdollDiePoser blown)
+        {
+            blown.hitInfos = [];
+            blown.hitColliders =
+            [
+                new Outgrow.Game.Characters.DiePosers.HitCollider { collider = parts[0], hitForce = 6.5f, hitBend = new Vector3(0f, 0.8f, 0f) },
+                new Outgrow.Game.Characters.DiePosers.HitCollider { collider = parts[1], hitForce = 4f, hitBend = new Vector3(0f, 1f, 0f) },
+            ];
+        }
         if (poser is LightingDiePoser lightning)
         {
             lightning.charredRenderers = [.. renderers];

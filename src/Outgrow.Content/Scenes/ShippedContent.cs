@@ -1,4 +1,5 @@
 using System.Numerics;
+using Outgrow.Content.Animation;
 using Outgrow.Content.Characters;
 using Outgrow.Content.Data;
 using Outgrow.Content.Models;
@@ -93,9 +94,10 @@ public sealed class ShippedContent : IGameContent
     private Template PetTemplate(int id) => Template.FromFactory("Pet " + PetController.TypePetName(id), (world, parent) =>
     {
         var root = new GameObject(world, PetController.TypePetName(id), parent);
-        var model = new GameObject(world, "Model", root.Transform);
+        var model = new GameObject(world, PetAnimations.ModelBone, root.Transform);
         model.AddComponent(new MeshRenderer { Mesh = pets.For(id), Material = pets.Material, ShadowRadius = 0.3f });
-        root.AddComponent(new PetController { id = id, model = model.Transform });
+        var animator = root.AddComponent(new Animator { Controller = PetAnimations.Controller, CullingMode = AnimatorCullingMode.CullUpdateTransforms });
+        root.AddComponent(new PetController { id = id, model = model.Transform, animator = animator });
         return root;
     });
 
@@ -163,6 +165,8 @@ public sealed class ShippedContent : IGameContent
         deathPoses ??= new DeathPoses(figures);
         var roles = new RoleTable(ShippedRoles.Create());
         roles[Role.Brawler].diePoser = deathPoses.Slap;
+        // A bazooka's victims are blown up and away.
+        roles[Role.Hunter].diePoser = deathPoses.Blown;
         roles.ResetAll();
         camera.World.SetService(roles);
         smokePuff = SmokePuff();
@@ -183,6 +187,8 @@ public sealed class ShippedContent : IGameContent
         if (tables is not null)
             data.RewardTrackLength = Math.Max(1, tables.DataRewardEndGame.Datas.Count);
         UiController screens = ScreenBuilder.Build(tables);
+        if (screens.ShopCharacter is { } shop)
+            ShopPreviewStage.Build(shop, figures, weapons, Matchers, FindPart);
         services?.Build(tables);
 
         SceneList list = catalog.SceneList;
@@ -265,7 +271,7 @@ public sealed class ShippedContent : IGameContent
         {
             Radius = 0.42f,
             Height = FigureModels.Height,
-            CollisionMask = Layers.Without(Layers.All, Layers.BrokenPieces),
+            CollisionMask = Layers.Without(Layers.Without(Layers.All, Layers.BrokenPieces), Layers.Ragdoll),
         });
         Character character = doll ? new CharacterDoll() : new Character();
         character.aliveCharacter = alive;

@@ -27,7 +27,7 @@ public static class ScreenBuilder
     {
         string names = icons is null
             ? ""
-            : string.Join("\u0001", string.Join("\n", icons.ListIconHats), string.Join("\n", icons.ListIconSkins), string.Join("\n", icons.ListIconPets));
+            : string.Join("\u0001", string.Join("\n", icons.ListIconHats), string.Join("\n", icons.ListIconSkins), string.Join("\n", icons.ListIconPets), string.Join("\n", icons.ListIconSkills));
         string key = "ui-atlas-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(names)))[..16];
         if (ContentCache.Read(key) is { } bytes && SpriteAtlas.TryRead(bytes) is { } cached)
             return cached;

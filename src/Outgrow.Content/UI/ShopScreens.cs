@@ -20,11 +20,20 @@ internal static class ShopScreens
     public const int Columns = 4;
     public const int Rows = 1;
 
-    /// <summary>The shop sits in the lower part of the screen, so the figure it dresses stays in view above it.</summary>
+    /// <summary>Where the shop's 3D preview sits: between the title and the items, in the column's middle.</summary>
+    public static readonly Vector2 PreviewAt = new(0, 860), PreviewSize = new(760, 840);
+
+    /// <summary>
+    /// The items sit in the lower part of the screen; above them a framed 3D view shows the preview figure (its stage
+    /// is built with the figures, see the shipped content).
+    /// </summary>
     public static ShopCharacter BuildShop(Transform parent, DataTables? tables)
     {
         GameObject root = ScreenBuilder.Root(parent, "ShopCharacter");
         UiGroup g = ScreenBuilder.Group(root);
+        UiImage frame = Panel(g.Transform, "PreviewFrame", TopCenter, PreviewAt, PreviewSize);
+        var view = new GameObject("PreviewView", frame.Transform).AddComponent(new UiModelView());
+        view.Stretch(18f);
         UiImage panel = Panel(g.Transform, "Panel", BottomCenter, new Vector2(0, -300), new Vector2(1040, 580));
         Transform p = panel.Transform;
         var tabs = new UiButton?[4];
@@ -67,6 +76,7 @@ internal static class ShopScreens
             dataTexture = tables?.DataTexture,
             itemNames = ItemNames(),
             fadeGroup = g,
+            previewView = view,
         });
     }
 

@@ -52,6 +52,8 @@ public static class UiSprites
                 AddOnce(ModelIcons.Skin(icons.ListIconSkins[i], i));
             for (int i = 0; i < icons.ListIconPets.Count; i++)
                 AddOnce(ModelIcons.Pet(icons.ListIconPets[i], i));
+            for (int i = 0; i < icons.ListIconSkills.Count; i++)
+                AddOnce(ModelIcons.Weapon(icons.ListIconSkills[i], i));
         }
         return SpriteAtlas.Build(images);
 
@@ -298,7 +300,10 @@ public static class UiSprites
         return p.ToImage(name, new Vector4(32, 32, 32, 32));
     }
 
-    /// <summary>One icon per weapon, in skill order.</summary>
+    /// <summary>
+    /// One flat emblem per role, in skill order: the HUD's role banner, the role chooser and the house advert show a
+    /// role at a glance. The shop's skill items show their weapon models instead.
+    /// </summary>
     private static SpriteImage SkillSprite(string name, int index)
     {
         var p = new SpritePainter(Icon, Icon);

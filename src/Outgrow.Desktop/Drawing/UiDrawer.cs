@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Outgrow.Desktop.Rendering;
 using Outgrow.Engine;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.UI;
@@ -29,9 +30,16 @@ internal sealed unsafe class UiDrawer : IDisposable
     private readonly Dictionary<string, (SpriteImage Image, Texture2D Texture)> runtime = new(StringComparer.Ordinal);
     private RuntimeSprites? runtimeSprites;
 
-    public UiDrawer(GameFont font)
+    // 3D views inside panels: each drawn into its own render texture before the canvases, sized to its rectangle.
+    private readonly SceneRenderer? scene;
+    private readonly List<UiModelView> views = [];
+    private readonly Dictionary<UiModelView, RenderTexture2D> viewTextures = [];
+
+    /// <param name="scene">Draws the 3D views of panels; without one they stay empty.</param>
+    public UiDrawer(GameFont font, SceneRenderer? scene = null)
     {
         this.font = font;
+        this.scene = scene;
         texts = new TextLayouts(font);
     }
 
@@ -50,13 +58,58 @@ internal sealed unsafe class UiDrawer : IDisposable
         world.Objects.FindObjectsOfType(canvases);
         canvases.Sort(BySortOrder);
         foreach (UiCanvas canvas in canvases)
+            canvas.LayoutFor(screenSize);
+        RenderViews(world);
+        foreach (UiCanvas canvas in canvases)
         {
             if (!canvas.Enabled)
                 continue;
-            canvas.LayoutFor(screenSize);
             scissorDepth = 0;
             DrawTree(canvas.GameObject, canvas, 1f);
         }
+    }
+
+    /// <summary>Renders every shown 3D view into its texture, outside any scissor or turn of the canvases.</summary>
+    private void RenderViews(World world)
+    {
+        if (scene is null)
+            return;
+        views.Clear();
+        world.Objects.FindObjectsOfType(views);
+        foreach (UiModelView view in views)
+        {
+            if (!view.Enabled || view.Canvas is not { Enabled: true } canvas)
+                continue;
+            // Sized by the laid-out rectangle: a screen's pop-in scales the drawn one and must not remake the texture.
+            Vector2 size = canvas.ToScreen(view.Rect.Size);
+            int w = (int)MathF.Round(size.X), h = (int)MathF.Round(size.Y);
+            if (w < 2 || h < 2)
+                continue;
+            if (!viewTextures.TryGetValue(view, out RenderTexture2D target) || target.Texture.Width != w || target.Texture.Height != h)
+            {
+                if (target.Id != 0)
+                    Raylib.UnloadRenderTexture(target);
+                target = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                viewTextures[view] = target;
+            }
+            view.Collect();
+            Raylib.BeginTextureMode(target);
+            scene.Render(view.Frame, w, h);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void DrawView(UiModelView view, UiCanvas canvas, float alpha)
+    {
+        if (!viewTextures.TryGetValue(view, out RenderTexture2D target))
+            return;
+        UiRect rect = view.DrawnRect;
+        Vector2 min = canvas.ToScreen(rect.Min);
+        Vector2 size = canvas.ToScreen(rect.Size);
+        // Render textures are stored upside down: a negative source height turns them up.
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(min.X, min.Y, size.X, size.Y), Vector2.Zero, 0f, ToColor(Vector4.One, alpha));
     }
 
     private void Upload(SpriteAtlas? atlas)
@@ -100,6 +153,9 @@ internal sealed unsafe class UiDrawer : IDisposable
                     return;
                 case UiGroup group when group.Enabled:
                     alpha *= group.Alpha;
+                    break;
+                case UiModelView view when view.Enabled:
+                    DrawView(view, canvas, alpha);
                     break;
                 case UiImage image when image.Enabled:
                     DrawImage(image, canvas, alpha);
@@ -380,6 +436,9 @@ internal sealed unsafe class UiDrawer : IDisposable
 
     public void Dispose()
     {
+        foreach (RenderTexture2D target in viewTextures.Values)
+            Raylib.UnloadRenderTexture(target);
+        viewTextures.Clear();
         foreach ((SpriteImage _, Texture2D texture) in runtime.Values)
             Raylib.UnloadTexture(texture);
         runtime.Clear();

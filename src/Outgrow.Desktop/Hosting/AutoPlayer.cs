@@ -93,8 +93,7 @@ public sealed class AutoPlayer
         // An advert covers everything: tap until it lets itself be closed, as a player would.
         if (AdvertScreen.Instance is { IsShowing: true })
         {
-            // The tour's lobby visit runs on its own clock, held while an advert covers the lobby: an interstitial
-            // shown on closing the upgrades would otherwise use up the times of the shop's tabs.
+            // The lobby's visit waits under an advert (the shop's opening shows one), so every tab is still seen.
             if (VisitScreens && !lobbyVisited && state == GameState.LOBBY)
                 stateTime -= dt;
             advertTime += dt;

@@ -49,7 +49,7 @@ internal static unsafe class WindowRunner
         var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
         var font = new GameFont(fontPixels.GetAwaiter().GetResult());
         StartupMark.Phase("font loaded");
-        var ui = new UiDrawer(font);
+        var ui = new UiDrawer(font, renderer);
         GameSession session;
         try
         {

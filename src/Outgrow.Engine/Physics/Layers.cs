@@ -14,6 +14,15 @@ public static class Layers
     /// <summary>Loose objects that figures push around.</summary>
     public const int LooseObject = 14;
 
+    /// <summary>Rag doll parts: they meet the floor, the walls and one another, and nothing a figure or a prop is.</summary>
+    public const int Ragdoll = 15;
+
+    /// <summary>
+    /// A stage drawn only by the view that shows it (a figure turning inside a UI panel): renderers under an object on
+    /// this layer stay out of the world's frame.
+    /// </summary>
+    public const int Offscreen = 30;
+
     public const int Count = 32;
 
     public const uint All = uint.MaxValue;

@@ -26,7 +26,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Radius of the soft round shadow under the object; 0 casts none.</summary>
     public float ShadowRadius { get; set; }
 
-    protected override void OnEnable() => RenderRegistry.For(World).Add(this);
+    protected override void OnEnable()
+    {
+        if (!RenderRegistry.IsOffscreen(Transform))
+            RenderRegistry.For(World).Add(this);
+    }
 
     protected override void OnDisable() => RenderRegistry.For(World).Remove(this);
 
@@ -52,7 +56,8 @@ public sealed class ParticleEmitter : Component, IUpdatable
 
     protected override void OnEnable()
     {
-        RenderRegistry.For(World).Add(this);
+        if (!RenderRegistry.IsOffscreen(Transform))
+            RenderRegistry.For(World).Add(this);
         if (Effect is not null)
         {
             Effect.Position = Transform.Position;
@@ -115,6 +120,17 @@ public sealed class RenderRegistry
             world.SetService(registry);
         }
         return registry;
+    }
+
+    /// <summary>Whether the object or one of its ancestors is on <see cref="Physics.Layers.Offscreen"/>.</summary>
+    public static bool IsOffscreen(Transform transform)
+    {
+        for (Transform? t = transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Layer == Physics.Layers.Offscreen)
+                return true;
+        }
+        return false;
     }
 
     internal void Add(MeshRenderer r) => renderers.Add(r);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Outgrow.Engine.Animation;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.Core;
 using Outgrow.Game.Data.Tables;
@@ -7,7 +8,8 @@ namespace Outgrow.Game.Characters;
 
 /// <summary>
 /// The pet that follows the player: it picks a spot somewhere behind its owner every couple of seconds and runs
-/// there, faster the further behind it is, turning a little each frame and hopping while it runs.
+/// there, faster the further behind it is, turning a little each frame and hopping while it runs. Its animator
+/// (when it has one) plays the hop from the bool "Run" and a show-off jump from the trigger "Action".
 /// </summary>
 public class PetController : Component, IUpdatable
 {
@@ -20,8 +22,14 @@ public class PetController : Component, IUpdatable
 
     public float offsetTimeDelay = 2f;
 
-    /// <summary>The model, hopped while the pet runs.</summary>
+    /// <summary>The model, hopped by code while the pet runs when it has no animator.</summary>
     public Transform? model;
+
+    /// <summary>The pet's animations: "Run" (bool) and "Action" (trigger).</summary>
+    public Animator? animator;
+
+    public const string RunParameter = "Run";
+    public const string ActionTrigger = "Action";
 
     public const float MaxTurnPerFrame = 10f;
 
@@ -32,6 +40,8 @@ public class PetController : Component, IUpdatable
     public Character? Owner { get; private set; }
 
     public int Id => id;
+
+    public Animator? Animator => animator;
 
     public bool IsRunning { get; private set; }
 
@@ -47,7 +57,11 @@ public class PetController : Component, IUpdatable
         UpdateOffset();
         Transform.Position = owner.Transform.Position + offset;
         Transform.Rotation = owner.Transform.Rotation;
+        DoAction();
     }
+
+    /// <summary>Shows the pet off: fires its "Action" animation.</summary>
+    public void DoAction() => animator?.SetTrigger(ActionTrigger);
 
     private void UpdateOffset()
     {
@@ -89,7 +103,9 @@ public class PetController : Component, IUpdatable
         {
             hop = 0f;
         }
-        if (model is not null)
+        if (animator is not null)
+            animator.SetBool(RunParameter, IsRunning);
+        else if (model is not null)
             model.LocalPosition = new Vector3(0f, MathF.Abs(MathF.Sin(hop)) * 0.12f, 0f);
     }
 }

@@ -43,7 +43,7 @@ public sealed class RagdollPart
 
 /// <summary>
 /// A rag doll pose: the victim's body as jointed parts on the engine's physics, pushed away from the killer at the
-/// moment of death. Parts live on the broken-pieces layer, which figures neither collide with nor are stopped by,
+/// moment of death. Parts live on the rag doll layer, which figures neither collide with nor are stopped by,
 /// so a fallen body never changes a level's outcome. Parts, joints and pose are reused for the next death.
 /// </summary>
 public class RagdollDiePoser : DiePoser, IFixedUpdatable
@@ -123,9 +123,10 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     protected void Assemble()
     {
         PhysicsWorld physics = PhysicsScene.Of(World).Physics;
-        // Fallen bodies meet the floor, walls and each other only: no figure, trigger or pick-up ever sees them.
+        // Fallen bodies meet the floor, walls and each other only: no figure, trigger, pick-up or prop debris ever
+        // sees them. Their own layer: the debris's rules (pieces pass through one another) stay as props set them.
         for (int layer = 0; layer < Layers.Count; layer++)
-            physics.SetLayerCollision(Layers.BrokenPieces, layer, layer is Layers.Default or Layers.BrokenPieces);
+            physics.SetLayerCollision(Layers.Ragdoll, layer, layer is Layers.Default or Layers.Ragdoll);
         RemoveJoints(physics);
         float s = Transform.LocalScale.X;
         // Joints hold their anchors in each body's frame: at the same size they fit again wherever the pose stands.

@@ -135,4 +135,5 @@ public static class Layer
     public const int BreakableObject = 11;
     public const int FOV = 12;
     public const int LooseObject = 14;
+    public const int Ragdoll = 15;
 }

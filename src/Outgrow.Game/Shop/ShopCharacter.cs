@@ -1,5 +1,6 @@
 using System.Globalization;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 using Outgrow.Engine.UI;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
@@ -30,16 +31,49 @@ public sealed class ItemSkinShop
 
 /// <summary>
 /// The character shop: four tabs (hats, skins, pets, skills), each a paged grid of items. An item is bought with
-/// coins, earned with videos (progress shown) or won on the wheel; owned items are worn or taken off. Tapping an
-/// item dresses the player's figure in the level behind in it; closing re-dresses the figure as equipped.
+/// coins, earned with videos (progress shown) or won on the wheel; owned items are worn or taken off. Above the
+/// items a 3D view shows a preview figure turning on a stand, dressed as the player and then in whatever is tapped
+/// (the skill tab puts the weapon in its hand), with the pet looked at beside it; closing re-dresses the player's
+/// figure in the level as equipped.
 /// </summary>
 public sealed class ShopCharacter : UICanvas, IUpdatable
 {
-    /// <summary>How fast the figure behind turns while the shop is open, so every side of a hat shows.</summary>
+    /// <summary>How fast the preview figure turns, in degrees per second, so every side of a hat shows.</summary>
     public float previewTurnSpeed = 45f;
 
-    private System.Numerics.Quaternion? restRotation;
-    private Characters.Character? previewed;
+    /// <summary>The preview figure's appearance: dressed as the player on opening, then as items are tapped.</summary>
+    public SkinCharaterController? skinCharaterController;
+
+    /// <summary>The panel's 3D view of the stage.</summary>
+    public UiModelView? previewView;
+
+    /// <summary>The stage the view shows (on the off-screen layer); active only while the shop is shown.</summary>
+    public GameObject? previewStage;
+
+    /// <summary>What turns: the preview figure's root.</summary>
+    public Transform? previewTurntable;
+
+    /// <summary>The preview figure's hand model; the skill tab shows the tapped skill's weapon in it.</summary>
+    public MeshRenderer? previewWeapon;
+
+    /// <summary>One weapon model per skill, in skill order.</summary>
+    public Mesh?[] skillWeaponMeshes = [];
+
+    /// <summary>Where pet previews stand, beside the figure.</summary>
+    public Transform? transPets;
+
+    /// <summary>Pet previews made so far, by pet id; kept for the whole run.</summary>
+    public readonly Dictionary<int, GameObject> dictObjPets = [];
+
+    /// <summary>The pet preview on show, if any.</summary>
+    public GameObject? currentPet;
+
+    /// <summary>The shown pet shows off (its "Action") first after this many seconds, then every <see cref="PetActionRepeat"/>.</summary>
+    public const float PetActionFirst = 10f;
+    public const float PetActionRepeat = 5f;
+
+    // Seconds until the next show-off; negative when none is pending.
+    private float petActionLeft = -1f;
 
     public UiButton?[] listTabsTop = new UiButton?[4];
     public UiImage?[] listTabImages = new UiImage?[4];
@@ -75,6 +109,14 @@ public sealed class ShopCharacter : UICanvas, IUpdatable
     private IReadOnlyList<DataShop> List => dataShopSkin?.GetList((TypeEquipment)currentTab) ?? [];
 
     private static PlayerDataManager? Data => GameManager.Instance?.PlayerDataManager;
+
+    public SkinCharaterController? SkinCharaterController => skinCharaterController;
+
+    /// <summary>The skill whose weapon the preview holds; -1 when it holds none.</summary>
+    public int PreviewSkill { get; private set; } = -1;
+
+    /// <summary>Whether a show-off of the shown pet is pending.</summary>
+    public bool IsPetActionRepeating => petActionLeft >= 0f;
 
     protected override void OnCreate()
     {
@@ -112,38 +154,115 @@ public sealed class ShopCharacter : UICanvas, IUpdatable
         }
         else if (!isShown && was)
         {
+            // Purchases show at once on the figure in the level behind.
             PlayerSkin?.Init(true);
-            if (previewed is { IsDestroyed: false } figure && restRotation is { } rest)
-                figure.Transform.Rotation = rest;
-            previewed = null;
-            restRotation = null;
+            petActionLeft = -1f;
+            previewStage?.SetActive(false);
         }
     }
 
-    /// <summary>The figure behind turns slowly: the shop's preview.</summary>
+    /// <summary>The preview figure turns; the shown pet shows off now and then.</summary>
     public void OnUpdate()
     {
-        if (!isShow || GameManager.Instance is not { HasLevel: true } game || game.CurrentLevelManager?.player is not { } player)
+        if (!isShow)
             return;
-        if (previewed != player)
+        float dt = World.Time.UnscaledDeltaTime;
+        if (previewTurntable is { } turntable)
         {
-            previewed = player;
-            restRotation = player.Transform.Rotation;
+            float turn = previewTurnSpeed * dt * MathF.PI / 180f;
+            turntable.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, turn) * turntable.LocalRotation;
         }
-        float turn = previewTurnSpeed * World.Time.UnscaledDeltaTime * MathF.PI / 180f;
-        player.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, turn) * player.Transform.Rotation;
+        if (petActionLeft >= 0f)
+        {
+            petActionLeft -= dt;
+            if (petActionLeft < 0f)
+            {
+                MakePetDoAction();
+                petActionLeft += PetActionRepeat;
+                petActionLeft = MathF.Max(petActionLeft, 0f);
+            }
+        }
     }
 
     public override void OnBackPressed()
     {
         Show(false, true);
+        skinCharaterController?.DisableAllWeapon();
+        ShowSkillWeapon(-1);
         UiController.Instance?.ShowMainLobby();
     }
 
+    /// <summary>Opens on the hat tab with the preview figure dressed as the player and the equipped pet beside it.</summary>
     public void Init()
     {
         objNotEnoughtGold?.SetActive(false);
+        previewStage?.SetActive(true);
+        if (previewTurntable is not null)
+            previewTurntable.LocalRotation = System.Numerics.Quaternion.Identity;
+        skinCharaterController?.Init(true);
+        ShowSkillWeapon(-1);
+        InitPet();
         ActiveContentTab(0);
+    }
+
+    /// <summary>Shows the equipped pet beside the preview figure, or none.</summary>
+    public void InitPet()
+    {
+        HidePets();
+        int id = Data?.GetIdEquipSkin(TypeEquipment.PET) ?? -1;
+        if (id == -1)
+        {
+            currentPet = null;
+            petActionLeft = -1f;
+            return;
+        }
+        ChangePet(id);
+    }
+
+    /// <summary>Shows pet <paramref name="id"/> beside the preview figure (made on first use) and starts its show-offs.</summary>
+    public void ChangePet(int id)
+    {
+        HidePets();
+        currentPet = null;
+        if (!dictObjPets.TryGetValue(id, out GameObject? pet) || pet.IsDestroyed)
+        {
+            if (transPets is null || id < 0 || World.Resources.Load("Pets/" + PetController.TypePetName(id)) is not { } template)
+            {
+                petActionLeft = -1f;
+                return;
+            }
+            pet = World.Instantiate(template, transPets);
+            pet.Transform.SetLocalPositionAndRotation(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            dictObjPets[id] = pet;
+        }
+        pet.SetActive(true);
+        currentPet = pet;
+        MakePetDoActionRepeating();
+    }
+
+    /// <summary>The shown pet shows off every few seconds, the first time a little later.</summary>
+    public void MakePetDoActionRepeating() => petActionLeft = PetActionFirst;
+
+    public void MakePetDoAction() => currentPet?.GetComponent<PetController>()?.DoAction();
+
+    private void HidePets()
+    {
+        foreach (GameObject pet in dictObjPets.Values)
+        {
+            if (!pet.IsDestroyed)
+                pet.SetActive(false);
+        }
+    }
+
+    /// <summary>Puts the weapon of <paramref name="skill"/> in the preview figure's hand; -1 empties it.</summary>
+    public void ShowSkillWeapon(int skill)
+    {
+        Mesh? mesh = skill >= 0 && skill < skillWeaponMeshes.Length ? skillWeaponMeshes[skill] : null;
+        PreviewSkill = mesh is null ? -1 : skill;
+        if (previewWeapon is null)
+            return;
+        previewWeapon.Mesh = mesh;
+        previewWeapon.GameObject.SetActive(mesh is not null);
     }
 
     public void ActiveContentTab(int idTab)
@@ -156,6 +275,8 @@ public sealed class ShopCharacter : UICanvas, IUpdatable
         }
         if (txtTitle is not null)
             txtTitle.Text = TabTitles[currentTab];
+        // The skill tab puts the equipped skill's weapon in the figure's hand; the others leave the hand empty.
+        ShowSkillWeapon(currentTab == (int)TypeEquipment.SKILL ? Math.Max(0, Data?.GetIdEquipSkin(TypeEquipment.SKILL) ?? 0) : -1);
         currentIndex = 0;
         Reload();
     }
@@ -226,11 +347,49 @@ public sealed class ShopCharacter : UICanvas, IUpdatable
             btnNext.Interactable = currentIndex < PageCount - 1;
     }
 
-    /// <summary>A tap on the picture dresses the figure behind in a hat or skin.</summary>
+    /// <summary>A tap on the picture previews the item: worn, held, or the pet beside the figure.</summary>
     public void OnClickBtnView(ItemSkinShop cell)
     {
-        if (cell.dataShop is { } item)
-            PlayerSkin?.ChangeSkin((TypeEquipment)currentTab, item.idSkin);
+        if (cell.dataShop is not { } item)
+            return;
+        Preview((TypeEquipment)currentTab, item.idSkin);
+    }
+
+    private void Preview(TypeEquipment type, int id)
+    {
+        switch (type)
+        {
+            case TypeEquipment.PET:
+                ChangePet(id);
+                break;
+            case TypeEquipment.SKILL:
+                ShowSkillWeapon(id);
+                break;
+            default:
+                skinCharaterController?.ChangeSkin(type, id);
+                break;
+        }
+    }
+
+    /// <summary>After a purchase, an equip or a removal: the preview shows what is now equipped of the kind.</summary>
+    private void PreviewEquipped(TypeEquipment type, DataShop item, PlayerDataManager data)
+    {
+        PlayerSkin?.Init(true);
+        switch (type)
+        {
+            case TypeEquipment.PET:
+                if (data.GetIdEquipSkin(TypeEquipment.PET) == item.idSkin)
+                    ChangePet(item.idSkin);
+                else
+                    InitPet();
+                break;
+            case TypeEquipment.SKILL:
+                ShowSkillWeapon(Math.Max(0, data.GetIdEquipSkin(TypeEquipment.SKILL)));
+                break;
+            default:
+                skinCharaterController?.Init(true);
+                break;
+        }
     }
 
     private void OnClickMain(ItemSkinShop cell)
@@ -268,7 +427,7 @@ public sealed class ShopCharacter : UICanvas, IUpdatable
                 ShopRules.Equip(data, type, item.idSkin);
                 break;
         }
-        PlayerSkin?.Init(true);
+        PreviewEquipped(type, item, data);
         Reload();
     }
 
@@ -277,7 +436,11 @@ public sealed class ShopCharacter : UICanvas, IUpdatable
         if (Data is not { } data)
             return;
         ShopRules.RewardVideo(data, type, item);
-        PlayerSkin?.Init(true);
+        // Still locked: the item is previewed all the same, as the video was watched for it.
+        if (data.GetUnlockSkin(type, item.idSkin))
+            PreviewEquipped(type, item, data);
+        else
+            Preview(type, item.idSkin);
         Reload();
     }
 

@@ -61,16 +61,24 @@ internal sealed class PngPixels
         return sum / n;
     }
 
-    public double LumaStandardDeviation()
+    public double LumaStandardDeviation() => LumaStandardDeviation(0, 0, Width, Height);
+
+    /// <summary>Spread of brightness inside a rectangle (clipped to the image): near 0 for a flat fill.</summary>
+    public double LumaStandardDeviation(int x, int y, int width, int height)
     {
         double sum = 0, sq = 0;
-        int n = Width * Height;
-        for (int i = 0; i < n; i++)
+        int x0 = Math.Clamp(x, 0, Width), y0 = Math.Clamp(y, 0, Height);
+        int x1 = Math.Clamp(x + width, 0, Width), y1 = Math.Clamp(y + height, 0, Height);
+        int n = Math.Max(1, (x1 - x0) * (y1 - y0));
+        for (int py = y0; py < y1; py++)
         {
-            Color c = colors[i];
-            double l = (0.299 * c.R) + (0.587 * c.G) + (0.114 * c.B);
-            sum += l;
-            sq += l * l;
+            for (int px = x0; px < x1; px++)
+            {
+                Color c = colors[(py * Width) + px];
+                double l = (0.299 * c.R) + (0.587 * c.G) + (0.114 * c.B);
+                sum += l;
+                sq += l * l;
+            }
         }
         double mean = sum / n;
         return Math.Sqrt(Math.Max(0, (sq / n) - (mean * mean)));

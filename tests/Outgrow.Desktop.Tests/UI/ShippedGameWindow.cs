@@ -42,7 +42,7 @@ internal sealed class ShippedGameWindow : IDisposable
         var content = new ShippedContent(store);
         content.RegisterResources(World.Resources);
         World.Scenes.SetBuildList(content.Scenes);
-        ui = new UiDrawer(font);
+        ui = new UiDrawer(font, renderer);
         Screen = new Vector2(width, height);
         FrameTime = frameTime;
         ShotFolder = Path.Combine(Path.GetTempPath(), $"{shotFolder}-{Environment.ProcessId}");

@@ -43,7 +43,8 @@ public sealed class ShopWindowTests(ITestOutputHelper output)
         Assert.True(data.GetUnlockSkin(TypeEquipment.HAT, 0));
         Assert.Equal((200, 0), (data.GetGold(), data.GetIdEquipSkin(TypeEquipment.HAT)));
         Assert.Equal("REMOVE", egg.txtMain.Text);
-        // The figure behind wears it at once.
+        // The preview in the panel and the figure behind both wear it at once.
+        Assert.Equal(0, shop.SkinCharaterController!.HatId);
         Assert.Equal(0, GameManager.Instance.CurrentLevelManager!.player!.skinCharater!.HatId);
         for (int i = 0; i < 12; i++)
             game.Step();
@@ -52,6 +53,45 @@ public sealed class ShopWindowTests(ITestOutputHelper output)
 
         game.Click(shop.listTabsTop[1]!);
         Assert.Equal((int)TypeTabShopCharacter.SKIN, shop.CurrentTab);
+        game.Click(shop.listTabsTop[3]!);
+        Assert.Equal(0, shop.PreviewSkill);
+        game.Click(shop.listItems[1].btnView!);
+        Assert.Equal(1, shop.PreviewSkill);
+        for (int i = 0; i < 12; i++)
+            game.Step();
+        string skillShot = game.Shot("shop-skills.png");
+        game.Step(skillShot);
+        UiElement view = shop.previewView!;
+        Vector2 min = view.Canvas!.ToScreen(view.DrawnRect.Min), size = view.Canvas.ToScreen(view.DrawnRect.Size);
+        PngPixels skills = PngPixels.Load(skillShot);
+        double inView = skills.LumaStandardDeviation((int)min.X, (int)min.Y, (int)size.X, (int)size.Y);
+        output.WriteLine($"{skillShot}: luma deviation inside the preview {inView:0.0}");
+        Assert.True(inView > 12, "the preview inside the shop panel looks blank");
+        // The figure on its stand shows in its skin's colour: a good part of the view, not a few stray pixels.
+        Outgrow.Engine.Rendering.Color body = Outgrow.Content.Models.SkinLook.All[0].BodyColor;
+        int skinPixels = 0;
+        for (int y = (int)min.Y; y < (int)(min.Y + size.Y); y++)
+        {
+            for (int x = (int)min.X; x < (int)(min.X + size.X); x++)
+            {
+                Vector3 c = skills.At(x, y);
+                if (MathF.Max(c.X, MathF.Max(c.Y, c.Z)) > 0.25f && Chroma.Distance(c, body) < 0.2f)
+                    skinPixels++;
+            }
+        }
+        float share = skinPixels / (size.X * size.Y);
+        output.WriteLine($"skin-coloured share of the preview {share:P1}");
+        Assert.True(share > 0.02f, $"no figure in the preview ({share:P1} of it in the skin's colour)");
+
+        // A tapped pet stands beside the figure.
+        game.Click(shop.listTabsTop[2]!);
+        game.Click(shop.listItems[1].btnView!);
+        Assert.Equal(1, shop.currentPet!.GetComponent<Outgrow.Game.Characters.PetController>()!.Id);
+        for (int i = 0; i < 12; i++)
+            game.Step();
+        string petShot = game.Shot("shop-pets.png");
+        game.Step(petShot);
+
         game.Click(shop.btnClose!);
         Assert.True(lobby.IsShow);
 
@@ -71,7 +111,7 @@ public sealed class ShopWindowTests(ITestOutputHelper output)
         Assert.True(wheel.objClockFreeSpin!.ActiveSelf);
         Assert.False(wheel.btnFreeSpin!.Interactable);
 
-        foreach (string shot in new[] { shopShot, spinShot })
+        foreach (string shot in new[] { shopShot, skillShot, petShot, spinShot })
         {
             PngPixels png = PngPixels.Load(shot);
             output.WriteLine($"{shot}: luma deviation {png.LumaStandardDeviation():0.0}");

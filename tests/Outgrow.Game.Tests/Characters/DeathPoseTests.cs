@@ -115,6 +115,32 @@ public sealed class DeathPoseTests : IDisposable
         Assert.Contains(DiePoser.All(f.World), p => p.Victim == other && p.GetType() == typeof(RagdollDiePoser));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_blast_throws_its_victim_up_and_along_the_line_from_the_killer_or_backwards_without_one(bool withKiller)
+    {
+        RoleTable.Of(f.World)[Role.Hunter].diePoser = Poses.Blown;
+        (Character hunter, Character victim) = Pair(Role.Hunter);
+        // Facing +X: falling backwards (-X) and away from the killer (+Z) are told apart.
+        victim.Transform.Rotation = Outgrow.Engine.Mathematics.Mathf.Euler(0, 90, 0);
+        hunter.Kill(victim);
+        var pose = Assert.IsType<Outgrow.Game.Characters.DiePosers.RagdollDiePoser>(Assert.Single(DiePoser.All(f.World)));
+        if (!withKiller)
+            pose.Initialize(null, victim);
+        RigidBody torso = pose.parts[0].body!.Body!;
+        Vector3 start = torso.Position;
+        f.Step(12);
+
+        Vector3 moved = torso.Position - start;
+        Vector3 along = withKiller ? Vector3.UnitZ : -pose.Transform.Forward;
+        Vector3 across = Vector3.Cross(Vector3.UnitY, along);
+        Assert.True(Vector3.Dot(moved, along) > 0.3f, $"torso moved {moved}");
+        Assert.True(moved.Y > 0.3f, $"not thrown up: {moved}");
+        Assert.InRange(Vector3.Dot(moved, across), -0.25f, 0.25f);
+        Assert.InRange(Vector3.Distance(pose.parts[1].body!.Body!.Position, torso.Position), 0.2f, 1.4f);
+    }
+
     [Fact]
     public void Blood_pools_on_the_floor_and_fades_but_over_empty_space_stays_hidden()
     {
@@ -146,6 +172,28 @@ public sealed class DeathPoseTests : IDisposable
         var pose = Assert.IsType<LightingDiePoser>(Assert.Single(DiePoser.All(f.World)));
         Assert.All(pose.charredRenderers, r => Assert.True(r.PropertyBlock!.TryGetColor(Material.ColorProperty, out Color c) && c.R < 0.3f));
         Assert.True(pose.IsFalling);
+    }
+
+    [Fact]
+    public void A_fall_keeps_to_its_own_layer_and_leaves_the_debris_rules_of_props_alone()
+    {
+        PhysicsWorld physics = PhysicsScene.Of(f.World).Physics;
+        // As a breakable prop sets them: its pieces pass through one another and through figures.
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.BrokenPieces, false);
+        physics.SetLayerCollision(Layer.BrokenPieces, Layer.Player, false);
+        (Character killer, Character victim) = Pair();
+        killer.Kill(victim);
+        RagdollDiePoser pose = Single(f);
+        Assert.True(pose.IsFalling);
+
+        Assert.All(pose.parts, p => Assert.Equal(Layer.Ragdoll, p.shape!.Collider.Layer));
+        Assert.False(physics.LayersCollide(Layer.BrokenPieces, Layer.BrokenPieces), "a fall switched prop debris back to colliding");
+        (int Other, bool Meets)[] rules =
+        [
+            (Layer.Default, true), (Layer.Ragdoll, true), (Layer.Player, false), (Layer.BrokenPieces, false),
+            (Layer.BreakableObject, false), (Layer.FOV, false), (Layer.LooseObject, false),
+        ];
+        Assert.All(rules, r => Assert.Equal(r.Meets, physics.LayersCollide(Layer.Ragdoll, r.Other)));
     }
 
     [Theory]
