@@ -50,6 +50,16 @@ public sealed class AutoPlayer
     private Vector3 progressFrom;
     private float progressTime;
     private float pathTime;
+    private Character? prey;
+    private Character? standOffFrom;
+    private bool standingOff;
+    private float preyFor;
+    private Character? leftAlone;
+    private float leftAloneFor;
+
+    /// <summary>Seconds an iced prey is chased without the kill before it is left alone for <see cref="LeaveIcedFor"/>.</summary>
+    private const float GiveUpIcedAfter = 6f;
+    private const float LeaveIcedFor = 8f;
 
     private bool lobbyVisited;
     private bool powerUpPlanned;
@@ -83,6 +93,8 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
+            prey = leftAlone = standOffFrom = null;
+            standingOff = false;
             // Now and then a power-up before play: the free use first, later ones through a video.
             powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
             if (state == GameState.LOBBY)
@@ -223,6 +235,10 @@ public sealed class AutoPlayer
         Vector3 steer = Vector3.Zero;
         Character? target = null;
         float best = float.MaxValue;
+        float bestScore = float.MaxValue;
+        // A Trapper's ring falls a throw ahead: of iced prey, the one about that far off is the one to take, not the
+        // nearest, which may stand inside the ring (pressed against the Trapper it is out of reach altogether).
+        float throwAt = player.Weapon is TrapWeapon ringOf ? ringOf.TrapData.throwDistance * player.ScaleRatio : 0f;
         float waitAt = float.MaxValue;
         Character? waitBy = null;
         // After a long while with only bigger figures left, a person would try their luck rather than wait for ever.
@@ -237,11 +253,14 @@ public sealed class AutoPlayer
             if (d < 0.01f)
                 continue;
             // A figure in a vent can be hit only while out. A hidden ambusher may spring out: keep clear of it. A
-            // hidden teaser is harmless: wait beside its vent for it to come out.
+            // hidden teaser is harmless: wait beside its vent for it to come out. An iced ambusher cannot spring out:
+            // keeping clear of it held a grown player off the last prey beside its vent until the level timed out.
             if (c.IsHiding && !c.CanDie)
             {
                 if (!IsTeaser(level, c))
                 {
+                    if (c.IsFrozen)
+                        continue;
                     if (d < VentClearance)
                         steer -= to / (d * d) * 6f;
                 }
@@ -259,13 +278,24 @@ public sealed class AutoPlayer
             bool dangerous = !desperate && level.canAIAttack && c.CanKill && c.CanMove && c.ScaleRatio > player.ScaleRatio * 1.25f;
             if (dangerous && d < 7f)
                 steer -= to / (d * d) * 6f;
-            else if (!dangerous && d < best)
+            else if (!dangerous && Score(c, d, throwAt) < bestScore && (c != leftAlone || leftAloneFor <= 0f))
             {
+                bestScore = Score(c, d, throwAt);
                 best = d;
                 target = c;
             }
         }
+        // An iced prey being chased is kept until it falls or is left alone: between two of them, walking towards
+        // either made the other the better one, and the figure turned back and forth without ever throwing.
+        if (prey is { IsFrozen: true, IsAlive: true, IsDestroyed: false } kept && kept != target && kept.CanDie)
+        {
+            Vector3 to = kept.Transform.Position - me;
+            to.Y = 0;
+            target = kept;
+            best = to.Length();
+        }
         preyless = target is null || desperate ? preyless + dt : 0f;
+        TrackPrey(target, dt);
         NavMeshSurface? surface = NavMeshSurface.Of(game.World);
 
         // A key is worth a detour; other pick-ups when they are close and no prey is closer.
@@ -287,6 +317,12 @@ public sealed class AutoPlayer
         {
             Vector3 at = pickup!.Transform.Position;
             steer += (pathTime > 0f ? PathDirection(surface, me, at) : Straight(me, at)) * 1.5f;
+        }
+        else if (target is { IsFrozen: true } && throwAt > 0f && StandsOff(player, target, best, throwAt, stuck: pathTime > 0f))
+        {
+            // An iced prey nearer than the ring: walk to a point a throw from it, then turn on it to throw.
+            Vector3 stand = StandPoint(surface, target.Transform.Position, me, StandOffDistance(player, throwAt), -player.Transform.Forward);
+            steer += pathTime > 0f ? PathDirection(surface, me, stand) : Straight(me, stand);
         }
         else if (target is not null && best < TooClose)
         {
@@ -337,7 +373,13 @@ public sealed class AutoPlayer
         if (player.Weapon is TrapWeapon traps && target is not null && player.CanKill)
         {
             float ring = traps.TrapData.throwDistance * player.ScaleRatio;
-            inReach = MathF.Abs(best - ring) <= (traps.TrapData.trapBetweenDistance * player.ScaleRatio) + 1.5f;
+            // Thrown only when the prey is on the ring's line: the ring falls along the figure's facing, and a grown
+            // Trapper's long throw misses by yards when aimed a few degrees off.
+            float band = traps.TrapData.trapBetweenDistance * player.ScaleRatio;
+            Vector3 to = target.Transform.Position - me;
+            Vector3 facing = player.Transform.Forward;
+            float aside = MathF.Abs((to.X * facing.Z) - (to.Z * facing.X));
+            inReach = MathF.Abs(best - ring) <= band + 1.5f && Vector3.Dot(facing, to) > 0f && aside <= band;
         }
         if (liftFrames > 0)
         {
@@ -364,6 +406,83 @@ public sealed class AutoPlayer
             return;
         }
         input.Feed(origin + new Vector2(axes.X, -axes.Y) * radius * 0.95f, true, NoKeys);
+    }
+
+    /// <summary>How far prey is from where the bot would strike it: a throw away for a Trapper facing iced prey, else right here.</summary>
+    private static float Score(Character c, float distance, float strikeAt) => c.IsFrozen ? MathF.Abs(distance - strikeAt) : distance;
+
+    /// <summary>Past the ring's centre by half its spread: turning round (half a second) then still leaves the prey inside it.</summary>
+    private static float StandOffDistance(Character player, float throwAt) =>
+        throwAt + (0.5f * ((TrapWeapon)player.Weapon!).TrapData.trapBetweenDistance * player.ScaleRatio);
+
+    /// <summary>
+    /// A walkable point <paramref name="distance"/> from the prey: straight back from it if there is floor there, else
+    /// the nearest bearing round it that has (a wall behind the Trapper would pin it there).
+    /// </summary>
+    private static Vector3 StandPoint(NavMeshSurface? surface, Vector3 prey, Vector3 me, float distance, Vector3 fallback)
+    {
+        Vector3 back = Straight(prey, me);
+        if (back == Vector3.Zero)
+            back = fallback;
+        Vector3 straightBack = prey + (back * distance);
+        if (surface is null)
+            return straightBack;
+        float bearing = MathF.Atan2(back.Z, back.X);
+        for (int step = 0; step <= 6; step++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float a = bearing + (side * step * MathF.PI / 6f);
+                Vector3 p = prey + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * distance);
+                if (surface.SamplePosition(p, 0.5f, out NavMeshHit hit))
+                    return hit.Position;
+                if (step == 0 || step == 6)
+                    break;
+            }
+        }
+        return straightBack;
+    }
+
+    /// <summary>
+    /// Whether a Trapper is walking off to a throw from an iced prey: from when the prey is nearer than the ring's
+    /// near edge until the stand-off point is reached (or, inside the ring's reach, a wall stops it: a grown Trapper's
+    /// throw is longer than the map); then it comes on to face the prey and throw.
+    /// </summary>
+    private bool StandsOff(Character player, Character target, float best, float throwAt, bool stuck)
+    {
+        float band = ((TrapWeapon)player.Weapon!).TrapData.trapBetweenDistance * player.ScaleRatio;
+        if (target != standOffFrom)
+            standingOff = false;
+        standOffFrom = target;
+        float near = throwAt - band - 1.5f;
+        if (best < near)
+            standingOff = true;
+        else if (best >= StandOffDistance(player, throwAt) - 0.5f || stuck)
+            standingOff = false;
+        return standingOff;
+    }
+
+    /// <summary>
+    /// Leaves an iced prey alone for a while once chasing it has not got the kill: it never moves, so pressed against
+    /// the player (inside a Trapper's ring, or with a wall behind) it would hold the bot there until the level timed
+    /// out. Another prey first, this one again later from elsewhere.
+    /// </summary>
+    private void TrackPrey(Character? target, float dt)
+    {
+        leftAloneFor -= dt;
+        if (target != prey)
+        {
+            prey = target;
+            preyFor = 0f;
+            return;
+        }
+        preyFor += dt;
+        if (prey is { IsFrozen: true } && preyFor > GiveUpIcedAfter)
+        {
+            leftAlone = prey;
+            leftAloneFor = LeaveIcedFor;
+            prey = null;
+        }
     }
 
     private static Vector3 NearestFire(LevelManager level, Vector3 me)

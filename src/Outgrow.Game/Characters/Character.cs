@@ -105,6 +105,9 @@ public class Character : Component, IUpdatable
     public Template? SmokeMovementFX => smokeMovementFX;
     public bool IsAttacking => isAttacking;
 
+    /// <summary>Iced by the freeze power-up: it neither moves nor strikes until it dies or is renewed.</summary>
+    public bool IsFrozen { get; private set; }
+
     /// <summary>Name of the skin the figure wears, for error messages.</summary>
     public string SkinName => skinCharater?.SkinName ?? "none";
 
@@ -346,7 +349,7 @@ public class Character : Component, IUpdatable
     /// <summary>Starts an attack if none runs, the level lets this figure attack and the weapon agrees; the hit comes later.</summary>
     public virtual void Attack()
     {
-        if (isAttacking)
+        if (isAttacking || IsFrozen)
             return;
         if (!IsPlayer && LevelManager.Of(World) is { canAIAttack: false })
             return;
@@ -478,6 +481,7 @@ public class Character : Component, IUpdatable
 
     private void Fall()
     {
+        IsFrozen = false;
         CanDie = false;
         CanKill = false;
         CanMove = false;
@@ -563,6 +567,10 @@ public class Character : Component, IUpdatable
         _ = timeFreezee;
         if (animator is { IsDestroyed: false })
             animator.Enabled = false;
+        IsFrozen = true;
+        // A blow under way when the ice came must not land later: its animation has stopped.
+        isAttacking = false;
+        pendingHitTime = -1f;
         CanMove = false;
         objIce?.SetActive(true);
     }
@@ -596,6 +604,7 @@ public class Character : Component, IUpdatable
         CanKill = false;
         CanMoveWhileAttack = false;
         isAttacking = false;
+        IsFrozen = false;
         pendingHitTime = -1f;
         (mover as MoverFSM)?.Reset();
         IsScaleUp = true;

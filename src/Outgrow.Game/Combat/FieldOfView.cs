@@ -148,7 +148,10 @@ public sealed class FieldOfView
 
     public void Update() => FindBreakableObjectsInView();
 
-    /// <summary>Whether a circle of radius <paramref name="size"/> at <paramref name="a"/> reaches into the cone; heights do not count.</summary>
+    /// <summary>
+    /// Whether a circle of radius <paramref name="size"/> at <paramref name="a"/> reaches into the cone, or overlaps
+    /// the owner's body ahead of its centre; heights do not count.
+    /// </summary>
     public bool IsInRange(Vector3 a, float size)
     {
         Vector3 o = Holder.Position;
@@ -157,6 +160,10 @@ public sealed class FieldOfView
         if (d - size > ViewDistance)
             return false;
         if (d - size == 0f)
+            return true;
+        // A circle overlapping the owner's own body is beyond the angle test (its edges wrap round the apex), yet
+        // it stands within the blow: in front of the owner it is hit.
+        if (d < size + character.Size && Vector3.Dot(a - o, Holder.Forward) >= 0f)
             return true;
         return IsInRangeIgnoreDistance(a, size);
     }

@@ -139,6 +139,25 @@ public class HidingFigureTests
     }
 
     [Fact]
+    public void AnIcedAmbusherStaysInItsVentWhenAFigureComesWithinReach()
+    {
+        using FlowFixture f = InGame(new Ambusher { checkRadius = 10f, checkMinTime = 1f, ambushRadius = 5f, ambushMaxTime = 3f }, out Ambusher ambusher);
+        Ambusher.AmbusherAction machine = ambusher.AmbusherMachine!;
+        Character player = f.Level.player!;
+        player.SetPosition(new Vector3(0, 0, 12));
+        Seconds(f, 3f, () => machine.Current == Ambusher.State.Ambushing);
+        Seconds(f, 0.5f); // landed inside
+
+        Outgrow.Game.UI.PowerUps.FreezeBonusUI.Freeze(f.Level);
+        Assert.True(ambusher.Character!.IsFrozen);
+        player.SetPosition(new Vector3(0, 0, 17));
+        Seconds(f, 4f);
+
+        Assert.Equal(Ambusher.State.Ambushing, machine.Current);
+        Assert.True(player.IsAlive);
+    }
+
+    [Fact]
     public void AnAmbushersFigureKeepsItsSizeAfterAKill()
     {
         using FlowFixture f = InGame(new Ambusher { characterScaleRatio = 1.3f }, out Ambusher ambusher);

@@ -247,6 +247,32 @@ public class CharacterRulesTests
     }
 
     [Fact]
+    public void AnIcedFigureNeitherLandsTheBlowItHadStartedNorStartsAnother()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        Character victim = f.Figure(new Vector3(0f, 0f, 2f));
+        c.Attack();
+        Assert.True(c.IsAttacking);
+
+        c.StartFreezee(5f);
+        Assert.True(c.IsFrozen);
+        Assert.False(c.IsAttacking);
+        f.Step(120); // past the stand-in hit moment of the blow it had begun
+        c.Attack();
+        f.Step(120);
+        Assert.False(c.IsAttacking);
+        Assert.True(victim.IsAlive);
+
+        // Renewed for the next level it strikes again.
+        c.Renew(true);
+        c.CanKill = true;
+        Assert.False(c.IsFrozen);
+        c.Attack();
+        Assert.True(c.IsAttacking);
+    }
+
+    [Fact]
     public void AttackSoundsPlayOnTheFiguresOwnSourceAndAreNotCutBeforeTheirMinimumTime()
     {
         using var f = new ArenaFixture();

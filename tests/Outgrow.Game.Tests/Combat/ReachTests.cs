@@ -41,6 +41,39 @@ public class ReachTests
         Assert.Equal(inside, weapon.IsInRange(new Vector3(x, y, z), size));
     }
 
+    // The same cone; the owner's body has radius 0.5, the target's circle 0.5, so they overlap within 1.
+    [Theory]
+    [InlineData(0.8f, 0.1f, true)] // pressed against the front right, past the cone's edge
+    [InlineData(-0.8f, 0.1f, true)] // the same on the left
+    [InlineData(0.3f, 0.6f, true)] // pressed against the front
+    [InlineData(0.8f, -0.1f, false)] // pressed against the side, behind the owner's centre
+    [InlineData(0f, -0.6f, false)] // pressed against its back
+    [InlineData(1.2f, 0.1f, false)] // beside it, not touching: the angle rule holds
+    public void ACirclePressedAgainstTheOwnersBodyIsInReachOnlyInFront(float x, float z, bool inside)
+    {
+        using var f = new ArenaFixture();
+        ConeRecord(f, 90f, 7f);
+        Character owner = f.Figure(Vector3.Zero);
+        Assert.Equal(0.5f, owner.Size);
+        Assert.Equal(inside, owner.Weapon!.IsInRange(new Vector3(x, 0f, z), 0.5f));
+    }
+
+    [Fact]
+    public void TheBlowKillsAFigurePressedAgainstTheFrontOfTheAttacker()
+    {
+        using var f = new ArenaFixture();
+        ConeRecord(f, 90f, 7f);
+        Character owner = f.Figure(Vector3.Zero);
+        Character pressed = f.Figure(new Vector3(0.8f, 0f, 0.1f));
+        Character behind = f.Figure(new Vector3(-0.8f, 0f, -0.1f));
+        owner.Attack();
+        Assert.True(owner.IsAttacking);
+        owner.OnAttackFrame();
+        Assert.False(pressed.IsAlive);
+        Assert.True(behind.IsAlive);
+        Assert.True(owner.ScaleRatio > 1f, "the kill grows the attacker");
+    }
+
     [Fact]
     public void TheDrawnFanStopsAtTheFloorsEdgeWhileTheConeStillReachesPastIt()
     {

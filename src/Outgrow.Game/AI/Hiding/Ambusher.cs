@@ -97,7 +97,8 @@ public sealed class Ambusher : HidingFigure
 
         public override void OnUpdate()
         {
-            if (ambusher.Character is { IsAlive: true })
+            // An iced ambusher stays where the ice caught it: it neither hides, peeks nor springs out.
+            if (ambusher.Character is { IsAlive: true, IsFrozen: false })
                 ambusherFsm.Update();
         }
 

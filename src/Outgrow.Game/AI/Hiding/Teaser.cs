@@ -67,7 +67,7 @@ public sealed class Teaser : HidingFigure
 
         public override void OnUpdate()
         {
-            if (teaser.Character is not { IsAlive: true } c)
+            if (teaser.Character is not { IsAlive: true } c || c.IsFrozen)
                 return;
             teaserFsm.Update();
             // A teaser never kills.
