@@ -26,11 +26,15 @@ public static class LevelBackdrop
         (Vector2 min, Vector2 max) = map.Ground.Bounds;
         Vector2 centre = (min + max) / 2f;
         var go = new GameObject("Backdrop", root.Transform);
-        var mesh = new Mesh("level.backdrop", vertexCapacity: 8192, indexCapacity: 24576);
-        var b = new MeshBuilder(mesh) { Color = GroundColour(palette) };
-        // A slab just under the floor, so the floor's tiles always win the depth test.
-        b.Box(new Vector3(centre.X, -0.08f, centre.Y), new Vector3(2f * GroundHalfSize, 0.05f, 2f * GroundHalfSize));
-        AddScenery(b, map.Ground, min, max, palette);
+        Mesh mesh = MapMeshCache.Get(map, "backdrop:" + palette.Name, () =>
+        {
+            var built = new Mesh("level.backdrop", vertexCapacity: 8192, indexCapacity: 24576);
+            var b = new MeshBuilder(built) { Color = GroundColour(palette) };
+            // A slab just under the floor, so the floor's tiles always win the depth test.
+            b.Box(new Vector3(centre.X, -0.08f, centre.Y), new Vector3(2f * GroundHalfSize, 0.05f, 2f * GroundHalfSize));
+            AddScenery(b, map.Ground, min, max, palette);
+            return built;
+        });
         go.AddComponent(new MeshRenderer { Mesh = mesh, Material = new Material("level.backdrop", Color.White) });
         return go;
     }

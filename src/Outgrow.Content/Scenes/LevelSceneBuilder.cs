@@ -54,7 +54,7 @@ public static class LevelSceneBuilder
     public static void BuildMap(GameObject root, LevelDefinition level)
     {
         ModelPalette palette = ToModelPalette(level.Name, level.Map.Palette);
-        var models = new LevelModels(palette);
+        var models = MapMeshCache.Get(level.Map, "models:" + level.Name, () => new LevelModels(palette));
         BuildFloor(root, level.Map, models);
         BuildWalls(root, level.Map, palette);
         BuildObstacles(root, level.Map, models);
@@ -62,7 +62,7 @@ public static class LevelSceneBuilder
         LevelBackdrop.Build(root, level.Map, palette);
         root.AddComponent(new WalkableGround { Shape = level.Map.Ground });
         NavMeshSurface surface = root.AddComponent(new NavMeshSurface());
-        surface.Bake(NavigationInput(level.Map));
+        surface.Use(BakedNavMeshes.Of(root.World).Get(level.Map));
         root.AddComponent(new LevelSky { Sky = palette.Sky });
     }
 
@@ -355,6 +355,13 @@ public static class LevelSceneBuilder
 
     private static void BuildFloor(GameObject root, MapDefinition map, LevelModels models)
     {
+        Mesh mesh = MapMeshCache.Get(map, "floor:" + models.Palette.Name, () => FloorMesh(map, models));
+        var floor = new GameObject("Floor", root.Transform);
+        floor.AddComponent(new MeshRenderer { Mesh = mesh, Material = models.Material });
+    }
+
+    private static Mesh FloorMesh(MapDefinition map, LevelModels models)
+    {
         (Vector2 min, Vector2 max) = map.Ground.Bounds;
         float checker = MathF.Max(1f, map.TileSize);
         int cols = (int)MathF.Ceiling(max.X - min.X), rows = (int)MathF.Ceiling(max.Y - min.Y);
@@ -372,8 +379,7 @@ public static class LevelSceneBuilder
                 LevelModels.AddTile(b, new Vector3(center.X, 0, center.Y));
             }
         }
-        var floor = new GameObject("Floor", root.Transform);
-        floor.AddComponent(new MeshRenderer { Mesh = mesh, Material = models.Material });
+        return mesh;
     }
 
     private static void BuildWalls(GameObject root, MapDefinition map, ModelPalette palette)
@@ -384,12 +390,17 @@ public static class LevelSceneBuilder
         for (int i = 0; i < map.Walls.Count; i++)
         {
             WallDefinition w = map.Walls[i];
-            var mesh = new Mesh("level.wall" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            string name = "level.wall" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             float height = w.Height;
-            float capStart = height - MathF.Min(0.25f, w.Size.Y * 0.4f);
-            var b = new MeshBuilder(mesh) { Painter = (p, n) => p.Y >= capStart ? cap : body };
-            float radius = MathF.Min(w.Size.Y, MathF.Min(w.Size.X, height)) * 0.45f;
-            b.RoundedBox(new Vector3(0, (height - 0.1f) / 2f, 0), new Vector3(w.Size.X, height + 0.1f, w.Size.Y), radius, 3);
+            Mesh mesh = MapMeshCache.Get(map, name + ":" + palette.Name, () =>
+            {
+                var built = new Mesh(name);
+                float capStart = height - MathF.Min(0.25f, w.Size.Y * 0.4f);
+                var b = new MeshBuilder(built) { Painter = (p, n) => p.Y >= capStart ? cap : body };
+                float radius = MathF.Min(w.Size.Y, MathF.Min(w.Size.X, height)) * 0.45f;
+                b.RoundedBox(new Vector3(0, (height - 0.1f) / 2f, 0), new Vector3(w.Size.X, height + 0.1f, w.Size.Y), radius, 3);
+                return built;
+            });
             var go = new GameObject("Wall", walls.Transform);
             go.Transform.Position = new Vector3(w.Center.X, 0, w.Center.Y);
             go.Transform.Rotation = Mathf.Euler(0, w.Yaw, 0);
@@ -403,8 +414,9 @@ public static class LevelSceneBuilder
     {
         var obstacles = new GameObject("Obstacles", root.Transform);
         var blockMaterial = new Material("level.blocks", Color.White);
-        foreach (ObstacleDefinition o in map.Obstacles)
+        for (int index = 0; index < map.Obstacles.Count; index++)
         {
+            ObstacleDefinition o = map.Obstacles[index];
             var go = new GameObject(o.Kind.ToString(), obstacles.Transform);
             go.Transform.Position = new Vector3(o.Center.X, 0, o.Center.Y);
             go.Transform.Rotation = Mathf.Euler(0, o.Yaw, 0);
@@ -423,9 +435,13 @@ public static class LevelSceneBuilder
                     go.AddComponent(new Occluder { Center = new Vector3(0, LevelModels.PillarHeight / 2f, 0), HalfExtents = new Vector3(LevelModels.PillarRadius, LevelModels.PillarHeight / 2f, LevelModels.PillarRadius) });
                     break;
                 default:
-                    var mesh = new Mesh("level.block");
-                    var b = new MeshBuilder(mesh) { Color = models.Palette.Accent };
-                    b.RoundedBox(new Vector3(0, o.Height / 2f, 0), new Vector3(o.Size.X, o.Height, o.Size.Y), MathF.Min(0.2f, MathF.Min(o.Size.X, o.Size.Y) * 0.3f), 2);
+                    Mesh mesh = MapMeshCache.Get(map, "block" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + models.Palette.Name, () =>
+                    {
+                        var built = new Mesh("level.block");
+                        var b = new MeshBuilder(built) { Color = models.Palette.Accent };
+                        b.RoundedBox(new Vector3(0, o.Height / 2f, 0), new Vector3(o.Size.X, o.Height, o.Size.Y), MathF.Min(0.2f, MathF.Min(o.Size.X, o.Size.Y) * 0.3f), 2);
+                        return built;
+                    });
                     go.AddComponent(new MeshRenderer { Mesh = mesh, Material = blockMaterial });
                     go.AddComponent(new BoxColliderComponent(new Vector3(o.Size.X / 2f, o.Height / 2f, o.Size.Y / 2f)) { Center = new Vector3(0, o.Height / 2f, 0) });
                     go.AddComponent(new Occluder { Center = new Vector3(0, o.Height / 2f, 0), HalfExtents = new Vector3(o.Size.X / 2f, o.Height / 2f, o.Size.Y / 2f) });
@@ -440,28 +456,35 @@ public static class LevelSceneBuilder
             return;
         var material = new Material("level.decoration", Color.White);
         var decoration = new GameObject("Decoration", root.Transform);
-        foreach (DecorationDefinition d in map.Decoration)
+        for (int index = 0; index < map.Decoration.Count; index++)
         {
-            var mesh = new Mesh("level.decor");
-            Vector4 c = d.Color.ToVector4();
-            var b = new MeshBuilder(mesh) { Color = new Color(c.X, c.Y, c.Z) };
-            switch (d.Kind)
-            {
-                case DecorationKind.Disc:
-                    b.Disc(new Vector3(0, 0.015f, 0), d.Size.X / 2f, 32);
-                    break;
-                case DecorationKind.Plant:
-                    b.Sphere(new Vector3(0, d.Size.X * 0.45f, 0), d.Size.X / 2f, 12, 8);
-                    break;
-                default:
-                    b.Box(new Vector3(0, 0.01f, 0), new Vector3(d.Size.X, 0.02f, d.Size.Y));
-                    break;
-            }
+            DecorationDefinition d = map.Decoration[index];
+            Mesh mesh = MapMeshCache.Get(map, "decor" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), () => DecorationMesh(d));
             var go = new GameObject(d.Kind.ToString(), decoration.Transform);
             go.Transform.Position = new Vector3(d.Center.X, 0, d.Center.Y);
             go.Transform.Rotation = Mathf.Euler(0, d.Yaw, 0);
             go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, Pass = d.Kind == DecorationKind.Plant ? RenderPass.Opaque : RenderPass.GroundMarker });
         }
+    }
+
+    private static Mesh DecorationMesh(DecorationDefinition d)
+    {
+        var mesh = new Mesh("level.decor");
+        Vector4 c = d.Color.ToVector4();
+        var b = new MeshBuilder(mesh) { Color = new Color(c.X, c.Y, c.Z) };
+        switch (d.Kind)
+        {
+            case DecorationKind.Disc:
+                b.Disc(new Vector3(0, 0.015f, 0), d.Size.X / 2f, 32);
+                break;
+            case DecorationKind.Plant:
+                b.Sphere(new Vector3(0, d.Size.X * 0.45f, 0), d.Size.X / 2f, 12, 8);
+                break;
+            default:
+                b.Box(new Vector3(0, 0.01f, 0), new Vector3(d.Size.X, 0.02f, d.Size.Y));
+                break;
+        }
+        return mesh;
     }
 
     private static ModelPalette ToModelPalette(string name, Outgrow.Game.Levels.Definitions.LevelPalette p) =>

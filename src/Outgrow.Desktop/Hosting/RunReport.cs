@@ -26,6 +26,9 @@ public sealed class RunReport
     /// <summary>Every this many level ends the live heap is measured after a full collection (a flat series means no leak).</summary>
     public const int LiveHeapEveryLevels = 10;
 
+    /// <summary>Whether level ends measure the live heap; a speed bench turns it off, as the full collection is the report's, not play's.</summary>
+    public bool MeasuresLiveHeap { get; set; } = true;
+
     private readonly List<LevelEntry> levels = [];
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly int errorsAtStart = DebugLog.ErrorCount;
@@ -141,7 +144,7 @@ public sealed class RunReport
             current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
             current.PowerUps = powerUpsThisLevel;
             current.HeapBytes = SampleHeap();
-            if (levels.Count % LiveHeapEveryLevels == 0)
+            if (MeasuresLiveHeap && levels.Count % LiveHeapEveryLevels == 0)
                 current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
             if (AutoSavePath is not null)
                 Write(AutoSavePath, world);

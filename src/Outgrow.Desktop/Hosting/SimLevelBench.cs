@@ -12,7 +12,7 @@ namespace Outgrow.Desktop.Hosting;
 
 /// <summary>
 /// Plays the largest shipped level (15 opponents) headless with the computer player for a fixed stretch of
-/// game time, replaying it after every end, and measures speed, the physics step and allocation.
+/// game time, replaying it after every end (won or lost), and measures speed, the physics step and allocation.
 /// </summary>
 public static class SimLevelBench
 {
@@ -83,9 +83,10 @@ public static class SimLevelBench
     /// <summary>
     /// Runs the level; with <paramref name="ragdolls"/> off, deaths leave the plain fallen copy instead of a rag doll,
     /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>;
-    /// <paramref name="content"/> plays a variant of the shipped content.
+    /// <paramref name="content"/> plays a variant of the shipped content. With <paramref name="looksPhysics"/> debris flies
+    /// and rag dolls fall on the physics as they do in a window (a headless world leaves them at rest).
     /// </summary>
-    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level", Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content = null)
+    public static void Run(Action<string, double, string> figure, bool ragdolls = true, string prefix = "sim.level", Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content = null, bool looksPhysics = false)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -97,7 +98,7 @@ public static class SimLevelBench
                 {
                     level = LevelNumber,
                     levelType = LevelType.NormalLevel,
-                    levelCountToBonus = 1000,
+                    levelCountToBonus = 5,
                     bonusStepInterstitialIndex = 0,
                     displayLevel = 40,
                 }));
@@ -107,15 +108,15 @@ public static class SimLevelBench
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
             using var session = new GameSession(options, content);
             var world = session.World;
+            session.Report.MeasuresLiveHeap = false;
+            if (looksPhysics)
+                Outgrow.Engine.Rendering.WorldPresentation.Of(world).RunsLooksPhysics = true;
             if (!ragdolls && PrefabStorage.Instance is { } store)
             {
                 store.DefaultDiePoser = null;
                 foreach (Outgrow.Game.Characters.RoleData role in Outgrow.Game.Characters.RoleTable.Of(world).roleDatas)
                     role.diePoser = null;
             }
-            var steps = new List<double>(8192);
-            long allocated = 0, frames = 0, lastStep = 0, playTicks = 0, playFrames = 0;
-            var wall = new Stopwatch();
             int frame = 0;
             // Warm up until the level is being played.
             while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
@@ -128,39 +129,17 @@ public static class SimLevelBench
                 session.Autoplayer!.Feed(world);
                 world.Step(GameSession.HeadlessFrameTime);
             }
-            double start = world.Time.UnscaledTime;
-            lastStep = world.FixedStepsRun;
-            wall.Start();
-            while (world.Time.UnscaledTime - start < SimSeconds)
-            {
-                session.Autoplayer!.Feed(world);
-                bool inGame = GameManager.Instance?.GameStateController.Current == GameState.IN_GAME;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                world.Step(GameSession.HeadlessFrameTime);
-                if (inGame)
-                {
-                    playTicks += Stopwatch.GetTimestamp() - t0;
-                    playFrames++;
-                }
-                session.Report.OnFrame(world, 0);
-                if (inGame)
-                {
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                    frames++;
-                    if (world.FixedStepsRun != lastStep)
-                        steps.Add(world.LastFixedStepTicks * 1e6 / Stopwatch.Frequency);
-                }
-                lastStep = world.FixedStepsRun;
-            }
-            wall.Stop();
-            steps.Sort();
-            figure(prefix + ".realtime_ratio", SimSeconds / wall.Elapsed.TotalSeconds, "x");
+            // The first stretch runs much of the code for the first time (the tiered JIT compiles hot methods again,
+            // optimised, only after they have run a while), so the steady speed is that of the second stretch.
+            Pass cold = Measure(session, world);
+            Pass warm = Measure(session, world);
+            figure(prefix + ".realtime_ratio", warm.RealtimeRatio, "x");
             // Play alone, without the end screens and level reloads between replays.
-            figure(prefix + ".play_realtime_ratio", playTicks > 0 ? playFrames * GameSession.HeadlessFrameTime / ((double)playTicks / Stopwatch.Frequency) : 0, "x");
-            figure(prefix + ".step_us", steps.Count > 0 ? steps[steps.Count / 2] : 0, "us");
-            figure(prefix + ".alloc_bytes_per_frame", frames > 0 ? (double)allocated / frames : 0, "B");
-            figure(prefix + ".levels_ended", session.Report.LevelsEnded, "levels");
+            figure(prefix + ".play_realtime_ratio", warm.PlayRealtimeRatio, "x");
+            figure(prefix + ".step_us", warm.StepMedianUs, "us");
+            figure(prefix + ".alloc_bytes_per_frame", warm.AllocBytesPerFrame, "B");
+            figure(prefix + ".levels_ended", warm.LevelsEnded, "levels");
+            figure(prefix + ".cold_realtime_ratio", cold.RealtimeRatio, "x");
         }
         finally
         {
@@ -173,5 +152,64 @@ public static class SimLevelBench
             {
             }
         }
+    }
+
+    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded);
+
+    /// <summary>A win moves the stored record on to another level; the bench puts it back, so every replay is this level.</summary>
+    private static void StayOnLevel(GameManager? game)
+    {
+        if (game?.PlayerDataManager is not { } data)
+            return;
+        DataLevel record = data.GetDataLevel();
+        if (record.level == LevelNumber && record.levelType == LevelType.NormalLevel && record.levelCountToBonus > 1)
+            return;
+        record.level = LevelNumber;
+        record.levelType = LevelType.NormalLevel;
+        record.levelCountToBonus = game.bonusStepInterstitial[0];
+        data.SetDataLevel(record);
+    }
+
+    /// <summary>Plays <see cref="SimSeconds"/> of game time from where the session stands and measures it.</summary>
+    private static Pass Measure(GameSession session, Outgrow.Engine.World world)
+    {
+        var steps = new List<double>(8192);
+        long allocated = 0, frames = 0, playTicks = 0, playFrames = 0;
+        int levelsBefore = session.Report.LevelsEnded;
+        double start = world.Time.UnscaledTime;
+        long lastStep = world.FixedStepsRun;
+        var wall = Stopwatch.StartNew();
+        while (world.Time.UnscaledTime - start < SimSeconds)
+        {
+            session.Autoplayer!.Feed(world);
+            bool inGame = GameManager.Instance?.GameStateController.Current == GameState.IN_GAME;
+            if (!inGame)
+                StayOnLevel(GameManager.Instance);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(GameSession.HeadlessFrameTime);
+            if (inGame)
+            {
+                playTicks += Stopwatch.GetTimestamp() - t0;
+                playFrames++;
+            }
+            session.Report.OnFrame(world, 0);
+            if (inGame)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                if (world.FixedStepsRun != lastStep)
+                    steps.Add(world.LastFixedStepTicks * 1e6 / Stopwatch.Frequency);
+            }
+            lastStep = world.FixedStepsRun;
+        }
+        wall.Stop();
+        steps.Sort();
+        return new Pass(
+            SimSeconds / wall.Elapsed.TotalSeconds,
+            playTicks > 0 ? playFrames * GameSession.HeadlessFrameTime / ((double)playTicks / Stopwatch.Frequency) : 0,
+            steps.Count > 0 ? steps[steps.Count / 2] : 0,
+            frames > 0 ? (double)allocated / frames : 0,
+            session.Report.LevelsEnded - levelsBefore);
     }
 }

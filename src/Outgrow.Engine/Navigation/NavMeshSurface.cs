@@ -18,9 +18,12 @@ public sealed class NavMeshSurface : Component
     /// <summary>The surface the world's figures walk on, or null while no level is loaded.</summary>
     public static NavMeshSurface? Of(World world) => world.GetService<NavMeshSurface>();
 
-    public void Bake(NavMeshBuildInput input)
+    public void Bake(NavMeshBuildInput input) => Use(NavMesh.Bake(input));
+
+    /// <summary>Walks on a mesh baked before (a level loaded again), with a fresh crowd.</summary>
+    public void Use(NavMesh mesh)
     {
-        Mesh = NavMesh.Bake(input);
+        Mesh = mesh;
         Crowd = new NavCrowd(Mesh);
         foreach (NavMeshAgent agent in agents)
             agent.Attach(this);

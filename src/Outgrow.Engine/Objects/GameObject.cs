@@ -38,6 +38,10 @@ public sealed class GameObject
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Scene Scene { get; private set; }
+
+    /// <summary>In the registry's live list (set on creation, cleared when removed).</summary>
+    internal bool registered;
+
     public bool IsDestroyed { get; internal set; }
     public int ComponentCount => components.Count;
 

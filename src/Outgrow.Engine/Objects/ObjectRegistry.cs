@@ -10,6 +10,7 @@ public sealed class ObjectRegistry
 
     private readonly World world;
     private readonly List<GameObject> live = [];
+    private int removedSinceDrop;
     private readonly PhaseList update = new(UpdateBit);
     private readonly PhaseList late = new(LateBit);
     private readonly PhaseList fixedStep = new(FixedBit);
@@ -22,7 +23,11 @@ public sealed class ObjectRegistry
     /// <summary>Live (not yet removed) game objects, in creation order.</summary>
     public IReadOnlyList<GameObject> All => live;
 
-    internal void Register(GameObject go) => live.Add(go);
+    internal void Register(GameObject go)
+    {
+        go.registered = true;
+        live.Add(go);
+    }
 
     internal void OnComponentAdded(Component component) => Evaluate(component);
 
@@ -144,6 +149,7 @@ public sealed class ObjectRegistry
         if (!go.IsDestroyed)
             MarkDestroyed(go);
         Remove(go);
+        DropRemoved();
     }
 
     /// <summary>Removes every object at once, roots first; used when the world shuts down.</summary>
@@ -193,11 +199,12 @@ public sealed class ObjectRegistry
         for (int i = 0; i < destroyObjects.Count; i++)
             Remove(destroyObjects[i]);
         destroyObjects.Clear();
+        DropRemoved();
     }
 
     private void Remove(GameObject go)
     {
-        if (!live.Contains(go))
+        if (!go.registered)
             return;
         for (int i = go.Transform.ChildCount - 1; i >= 0; i--)
             Remove(go.Transform.GetChild(i).GameObject);
@@ -207,7 +214,20 @@ public sealed class ObjectRegistry
         if (go.Transform.Parent is not null)
             go.Transform.SetParent(null, true);
         go.Scene.RemoveRoot(go);
-        live.Remove(go);
+        go.registered = false;
+        removedSinceDrop++;
+    }
+
+    /// <summary>
+    /// Takes removed objects out of the live list in one pass, keeping the others in creation order: removing each
+    /// on its own searched the whole list, which made unloading a level quadratic in its object count.
+    /// </summary>
+    private void DropRemoved()
+    {
+        if (removedSinceDrop == 0)
+            return;
+        removedSinceDrop = 0;
+        live.RemoveAll(static go => !go.registered);
     }
 
     private void Shutdown(Component c)

@@ -166,7 +166,9 @@ public sealed class Transform
         Vector3 worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
-        Parent?.children.Remove(this);
+        // Searched from the end: a destroyed object's children leave it last first.
+        if (Parent is { } old)
+            old.children.RemoveAt(old.children.LastIndexOf(this));
         Parent = parent;
         parent?.children.Add(this);
         if (parent is not null)

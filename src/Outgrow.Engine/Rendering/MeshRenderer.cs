@@ -71,7 +71,9 @@ public sealed class ParticleEmitter : Component, IUpdatable
 
     public void OnUpdate()
     {
-        if (Effect is null)
+        // An effect that is not playing has nothing to move or emit; it takes the transform's place again when it
+        // next plays, before it emits.
+        if (Effect is null || !Effect.IsPlaying)
             return;
         Effect.Position = Transform.Position;
         Effect.Rotation = Transform.Rotation;

@@ -8,6 +8,18 @@ public sealed class WorldPresentation
 {
     public bool IsDrawn { get; set; } = true;
 
+    private bool? runsLooksPhysics;
+
+    /// <summary>
+    /// Whether motion that only the picture shows (debris flying, rag dolls falling) runs on the physics. It follows
+    /// <see cref="IsDrawn"/> unless set: a bench turns it on in a headless world to measure what those falls cost.
+    /// </summary>
+    public bool RunsLooksPhysics
+    {
+        get => runsLooksPhysics ?? IsDrawn;
+        set => runsLooksPhysics = value;
+    }
+
     public static WorldPresentation Of(World world)
     {
         if (world.GetService<WorldPresentation>() is { } presentation)

@@ -28,7 +28,13 @@ public sealed class Scene
             roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        // Searched from the end: an object being destroyed was made a root just before.
+        int at = roots.LastIndexOf(go);
+        if (at >= 0)
+            roots.RemoveAt(at);
+    }
 
     internal void SetRoot(GameObject go, bool isRoot)
     {

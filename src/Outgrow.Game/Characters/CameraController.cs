@@ -120,6 +120,8 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
         return MathF.Min(100f, MathF.Max(fieldOfView, tallVertical));
     }
 
+    private WorldPresentation? presentation;
+
     public void OnLateUpdate()
     {
         if (Camera is { } lens)
@@ -139,7 +141,9 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
         }
         if (isFollowing)
             Transform.Position = new Vector3(targetPosition.X + 0.06f, newPositionOffset.Y, targetPosition.Z + newPositionOffset.Z);
-        OccluderSet.Of(World).Update(Transform.Position, target, World.Time.DeltaTime);
+        // Fading what stands in front of the player only changes the picture.
+        if ((presentation ??= WorldPresentation.Of(World)).IsDrawn)
+            OccluderSet.Of(World).Update(Transform.Position, target, World.Time.DeltaTime);
         ListenerPosition = targetPosition;
         if (listener is not null && !listener.GameObject.IsDestroyed)
             listener.Position = targetPosition;

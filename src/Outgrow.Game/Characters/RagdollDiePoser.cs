@@ -114,7 +114,7 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     /// Whether the body is thrown at all. Fallen bodies touch no figure, trigger or pick-up, so in a world nothing
     /// draws (headless runs) a fall changes nothing but costs the physics of every part: the pose lies still instead.
     /// </summary>
-    protected bool Falls => WorldPresentation.Of(World).IsDrawn;
+    protected bool Falls => WorldPresentation.Of(World).RunsLooksPhysics;
 
     /// <summary>
     /// Puts every part at its rest place for the pose's placement and size, still, and joins them anew: joint

@@ -189,6 +189,42 @@ public class LifecycleTests
         _ = log;
     }
 
+    [Fact]
+    public void RemovingATreeKeepsTheOtherObjectsInCreationOrderAndWhatItsCallbacksMake()
+    {
+        using var world = new World();
+        var first = new GameObject(world, "first", null);
+        var tree = new GameObject(world, "tree", null);
+        var leaves = Enumerable.Range(0, 5).Select(i => new GameObject(world, "leaf" + i, tree.Transform)).ToList();
+        var last = new GameObject(world, "last", null);
+        GameObject? madeOnDestroy = null;
+        leaves[2].AddComponent(new OnDestroyHook { Hook = () => madeOnDestroy = new GameObject(world, "made", null) });
+        var doomed = new GameObject(world, "doomed", null);
+        world.Step(0.001f);
+
+        world.Objects.DestroyImmediate(tree);
+        world.Destroy(doomed);
+        world.Step(0.001f);
+
+        Assert.NotNull(madeOnDestroy);
+        Assert.Equal(["first", "last", "made"], world.Objects.All.Select(go => go.Name));
+        var roots = new List<GameObject>();
+        first.Scene.GetRootGameObjects(roots);
+        Assert.Equal(["first", "last", "made"], roots.Select(go => go.Name));
+        Assert.All(leaves, leaf => Assert.Null(leaf.Transform.Parent));
+        Assert.Equal(0, tree.Transform.ChildCount);
+        // A removed object is removed once: destroying it again changes nothing.
+        world.Objects.DestroyImmediate(tree);
+        Assert.Equal(3, world.Objects.All.Count);
+    }
+
+    private sealed class OnDestroyHook : Component
+    {
+        public Action? Hook;
+
+        protected override void OnDestroy() => Hook?.Invoke();
+    }
+
     private sealed class Holder : Component
     {
         public Transform? Hand;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Outgrow.Engine.Objects;
 using Outgrow.Engine.Rendering;
 
 namespace Outgrow.Engine.Tests.Rendering;
@@ -144,5 +145,32 @@ public sealed class ParticleEffectTests
         Assert.Equal(0.5f, p.NormalizedAge, 4);
         Assert.Equal(1f, effect.CurrentSize(p), 4);
         Assert.Equal(new Color(1f, 0.5f, 0f, 0.5f), effect.CurrentColor(p));
+    }
+
+    [Fact]
+    public void An_emitter_moved_while_idle_emits_from_where_it_stands_when_played_again()
+    {
+        using var world = new World();
+        var go = new GameObject(world, "fx", null);
+        var effect = new ParticleEffect(Burst(4, lifetime: 0.25f) with { SpeedMin = 0f, SpeedMax = 0f }, seed: 1);
+        int stopped = 0;
+        effect.Stopped += _ => stopped++;
+        go.AddComponent(new ParticleEmitter { Effect = effect });
+        for (int i = 0; i < 8; i++)
+            world.Step(Step);
+        Assert.False(effect.IsPlaying);
+        Assert.Equal(1, stopped);
+
+        go.Transform.Position = new Vector3(5f, 0f, -3f);
+        world.Step(Step);
+        effect.Play();
+        world.Step(Step);
+
+        Assert.Equal(4, effect.AliveCount);
+        foreach (Particle p in effect.Particles)
+            Assert.Equal(new Vector3(5f, 0f, -3f), p.Position);
+        for (int i = 0; i < 4; i++)
+            world.Step(Step);
+        Assert.Equal(2, stopped);
     }
 }

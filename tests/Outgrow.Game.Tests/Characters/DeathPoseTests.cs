@@ -214,4 +214,18 @@ public sealed class DeathPoseTests : IDisposable
         if (lightning)
             Assert.All(((LightingDiePoser)pose).charredRenderers, r => Assert.True(r.PropertyBlock!.TryGetColor(Material.ColorProperty, out Color c) && c.R < 0.3f));
     }
+
+    [Fact]
+    public void A_bench_may_let_poses_fall_in_a_world_nothing_draws()
+    {
+        WorldPresentation presentation = WorldPresentation.Of(f.World);
+        presentation.IsDrawn = false;
+        presentation.RunsLooksPhysics = true;
+        (Character killer, Character victim) = Pair();
+        killer.Kill(victim);
+        RagdollDiePoser pose = Single(f);
+        Assert.True(pose.IsFalling);
+        Assert.All(pose.parts, p => Assert.True(p.shape!.Collider.Enabled));
+        Assert.Contains(pose.Joints, j => j.World is not null);
+    }
 }

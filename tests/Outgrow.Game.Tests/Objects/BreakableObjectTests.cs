@@ -2,6 +2,8 @@ using System.Numerics;
 using Outgrow.Content.Scenes;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Physics;
+using Outgrow.Engine.Rendering;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
@@ -90,6 +92,34 @@ public class BreakableObjectTests
         f.Step(60);
         Assert.True(prop.IsBroken);
         Assert.Equal(1, f.Level.PropsBroken);
+    }
+
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(false, null, false)]
+    [InlineData(false, true, true)]
+    public void PiecesFlyOnThePhysicsOnlyWhereTheirFlightIsShown(bool drawn, bool? looksPhysics, bool fly)
+    {
+        using var f = new ArenaFixture(floorHalfSize: 10f);
+        WorldPresentation presentation = WorldPresentation.Of(f.World);
+        presentation.IsDrawn = drawn;
+        if (looksPhysics is { } on)
+            presentation.RunsLooksPhysics = on;
+        BreakableObject prop = Prop(f.Level.GameObject, new Vector3(2, 0, 2));
+        f.Step();
+        int bodiesBefore = PhysicsScene.Of(f.World).Physics.BodyCount;
+        Vector3 start = prop.rigidbodies[0].Transform.Position;
+
+        prop.Break(Vector3.Zero);
+        f.Step(30);
+
+        // Broken either way: the break is play, only the flight is looks.
+        Assert.True(prop.IsBroken);
+        Assert.Equal(1, f.Level.PropsBroken);
+        Assert.All(prop.rigidbodies, p => Assert.Equal(fly, p.GetComponent<ColliderComponent>()!.Enabled));
+        Assert.Equal(fly, start != prop.rigidbodies[0].Transform.Position);
+        if (!fly)
+            Assert.Equal(bodiesBefore, PhysicsScene.Of(f.World).Physics.BodyCount);
     }
 
     private static readonly CollectibleParameter Coin = new("Coin", [new CollectibleResource(CollectibleType.Gold, 1f, -1f, 0)]);

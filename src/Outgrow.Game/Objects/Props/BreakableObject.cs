@@ -4,6 +4,7 @@ using Outgrow.Engine.Audio;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Physics;
+using Outgrow.Engine.Rendering;
 using Outgrow.Engine.Tweens;
 using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
@@ -128,7 +129,10 @@ public class BreakableObject : Component, IBreakable
         ownBody = null;
         collider!.Enabled = false;
         Vector3 center = breakingPosition?.Position ?? Transform.Position;
-        for (int i = 0; i < rigidbodies.Count; i++)
+        // Pieces meet only floors and walls, and nothing in play heeds them: where nothing draws them (headless
+        // runs) their flight would change nothing but cost the physics step, so they stay at rest.
+        int flying = WorldPresentation.Of(World).RunsLooksPhysics ? rigidbodies.Count : 0;
+        for (int i = 0; i < flying; i++)
         {
             RigidBodyComponent piece = rigidbodies[i];
             Transform t = piece.Transform;
