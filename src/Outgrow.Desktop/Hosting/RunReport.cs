@@ -97,6 +97,15 @@ public sealed class RunReport
         }
     }
 
+    // Once per level end: the markers live and die with their level.
+    private static int MarkersShown(World world)
+    {
+        int shown = 0;
+        foreach (Outgrow.Game.Objects.Indicator marker in world.Objects.FindObjectsOfType<Outgrow.Game.Objects.Indicator>(includeInactive: true))
+            shown += marker.ShownCount;
+        return shown;
+    }
+
     // Apart from OnFrame, whose every call would otherwise make the closure these captures live in.
     private void Hook(World world, GameManager game)
     {
@@ -143,6 +152,7 @@ public sealed class RunReport
             current.Variant = level.GetType().Name;
             current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
             current.PowerUps = powerUpsThisLevel;
+            current.MarkersShown = MarkersShown(world);
             current.HeapBytes = SampleHeap();
             if (MeasuresLiveHeap && levels.Count % LiveHeapEveryLevels == 0)
                 current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
@@ -207,6 +217,7 @@ public sealed class RunReport
                 variant = l.Variant,
                 coinsDropped = l.CoinsDropped,
                 powerUps = l.PowerUps,
+                markersShown = l.MarkersShown,
                 states = l.States,
             }),
             totals = new
@@ -228,6 +239,7 @@ public sealed class RunReport
                 ventKills = levels.Sum(l => l.VentKills),
                 coinsDropped = levels.Sum(l => l.CoinsDropped ?? 0),
                 powerUps = levels.Sum(l => l.PowerUps),
+                markersShown = levels.Sum(l => l.MarkersShown),
                 // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
                 goldAtFirstLobby = goldAtStart ?? 0,
                 goldAtLastLobby = goldStored,
@@ -284,6 +296,9 @@ public sealed class RunReport
         public string Variant = "";
         public int? CoinsDropped;
         public int PowerUps;
+
+        /// <summary>Times a level marker came on.</summary>
+        public int MarkersShown;
         public List<string> States { get; } = [];
     }
 }
