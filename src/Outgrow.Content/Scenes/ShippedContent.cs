@@ -98,6 +98,12 @@ public sealed class ShippedContent : IGameContent
         model.AddComponent(new MeshRenderer { Mesh = pets.For(id), Material = pets.Material, ShadowRadius = 0.3f });
         var animator = root.AddComponent(new Animator { Controller = PetAnimations.Controller, CullingMode = AnimatorCullingMode.CullUpdateTransforms });
         root.AddComponent(new PetController { id = id, model = model.Transform, animator = animator });
+        Bounds size = pets.For(id).Bounds;
+        root.AddComponent(new FigureOccluder
+        {
+            Radius = MathF.Max(size.Max.X - size.Min.X, size.Max.Z - size.Min.Z) / 2f,
+            Height = size.Max.Y,
+        });
         return root;
     });
 
@@ -285,6 +291,8 @@ public sealed class ShippedContent : IGameContent
         character.overSpeedFX = overSpeed;
         character.animator = figure.GetComponent<Animator>();
         root.AddComponent(character);
+        // The body with a hand's reach of weapon to either side, and the hat on top.
+        root.AddComponent(new FigureOccluder { Radius = 0.6f, Height = FigureModels.Height + 0.5f });
         // Animation events reach the components beside the animator.
         figure.AddComponent(new SkillAnimTrigger { character = character });
         return root;
