@@ -234,6 +234,7 @@ public sealed class ShippedContent : IGameContent
         var fxAnchor = new GameObject(world, "FxAnchor", scale.Transform);
         fxAnchor.Transform.LocalPosition = new Vector3(0f, 0.8f, 1.1f);
         WeaponUser?[] models = BuildWeaponModels(world, hand, fxAnchor.Transform);
+        FireExtinguisherUser extinguisher = BuildExtinguisher(world, hand);
 
         var ice = new GameObject(world, "Ice", scale.Transform);
         ice.AddComponent(new MeshRenderer { Mesh = iceMesh, Material = iceMaterial, Pass = RenderPass.Transparent });
@@ -265,6 +266,7 @@ public sealed class ShippedContent : IGameContent
         var skinController = root.AddComponent(new SkinTextureController
         {
             weaponModels = models,
+            extinguisherModel = extinguisher,
             bodyRenderers = [.. body],
             matchers = Matchers(figure.Transform, skin),
             hatMount = FindPart(figure.Transform, FigureRig.HeadMount),
@@ -333,6 +335,17 @@ public sealed class ShippedContent : IGameContent
             model.SetActive(false);
         }
         return models;
+    }
+
+    /// <summary>The extinguisher on the hand, hidden, with its spray at the nozzle; firefighter levels show it.</summary>
+    private FireExtinguisherUser BuildExtinguisher(Outgrow.Engine.World world, Transform hand)
+    {
+        var model = new GameObject(world, "Extinguisher", hand);
+        model.AddComponent(new MeshRenderer { Mesh = weapons.Extinguisher, Material = weapons.Material });
+        GameObject spray = EffectTemplates.ExtinguisherSpray(world, model.Transform, WeaponModels.ExtinguisherNozzle);
+        FireExtinguisherUser user = model.AddComponent(new FireExtinguisherUser { spray = spray, weaponType = WeaponType.GUN });
+        model.SetActive(false);
+        return user;
     }
 
     /// <summary>One matcher per painted part of the rig: a skin's texture set is its parts' meshes, by part index.</summary>

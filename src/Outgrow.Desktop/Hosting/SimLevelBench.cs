@@ -21,10 +21,10 @@ public static class SimLevelBench
     private const float SimSeconds = 120f;
 
     /// <summary>The same run with the level crowded: 40 breakable props, 10 fires on burning drums and 20 pick-ups more.</summary>
-    public static void RunCrowded(Action<string, double, string> figure)
+    public static void RunCrowded(Action<string, double, string> figure, string prefix = "sim.objects", bool looksPhysics = false)
     {
         int buildIndex = ContentCatalog.Shipped.SceneList.LevelStartIndex + LevelNumber - 1;
-        Run(figure, prefix: "sim.objects", content: store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level));
+        Run(figure, prefix: prefix, content: store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level), looksPhysics: looksPhysics);
     }
 
     /// <summary>Adds the crowd of objects on free floor points of a level, clear of the figures' starts.</summary>
