@@ -142,6 +142,8 @@ public static class SimLevelBench
             // Play alone, without the end screens and level reloads between replays.
             figure(prefix + ".play_realtime_ratio", warm.PlayRealtimeRatio, "x");
             figure(prefix + ".step_us", warm.StepMedianUs, "us");
+            // The physics' own time per second of game time: falls are rare, so the median step hides their cost.
+            figure(prefix + ".physics_us_per_sim_s", warm.PhysicsUsPerSimSecond, "us");
             figure(prefix + ".alloc_bytes_per_frame", warm.AllocBytesPerFrame, "B");
             figure(prefix + ".levels_ended", warm.LevelsEnded, "levels");
             figure(prefix + ".cold_realtime_ratio", cold.RealtimeRatio, "x");
@@ -159,7 +161,7 @@ public static class SimLevelBench
         }
     }
 
-    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded);
+    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded, double PhysicsUsPerSimSecond);
 
     /// <summary>A win moves the stored record on to another level; the bench puts it back, so every replay is this level.</summary>
     private static void StayOnLevel(GameManager? game)
@@ -183,6 +185,8 @@ public static class SimLevelBench
         int levelsBefore = session.Report.LevelsEnded;
         double start = world.Time.UnscaledTime;
         long lastStep = world.FixedStepsRun;
+        Outgrow.Engine.Physics.PhysicsWorld physics = Outgrow.Engine.Physics.PhysicsScene.Of(world).Physics;
+        long physicsBefore = physics.StepTicks;
         var wall = Stopwatch.StartNew();
         while (world.Time.UnscaledTime - start < SimSeconds)
         {
@@ -215,6 +219,7 @@ public static class SimLevelBench
             playTicks > 0 ? playFrames * GameSession.HeadlessFrameTime / ((double)playTicks / Stopwatch.Frequency) : 0,
             steps.Count > 0 ? steps[steps.Count / 2] : 0,
             frames > 0 ? (double)allocated / frames : 0,
-            session.Report.LevelsEnded - levelsBefore);
+            session.Report.LevelsEnded - levelsBefore,
+            (physics.StepTicks - physicsBefore) * 1e6 / Stopwatch.Frequency / SimSeconds);
     }
 }

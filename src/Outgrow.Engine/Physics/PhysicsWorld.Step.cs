@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
         public float T1Impulse;
         public float T2Impulse;
         public float PseudoImpulse;
+        public bool FrictionMassReady;
     }
 
     private SolverBody[] solverBodies = new SolverBody[64];
@@ -72,6 +73,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Wall-clock time spent in <see cref="Step"/> so far, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+    public long StepTicks { get; private set; }
+
     private void InitSolver()
     {
         solverBodies[0] = new SolverBody { Rotation = Quaternion.Identity };
@@ -85,6 +89,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         StepCount++;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         RaisePendingExits();
         stamp++;
         activeCount = 0;
@@ -135,6 +140,7 @@ public sealed partial class PhysicsWorld
         UpdateSleep(dt);
         KeepManifolds();
         UpdateTriggers();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>Puts a body in this step's solver, waking it and the bodies jointed to it.</summary>
@@ -410,8 +416,9 @@ public sealed partial class PhysicsWorld
                     c.T2 = Vector3.Cross(n, c.T1);
                 }
                 c.NormalMass = InverseEffectiveMass(a, b, c.RA, c.RB, n);
-                c.T1Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T1);
-                c.T2Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T2);
+                // The friction rows' masses only when the rows run (see SolveContactVelocities); bodies' inertia and
+                // the anchors stay as they are until the next substep, so a late computation gives the same values.
+                c.FrictionMassReady = false;
                 if (first)
                 {
                     float vn = Vector3.Dot(b.VelocityAt(c.RB) - a.VelocityAt(c.RA), n);
@@ -426,9 +433,12 @@ public sealed partial class PhysicsWorld
                 // A gap may close this substep but no further: that is what stops fast bodies tunnelling.
                 c.Bias = c.Bounce > 0f ? c.Bounce : c.Separation > 0f ? -c.Separation * invH : 0f;
                 c.PseudoImpulse = 0f;
-                var impulse = n * c.NormalImpulse + c.T1 * c.T1Impulse + c.T2 * c.T2Impulse;
-                a.ApplyImpulse(-impulse, -Vector3.Cross(c.RA, impulse));
-                b.ApplyImpulse(impulse, Vector3.Cross(c.RB, impulse));
+                if (c.NormalImpulse != 0f || c.T1Impulse != 0f || c.T2Impulse != 0f)
+                {
+                    var impulse = n * c.NormalImpulse + c.T1 * c.T1Impulse + c.T2 * c.T2Impulse;
+                    a.ApplyImpulse(-impulse, -Vector3.Cross(c.RA, impulse));
+                    b.ApplyImpulse(impulse, Vector3.Cross(c.RB, impulse));
+                }
             }
         }
     }
@@ -480,18 +490,32 @@ public sealed partial class PhysicsWorld
                 ref var c = ref contacts[k];
                 load += c.NormalImpulse;
                 float limit = man.Friction * c.NormalImpulse;
+                float lambda;
+                float old;
+                Vector3 dv;
 
-                var dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
-                float lambda = -c.T1Mass * Vector3.Dot(dv, c.T1);
-                float old = c.T1Impulse;
-                c.T1Impulse = Math.Clamp(old + lambda, -limit, limit);
-                ApplyContact(ref a, ref b, c.RA, c.RB, c.T1 * (c.T1Impulse - old));
+                // A contact that is not pressed (a speculative one, still apart) has no friction to give: its rows
+                // would clamp to zero and apply nothing, so they are skipped. Most of a fall's contacts are such.
+                if (limit != 0f || c.T1Impulse != 0f || c.T2Impulse != 0f)
+                {
+                    if (!c.FrictionMassReady)
+                    {
+                        c.T1Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T1);
+                        c.T2Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T2);
+                        c.FrictionMassReady = true;
+                    }
+                    dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
+                    lambda = -c.T1Mass * Vector3.Dot(dv, c.T1);
+                    old = c.T1Impulse;
+                    c.T1Impulse = Math.Clamp(old + lambda, -limit, limit);
+                    ApplyContact(ref a, ref b, c.RA, c.RB, c.T1 * (c.T1Impulse - old));
 
-                dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
-                lambda = -c.T2Mass * Vector3.Dot(dv, c.T2);
-                old = c.T2Impulse;
-                c.T2Impulse = Math.Clamp(old + lambda, -limit, limit);
-                ApplyContact(ref a, ref b, c.RA, c.RB, c.T2 * (c.T2Impulse - old));
+                    dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
+                    lambda = -c.T2Mass * Vector3.Dot(dv, c.T2);
+                    old = c.T2Impulse;
+                    c.T2Impulse = Math.Clamp(old + lambda, -limit, limit);
+                    ApplyContact(ref a, ref b, c.RA, c.RB, c.T2 * (c.T2Impulse - old));
+                }
 
                 dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
                 lambda = -c.NormalMass * (Vector3.Dot(dv, c.Normal) - c.Bias);
@@ -499,7 +523,8 @@ public sealed partial class PhysicsWorld
                 c.NormalImpulse = MathF.Max(old + lambda, 0f);
                 ApplyContact(ref a, ref b, c.RA, c.RB, c.Normal * (c.NormalImpulse - old));
             }
-            if (man.RollingLever > 0f)
+            // Unloaded and holding nothing, the rolling row clamps to zero too.
+            if (man.RollingLever > 0f && (load != 0f || man.RollingImpulse != Vector3.Zero))
             {
                 var previous = man.RollingImpulse;
                 var impulse = previous + man.RollingMass.Transform(a.W - b.W);

@@ -243,6 +243,32 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_box_thrown_up_from_a_slide_keeps_its_sideways_speed_once_off_the_floor()
+    {
+        // Friction is bounded by the contact's load: once the floor no longer presses, the friction carried over
+        // from sliding must be taken back, not left applied while the contact is still near.
+        var world = GroundWorld();
+        var box = world.AddBody(new BoxCollider(new Vector3(0.5f)) { Position = new Vector3(0, 0.5f, 0), Friction = 0.8f }, 1f);
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(Dt);
+        }
+        box.Velocity = new Vector3(6f, 0f, 0f);
+        for (int i = 0; i < 5; i++)
+        {
+            world.Step(Dt);
+        }
+        float sliding = box.Velocity.X;
+        Assert.InRange(sliding, 1f, 5.9f);
+
+        box.AddForce(new Vector3(0f, 6f, 0f), ForceMode.VelocityChange);
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.True(box.Position.Y > 0.6f, $"still at {box.Position.Y}");
+        Assert.Equal(sliding, box.Velocity.X, 3);
+    }
+
+    [Fact]
     public void A_sleeping_box_wakes_when_hit_and_when_its_support_goes()
     {
         var world = new PhysicsWorld();
