@@ -99,7 +99,7 @@ public sealed class SteadyPlayAllocationTests
             session.World.MakeCurrent();
             (long Spawned, int Made)[] before = [.. effects.Select(Counts)];
             // Deaths allowed: a figure swings only at one it can kill.
-            for (int i = 0; i < 1200 && GameManager.Instance!.GameStateController.Current == GameState.IN_GAME; i++)
+            for (int i = 0; i < 600 && GameManager.Instance!.GameStateController.Current == GameState.IN_GAME; i++)
             {
                 session.Autoplayer!.Feed(session.World);
                 session.World.Step(GameSession.HeadlessFrameTime);
@@ -108,7 +108,7 @@ public sealed class SteadyPlayAllocationTests
             (long Spawned, int Made)[] after = [.. effects.Select(Counts)];
 
             long shown = after.Sum(a => a.Spawned) - before.Sum(b => b.Spawned);
-            Assert.True(shown >= 2, $"{shown} attack effects shown");
+            Assert.True(shown >= 5, $"{shown} attack effects shown");
             Assert.Equal(before.Select(b => b.Made), after.Select(a => a.Made));
             Assert.All(before, b => Assert.True(b.Made > 0));
         }
