@@ -159,22 +159,6 @@ public class LevelManager : Component, ILateUpdatable
         }
     }
 
-    /// <summary>
-    /// Each attack shows its weapon's effect from a pool per weapon. Weapons are known only once roles are dealt, so
-    /// the copies are made at the countdown, two per wielder, rather than on the first attacks of play.
-    /// </summary>
-    public void PrewarmAttackEffects()
-    {
-        var wielders = new Dictionary<Template, int>();
-        foreach (Character? c in characters)
-        {
-            if (c?.skinCharater?.weapon?.specialFx is { } fx)
-                wielders[fx] = wielders.GetValueOrDefault(fx) + 1;
-        }
-        foreach ((Template fx, int count) in wielders)
-            SimplePool.Prewarm(World, fx, 2 * count);
-    }
-
     // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it
     // starts off after a stop: two copies per figure cover a crowd that stops and goes, made now rather than mid-play.
     private void PrewarmSmoke()
