@@ -191,4 +191,23 @@ public class BreakableObjectTests
         Assert.Equal(1, keys);
         Assert.True(level.IsKeySpawned);
     }
+
+    [Fact]
+    public void APickUpBackFromThePoolAndDroppedAgainIsListedOnce()
+    {
+        using var f = new FlowFixture(configure: WithFloorAndPickups);
+        f.StepUntilState(GameState.LOBBY);
+        LevelManager level = f.Level;
+        BreakableObject prop = Prop(level.GameObject, new Vector3(20, 0, 0));
+        Vector3 spot = new(22, 0, 0);
+        prop.SpawnCollectible(Coin, spot);
+        Collectible first = level.collectibles[^1];
+        for (int drop = 0; drop < 3; drop++)
+        {
+            GameManager.Instance!.CollectiblePool.ReturnCollectible(first);
+            prop.SpawnCollectible(Coin, spot);
+            Assert.Same(first, level.collectibles[^1]);
+        }
+        Assert.Equal(1, level.collectibles.Count(c => ReferenceEquals(c, first)));
+    }
 }
