@@ -43,6 +43,8 @@ internal static unsafe class WindowRunner
 
         var input = new RaylibInput();
         var renderer = new SceneRenderer();
+        session.Report.GpuMeshes = () => renderer.GpuMeshes;
+        bool wasLoading = false;
         var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
         var font = new GameFont();
         var ui = new UiDrawer(font, renderer);
@@ -108,6 +110,11 @@ internal static unsafe class WindowRunner
                     exitCode = 1;
                 Raylib.EndDrawing();
                 StartupMark.FirstFrame();
+                // Once a level has replaced the last one, what only the old level drew leaves the card.
+                bool loading = Outgrow.Game.Core.GameManager.Instance?.IsLevelLoading ?? false;
+                if (wasLoading && !loading)
+                    renderer.ReleaseUnused(session.World);
+                wasLoading = loading;
                 session.World.EndFrame();
                 session.Report.OnFrame(session.World, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (options.Levels is int levels && session.Report.LevelsEnded >= levels)
@@ -120,6 +127,7 @@ internal static unsafe class WindowRunner
         {
             if (options.Report is not null)
                 session.Report.Write(options.Report, session.World);
+            session.Report.GpuMeshes = null;
             if (remembers && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
             {
                 Vector2 at = Raylib.GetWindowPosition();
