@@ -25,6 +25,10 @@ public sealed class DeathPoses
     private readonly FigureModels figures;
     private readonly Mesh poolMesh;
     private readonly Material poolMaterial = new("bloodPool", Color.White) { Unlit = true };
+    private readonly Mesh boltMesh;
+    private readonly Mesh scorchMesh;
+    private readonly Material boltMaterial = new("lightningBolt", Color.White) { Unlit = true, DoubleSided = true };
+    private readonly Material scorchMaterial = new("scorch", Color.White) { Unlit = true };
 
     public DeathPoses(FigureModels figures)
     {
@@ -35,6 +39,8 @@ public sealed class DeathPoses
         b.Disc(Vector3.Zero, 0.45f, 20);
         b.Disc(new Vector3(0.3f, 0.004f, 0.12f), 0.22f, 14);
         b.Disc(new Vector3(-0.22f, 0.004f, -0.26f), 0.18f, 14);
+        boltMesh = BuildBolt();
+        scorchMesh = BuildScorch();
         Ragdoll = Build(Kind.Ragdoll);
         Slap = Build(Kind.Slap);
         Lightning = Build(Kind.Lightning);
@@ -184,10 +190,82 @@ public sealed class DeathPoses
         {
             lightning.charredRenderers = [.. renderers];
             lightning.objFx = splash;
+            var bolt = new GameObject(world, "Bolt", root.Transform);
+            bolt.AddComponent(new MeshRenderer { Mesh = boltMesh, Material = boltMaterial });
+            bolt.SetActive(false);
+            lightning.bolt = bolt;
+            var scorch = new GameObject(world, "Scorch", root.Transform);
+            scorch.AddComponent(new MeshRenderer { Mesh = scorchMesh, Material = scorchMaterial, Pass = RenderPass.GroundMarker });
+            scorch.SetActive(false);
+            lightning.scorch = scorch;
         }
         root.AddComponent(poser);
         return root;
     });
+
+    /// <summary>
+    /// A jagged bolt from high above down onto the figure: a white-hot core in a pale blue glow, with a splash of
+    /// light on the floor where it lands.
+    /// </summary>
+    private static Mesh BuildBolt()
+    {
+        var mesh = new Mesh("lightning.bolt");
+        var b = new MeshBuilder(mesh);
+        var random = new Random(17);
+        var points = new List<Vector3> { new(0f, 16f, 0f) };
+        for (float y = 13.5f; y > 1.2f; y -= 1.6f + ((float)random.NextDouble() * 0.8f))
+            points.Add(new Vector3(((float)random.NextDouble() - 0.5f) * 1.6f, y, ((float)random.NextDouble() - 0.5f) * 1.6f));
+        points.Add(new Vector3(0f, 0.6f, 0f));
+        for (int i = 1; i < points.Count; i++)
+        {
+            Segment(b, points[i - 1], points[i], 0.24f, new Color32(255, 255, 235, 255));
+            // Every other bend throws a short pale blue fork.
+            if (i % 2 == 0 && i < points.Count - 1)
+            {
+                Vector3 fork = points[i] + new Vector3(((float)random.NextDouble() - 0.5f) * 3f, -1.4f, ((float)random.NextDouble() - 0.5f) * 3f);
+                Segment(b, points[i], fork, 0.12f, new Color32(160, 200, 255, 255));
+            }
+        }
+        b.Transform = Matrix4x4.Identity;
+        b.Color = new Color32(255, 250, 200, 255);
+        b.Disc(new Vector3(0f, 0.03f, 0f), 1.1f, 20);
+        b.Color = new Color32(170, 200, 255, 255);
+        b.Ring(new Vector3(0f, 0.035f, 0f), 1.1f, 1.5f, 24);
+        return mesh;
+    }
+
+    private static void Segment(MeshBuilder b, Vector3 from, Vector3 to, float width, Color32 color)
+    {
+        Vector3 along = to - from;
+        float length = along.Length();
+        b.Transform = Matrix4x4.CreateFromQuaternion(Turn(Vector3.UnitY, along / length)) * Matrix4x4.CreateTranslation((from + to) / 2f);
+        b.Color = color;
+        b.Box(Vector3.Zero, new Vector3(width, length + (width * 0.8f), width));
+    }
+
+    /// <summary>A burnt star on the floor: a dark blot with rays.</summary>
+    private static Mesh BuildScorch()
+    {
+        var mesh = new Mesh("lightning.scorch");
+        var b = new MeshBuilder(mesh) { Color = new Color32(28, 24, 24, 255) };
+        b.Disc(Vector3.Zero, 0.75f, 18);
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * (MathF.PI * 2f / 7f);
+            b.Transform = Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(0f, 0.002f, 0f);
+            b.Sector(Vector3.Zero, 1.2f + (0.25f * (i % 3)), 14f, 1);
+        }
+        return mesh;
+    }
+
+    private static Quaternion Turn(Vector3 from, Vector3 to)
+    {
+        Vector3 axis = Vector3.Cross(from, to);
+        float dot = Vector3.Dot(from, to);
+        if (axis.LengthSquared() < 1e-8f)
+            return dot > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
+    }
 
     /// <summary>The physical part a rig part rides on: its own, or that of its nearest ancestor with one.</summary>
     private static int Carrier(FigureRig rig, int r)

@@ -11,6 +11,7 @@ using Outgrow.Game.Characters;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Levels.Variants;
+using Outgrow.Game.Objects;
 using Outgrow.Game.Objects.Devices;
 using Outgrow.Game.Objects.Props;
 using Outgrow.Game.UI;
@@ -39,6 +40,7 @@ public static class LevelSceneBuilder
         BuildProps(root, level.Props);
         BuildDevices(root, level.Devices);
         BuildVents(root, level.Vents);
+        BuildMarkers(root, level.Markers);
         if (level.Spawners.Count > 0)
         {
             var spawnerRoot = new GameObject("Spawners", root.Transform);
@@ -161,6 +163,48 @@ public static class LevelSceneBuilder
             if (holes.TryGetValue(pair, out var partner))
                 hole.ConnectedHole = partner.Hole;
         }
+    }
+
+    /// <summary>Indicator markers, each under a holder that stays on and switches it on at its cue.</summary>
+    public static void BuildMarkers(GameObject root, IReadOnlyList<LevelObjectDefinition> markers)
+    {
+        IndicatorModels? models = null;
+        GameObject? parent = null;
+        List<BurnableObject>? burnables = null;
+        foreach (LevelObjectDefinition m in markers)
+        {
+            if (m.Kind != LevelObjectKinds.IndicatorKind)
+                continue;
+            models ??= new IndicatorModels();
+            parent ??= new GameObject("Markers", root.Transform);
+            var holder = new GameObject("IndicatorAt", parent.Transform);
+            holder.Transform.Position = m.GetPoint("position") with { Y = 0f };
+            Indicator indicator = models.Build(holder, m.GetNumber("height"), m.GetNumber("duration"));
+            var trigger = new IndicatorTrigger { indicator = indicator };
+            if (m.GetText("cue") == "fire")
+            {
+                trigger.cue = IndicatorCue.Fire;
+                burnables ??= root.GetComponentsInChildren<BurnableObject>(true);
+                trigger.burnable = Nearest(burnables, holder.Transform.Position, LevelObjectKinds.IndicatorFireReach);
+            }
+            holder.AddComponent(trigger);
+        }
+    }
+
+    private static BurnableObject? Nearest(List<BurnableObject> burnables, Vector3 at, float reach)
+    {
+        BurnableObject? best = null;
+        float bestDistance = reach;
+        foreach (BurnableObject b in burnables)
+        {
+            float d = Vector2.Distance(new Vector2(b.Transform.Position.X, b.Transform.Position.Z), new Vector2(at.X, at.Z));
+            if (d <= bestDistance)
+            {
+                best = b;
+                bestDistance = d;
+            }
+        }
+        return best;
     }
 
     /// <summary>Vents with a lid and a figure inside: a teaser that sleeps and taunts, or an ambusher.</summary>

@@ -340,6 +340,44 @@ internal static class Effects
         return Finish(c, loudness);
     }
 
+    /// <summary>A body struck by lightning: a sharp electric snap, a buzzing arc that stutters out and a sizzle.</summary>
+    public static float[] Scorch()
+    {
+        var c = new SoundCanvas(0.8);
+        Click(c, 0, 0.8f, 0.004f, 251u, 9000f);
+        int n = c.Length;
+        var noise = new NoiseSource(252u);
+        var arc = new Svf(2400f, 3f);
+        var hiss = new Svf(4200f, 0.7f);
+        var random = new Random(251);
+        double phase = 0;
+        float freq = 180f;
+        bool gate = true;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / Rate;
+            // The arc breaks up: every few milliseconds it may drop out or jump in pitch.
+            if ((i & 255) == 0)
+            {
+                gate = random.NextDouble() < 0.75 - t;
+                freq = 140f + ((float)random.NextDouble() * 160f);
+            }
+            double dt = freq / Rate;
+            phase += dt;
+            if (phase >= 1.0)
+                phase -= 1.0;
+            float buzz = gate ? arc.Band(Dsp.Saw(phase, dt)) * Dsp.AttackDecay(t, 0.002f, 0.18f) : 0f;
+            float sizzle = hiss.High(noise.Next()) * Dsp.AttackDecay(t, 0.03f, 0.3f) * 0.35f;
+            c.Add(i, ((buzz * 1.2f) + sizzle) * Instruments.Tail(i, n));
+        }
+        for (int k = 0; k < 14; k++)
+        {
+            double when = 0.05 + (Math.Pow(random.NextDouble(), 1.5) * 0.6);
+            Click(c, SoundCanvas.At(when), 0.35f * (float)(1 - when), 0.001f, 260u + (uint)k, 6000f);
+        }
+        return Finish(c, 0.15f);
+    }
+
     /// <summary>Flames put out: a hiss that swells and dies, with a sizzle of crackles.</summary>
     public static float[] FireExtinguished()
     {

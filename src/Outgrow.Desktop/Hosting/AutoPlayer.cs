@@ -66,6 +66,12 @@ public sealed class AutoPlayer
 
     /// <summary>Share of levels on which the bot presses one of the offered power-ups before play.</summary>
     public const double PowerUpChance = 0.3;
+
+    // The power-up press: from 1.0 s into the countdown (the button has slid in by then), held for a few frames.
+    private const float PowerUpPressStart = 1.0f;
+    private const int PowerUpHoldFrames = 5;
+    private Bonus? pressing;
+    private int pressFrame;
     private float advertTime;
 
     /// <summary>Seconds of play with no figure the bot dares to chase; past <see cref="DesperateAfter"/> it chases anyway.</summary>
@@ -78,6 +84,9 @@ public sealed class AutoPlayer
     private float givenUpFor;
 
     public AutoPlayer(int seed) => random = new Random(unchecked(seed * 31 + 5));
+
+    /// <summary>Share of levels with a power-up pressed; <see cref="PowerUpChance"/> unless a test asks for every level.</summary>
+    public double PowerUpShare { get; init; } = PowerUpChance;
 
     /// <summary>In the first lobby, also open the settings and the upgrades (for a screen tour).</summary>
     public bool VisitScreens { get; init; }
@@ -96,7 +105,8 @@ public sealed class AutoPlayer
             prey = leftAlone = standOffFrom = null;
             standingOff = false;
             // Now and then a power-up before play: the free use first, later ones through a video.
-            powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpChance;
+            powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpShare;
+            pressing = null;
             if (state == GameState.LOBBY)
                 preyless = 0f;
         }
@@ -138,8 +148,9 @@ public sealed class AutoPlayer
                 bool tap = ((int)(stateTime * 2f) & 1) == 0 && !fingerDown;
                 input.Feed(screen / 2f, false, tap ? Tap : NoKeys);
                 return;
-            case GameState.PRE_START_GAME when powerUpPlanned && stateTime is > 1.0f and < 1.2f:
-                PressPowerUp(input, screen, game);
+            case GameState.PRE_START_GAME when powerUpPlanned && stateTime > PowerUpPressStart:
+                if (!PressPowerUp(input, screen, game))
+                    Play(input, screen, game, dt);
                 return;
             case GameState.IN_GAME:
             case GameState.PRE_START_GAME:
@@ -198,17 +209,46 @@ public sealed class AutoPlayer
         input.Feed(centre, false, NoKeys);
     }
 
-    // Uses one offered power-up through its button's own click handler (the free use first, then a video).
-    private void PressPowerUp(InputState input, Vector2 screen, GameManager game)
+    // Uses one offered power-up (the free use first, then a video). In a window the bot presses the button with the
+    // pointer as a player would: the finger lifted over it, held down on it, lifted again. It waits while something
+    // covers the button (the start-up cover outlasts the first lobby) and plays on meanwhile; false then. A headless
+    // host routes no pointer to the screens, so there the bot calls the button's click handler.
+    private bool PressPowerUp(InputState input, Vector2 screen, GameManager game)
     {
-        Release(input, screen);
-        powerUpPlanned = false;
-        if (game.uiController is not UiController { BoosterManager: { } boosters })
-            return;
-        var offered = boosters.ListBoosters.Where(b => b.ActiveSelf).ToList();
-        if (offered.Count > 0 && offered[random.Next(0, offered.Count)].GetComponent<Bonus>() is { } bonus)
-            bonus.OnClickBtn();
+        if (pressing is null)
+        {
+            if (game.uiController is UiController { BoosterManager: { } boosters })
+            {
+                var offered = boosters.ListBoosters.Where(b => b.ActiveSelf).ToList();
+                if (offered.Count > 0)
+                    pressing = offered[random.Next(0, offered.Count)].GetComponent<Bonus>();
+            }
+            if (pressing is null || !WorldPresentation.Of(game.World).IsDrawn || pressing.button?.GetComponent<Outgrow.Engine.UI.UiElement>() is not { Canvas: not null })
+            {
+                Release(input, screen);
+                Bonus? bonus = pressing;
+                pressing = null;
+                powerUpPlanned = false;
+                bonus?.OnClickBtn();
+                return true;
+            }
+            pressFrame = 0;
+        }
+        Outgrow.Engine.UI.UiElement element = pressing.button!.GetComponent<Outgrow.Engine.UI.UiElement>()!;
+        Vector2 at = element.Canvas!.ToScreen(element.DrawnRect.Center);
+        if (pressFrame == 0 && Outgrow.Engine.UI.UiPointer.For(game.World).HitTest(game.World, at, screen) != element)
+            return false;
+        bool down = pressFrame is > 0 and <= PowerUpHoldFrames;
+        fingerDown = false;
+        input.Feed(at, down, NoKeys);
+        if (++pressFrame > PowerUpHoldFrames + 1)
+        {
+            pressing = null;
+            powerUpPlanned = false;
+        }
+        return true;
     }
+
     private static readonly (float At, string Name)[] ShopVisit =
     [
         (6.2f, "BtnSkin"), (7.4f, "TabSKINS"), (8.6f, "TabPETS"), (9.8f, "TabSKILLS"), (11f, "BtnCloseShop"),

@@ -100,6 +100,15 @@ public sealed class RunReport
         }
     }
 
+    // Once per level end: the markers live and die with their level.
+    private static int MarkersShown(World world)
+    {
+        int shown = 0;
+        foreach (Outgrow.Game.Objects.Indicator marker in world.Objects.FindObjectsOfType<Outgrow.Game.Objects.Indicator>(includeInactive: true))
+            shown += marker.ShownCount;
+        return shown;
+    }
+
     // Apart from OnFrame, whose every call would otherwise make the closure these captures live in.
     private void Hook(World world, GameManager game)
     {
@@ -148,6 +157,7 @@ public sealed class RunReport
             current.PowerUps = powerUpsThisLevel;
             if (GpuMeshes?.Invoke() is { } gpu)
                 (current.GpuMeshesLive, current.GpuMeshBytesLive) = (gpu.Live, gpu.Bytes);
+            current.MarkersShown = MarkersShown(world);
             current.HeapBytes = SampleHeap();
             if (MeasuresLiveHeap && levels.Count % LiveHeapEveryLevels == 0)
                 current.LiveHeapBytes = GC.GetTotalMemory(forceFullCollection: true);
@@ -215,6 +225,7 @@ public sealed class RunReport
                 powerUps = l.PowerUps,
                 gpuMeshesLive = l.GpuMeshesLive,
                 gpuMeshBytesLive = l.GpuMeshBytesLive,
+                markersShown = l.MarkersShown,
                 states = l.States,
             }),
             totals = new
@@ -236,6 +247,7 @@ public sealed class RunReport
                 ventKills = levels.Sum(l => l.VentKills),
                 coinsDropped = levels.Sum(l => l.CoinsDropped ?? 0),
                 powerUps = levels.Sum(l => l.PowerUps),
+                markersShown = levels.Sum(l => l.MarkersShown),
                 // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
                 goldAtFirstLobby = goldAtStart ?? 0,
                 goldAtLastLobby = goldStored,
@@ -299,6 +311,9 @@ public sealed class RunReport
         public int PowerUps;
         public int? GpuMeshesLive;
         public long? GpuMeshBytesLive;
+
+        /// <summary>Times a level marker came on.</summary>
+        public int MarkersShown;
         public List<string> States { get; } = [];
     }
 }

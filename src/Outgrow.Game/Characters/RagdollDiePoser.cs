@@ -235,15 +235,33 @@ public class SlapDiePoser : RagdollDiePoser
     }
 }
 
-/// <summary>A rag doll struck by lightning: charred, with its flash shown, thrown up where it stood.</summary>
-public class LightingDiePoser : RagdollDiePoser
+/// <summary>
+/// A rag doll struck by lightning: a bolt flickers down onto it, the body is charred dark and jolted up where it
+/// stood, sparks fly, a burnt mark stays on the floor, and the strike crackles from where it landed.
+/// </summary>
+public class LightingDiePoser : RagdollDiePoser, IUpdatable
 {
+    /// <summary>Seconds the bolt flickers; it shows in three flashes with gaps between.</summary>
+    public const float BoltTime = 0.45f;
+
     private static readonly Color Charred = new(0.22f, 0.2f, 0.24f);
 
+    /// <summary>The sparks, replayed at the strike.</summary>
     public GameObject? objFx;
+
+    /// <summary>The bolt from the sky down to the body.</summary>
+    public GameObject? bolt;
+
+    /// <summary>The burnt mark on the floor under the body.</summary>
+    public GameObject? scorch;
 
     /// <summary>The body's renderers, darkened.</summary>
     public MeshRenderer[] charredRenderers = [];
+
+    private float boltClock = -1f;
+
+    /// <summary>Whether the bolt shows now.</summary>
+    public bool BoltShown => bolt is { ActiveSelf: true };
 
     protected override void InitializeLightning(Character victim)
     {
@@ -267,7 +285,38 @@ public class LightingDiePoser : RagdollDiePoser
             objFx.SetActive(false);
             objFx.SetActive(true);
         }
-        SoundManager.Instance?.PlaySoundLighting();
+        scorch?.SetActive(true);
+        boltClock = 0f;
+        bolt?.SetActive(true);
+        // The thunder is the power-up's; each struck body crackles from where it lies.
+        if (SoundManager.Instance is { } sound)
+        {
+            Engine.Audio.AudioSource source = GetComponent<Engine.Audio.AudioSource>() ?? GameObject.AddComponent(new Engine.Audio.AudioSource { SpatialBlend = 1f });
+            sound.PlayFxSound(Other.LightningScorch, source);
+        }
+    }
+
+    public void OnUpdate()
+    {
+        if (boltClock < 0f)
+            return;
+        boltClock += World.Time.DeltaTime;
+        bool on = boltClock < BoltTime && IsFlash(boltClock);
+        if (bolt is not null && bolt.ActiveSelf != on)
+            bolt.SetActive(on);
+        if (boltClock >= BoltTime)
+            boltClock = -1f;
+    }
+
+    /// <summary>Three flashes: 0–0.1 s, 0.16–0.26 s and 0.32–0.45 s.</summary>
+    public static bool IsFlash(float t) => t < 0.1f || (t >= 0.16f && t < 0.26f) || (t >= 0.32f && t < BoltTime);
+
+    protected override void OnPutAway()
+    {
+        base.OnPutAway();
+        boltClock = -1f;
+        bolt?.SetActive(false);
+        scorch?.SetActive(false);
     }
 }
 

@@ -147,6 +147,28 @@ public class SkinCharaterController : Component
         meshHat = hat.GetComponentInChildren<MeshRenderer>(true);
     }
 
+    /// <summary>Destroys the hat now worn; the hat id stays, so the next dressing makes the hat afresh.</summary>
+    public void RemoveHat()
+    {
+        if (hat is { IsDestroyed: false } worn)
+        {
+            if (wornHats is not null)
+            {
+                foreach ((Template template, GameObject kept) in wornHats)
+                {
+                    if (kept == worn)
+                    {
+                        wornHats.Remove(template);
+                        break;
+                    }
+                }
+            }
+            World.Destroy(worn);
+        }
+        hat = null;
+        meshHat = null;
+    }
+
     /// <summary>Records the skin; the texture controller also shows it.</summary>
     public virtual void ChangeSkin(int id)
     {

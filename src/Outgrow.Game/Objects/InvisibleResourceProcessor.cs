@@ -8,7 +8,7 @@ using Outgrow.Game.Levels.Definitions;
 namespace Outgrow.Game.Objects;
 
 /// <summary>
-/// Invisibility: the player sees itself as a faint outline, other figures vanish, until the pick-up's time is
+/// Invisibility: the player sees itself (body and hat) as a faint outline, other figures vanish, until the pick-up's time is
 /// over. A newer pick-up of the same stack takes over restoring the look, so the first timer changes nothing.
 /// </summary>
 public sealed class InvisibleResourceProcessor : CollectibleResourceProcessor
@@ -16,6 +16,8 @@ public sealed class InvisibleResourceProcessor : CollectibleResourceProcessor
     /// <summary>The player's own look while invisible.</summary>
     public static readonly Material OutlineMaterial = new("invisibleOutline", new Color(0.75f, 0.85f, 1f, 0.3f)) { Unlit = true };
 
+    // The body's and the worn hat's renderers, saved with their looks when the first of a stack began.
+    private readonly MeshRenderer[] renderers;
     private readonly Material[][] originalBodyMaterials;
     private readonly RenderPass[] originalPasses;
     private Coroutine? timer;
@@ -25,6 +27,7 @@ public sealed class InvisibleResourceProcessor : CollectibleResourceProcessor
         Stack<CollectibleResourceProcessor> stack = collector.GetProcessors(resource);
         if (stack.Count > 0 && stack.Peek() is InvisibleResourceProcessor top)
         {
+            renderers = top.renderers;
             originalBodyMaterials = top.originalBodyMaterials;
             originalPasses = top.originalPasses;
             foreach (CollectibleResourceProcessor p in stack)
@@ -35,13 +38,13 @@ public sealed class InvisibleResourceProcessor : CollectibleResourceProcessor
         }
         else
         {
-            MeshRenderer[] body = Body;
-            originalBodyMaterials = new Material[body.Length][];
-            originalPasses = new RenderPass[body.Length];
-            for (int i = 0; i < body.Length; i++)
+            renderers = BodyAndHat(collector.Owner);
+            originalBodyMaterials = new Material[renderers.Length][];
+            originalPasses = new RenderPass[renderers.Length];
+            for (int i = 0; i < renderers.Length; i++)
             {
-                originalBodyMaterials[i] = body[i].Materials;
-                originalPasses[i] = body[i].Pass;
+                originalBodyMaterials[i] = renderers[i].Materials;
+                originalPasses[i] = renderers[i].Pass;
             }
         }
         TurnInvisible();
@@ -51,11 +54,21 @@ public sealed class InvisibleResourceProcessor : CollectibleResourceProcessor
     /// <summary>Whether this processor may restore the look; only the newest of a stack does.</summary>
     public bool CanTurnVisible { get; set; } = true;
 
-    private MeshRenderer[] Body => collector.Owner.SkinCharater?.bodyRenderers ?? [];
+    private static MeshRenderer[] BodyAndHat(Character owner)
+    {
+        SkinCharaterController? skin = owner.SkinCharater;
+        if (skin is null)
+            return [];
+        if (skin.Hat is not { IsDestroyed: false } hat)
+            return skin.bodyRenderers;
+        List<MeshRenderer> all = hat.GetComponentsInChildren<MeshRenderer>();
+        all.InsertRange(0, skin.bodyRenderers);
+        return [.. all];
+    }
 
     public void TurnInvisible()
     {
-        MeshRenderer[] body = Body;
+        MeshRenderer[] body = renderers;
         Material[] look = collector.Owner.IsPlayer ? [OutlineMaterial] : [];
         for (int i = 0; i < body.Length; i++)
         {
@@ -72,8 +85,8 @@ public sealed class InvisibleResourceProcessor : CollectibleResourceProcessor
     {
         if (!CanTurnVisible)
             return;
-        MeshRenderer[] body = Body;
-        for (int i = 0; i < body.Length && i < originalBodyMaterials.Length; i++)
+        MeshRenderer[] body = renderers;
+        for (int i = 0; i < body.Length; i++)
         {
             if (body[i] is not { IsDestroyed: false } r)
                 continue;

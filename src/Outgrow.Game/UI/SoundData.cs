@@ -29,6 +29,9 @@ public sealed class SoundData
     public AudioClip? AudioSlapHit;
     public AudioClip? AudioFrezze;
     public AudioClip? AudioLighting;
+
+    /// <summary>The crackle of a body struck by lightning, played from the body.</summary>
+    public AudioClip? AudioScorch;
     public List<AudioClip> ListAudioCollects = [];
     public AudioClip[] BreakableObjectSounds = [];
 
@@ -72,6 +75,7 @@ public sealed class SoundData
         Add(AudioSlapHit);
         Add(AudioFrezze);
         Add(AudioLighting);
+        Add(AudioScorch);
         foreach (AudioClip c in ListAudioCollects)
             Add(c);
         foreach (AudioClip c in BreakableObjectSounds)

@@ -8,6 +8,9 @@ public enum Other
     MineExplode = 0,
     FireExtinguished = 1,
     ObjectExploded = 2,
+
+    /// <summary>A body struck by the lightning power-up crackling where it lies.</summary>
+    LightningScorch = 3,
 }
 
 /// <summary>What a breakable prop is made of; picks its breaking sound.</summary>

@@ -202,6 +202,9 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSo
             case Other.ObjectExploded:
                 PlayFxSound(soundData.ObjectExploded, source);
                 break;
+            case Other.LightningScorch:
+                PlayFxSound(soundData.AudioScorch, source);
+                break;
             default:
                 throw Unsupported(id);
         }

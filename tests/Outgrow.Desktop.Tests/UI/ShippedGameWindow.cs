@@ -58,13 +58,21 @@ internal sealed class ShippedGameWindow : IDisposable
     public Vector2? Pointer { get; set; }
     public bool Down { get; set; }
 
+    /// <summary>The computer player, fed every step in place of <see cref="Pointer"/> as the window host does.</summary>
+    public Outgrow.Desktop.Hosting.AutoPlayer? Bot { get; set; }
+
     public string Shot(string name) => Path.Combine(ShotFolder, name);
 
     /// <summary>One frame; saves it as <paramref name="shot"/> when given.</summary>
     public void Step(string? shot = null)
     {
         World.Input.ScreenSize = Screen;
-        if (Pointer is { } pointer)
+        if (Bot is { } bot)
+        {
+            bot.Feed(World);
+            UiPointer.For(World).Process(World, Screen);
+        }
+        else if (Pointer is { } pointer)
         {
             World.Input.Feed(pointer, Down, NoKeys);
             UiPointer.For(World).Process(World, Screen);

@@ -19,7 +19,7 @@ public class AppearanceTests
     private const int SkinCount = 7;
 
     /// <summary>A world with three hats, a default hat and seven skins whose body mesh is named after the skin.</summary>
-    private static void Dress(Outgrow.Engine.World world)
+    internal static void Dress(Outgrow.Engine.World world)
     {
         Template Hat(string name) => Template.FromFactory(name, (w, parent) =>
         {

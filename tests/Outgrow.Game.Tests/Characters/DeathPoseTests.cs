@@ -165,13 +165,34 @@ public sealed class DeathPoseTests : IDisposable
     }
 
     [Fact]
-    public void Lightning_chars_the_body()
+    public void Lightning_chars_the_body_under_a_flickering_bolt_and_leaves_a_burnt_mark_until_renew()
     {
         (_, Character victim) = Pair();
         victim.DieLightningStrike();
         var pose = Assert.IsType<LightingDiePoser>(Assert.Single(DiePoser.All(f.World)));
         Assert.All(pose.charredRenderers, r => Assert.True(r.PropertyBlock!.TryGetColor(Material.ColorProperty, out Color c) && c.R < 0.3f));
         Assert.True(pose.IsFalling);
+
+        // Three flashes over 0.45 s, then the bolt is gone; the mark stays.
+        var shown = new List<bool>();
+        for (int i = 0; i < 40; i++)
+        {
+            shown.Add(pose.BoltShown);
+            Assert.True(pose.scorch!.ActiveSelf);
+            f.Step();
+        }
+        int flashes = shown.Where((on, i) => on && (i == 0 || !shown[i - 1])).Count();
+        Assert.Equal(3, flashes);
+        Assert.All(shown.Skip(28), on => Assert.False(on));
+
+        // Reused for the next strike: mark and bolt were put away with the pose and come back with it.
+        victim.Renew(true);
+        f.Step();
+        Assert.False(pose.scorch!.ActiveSelf);
+        victim.CanKill = true;
+        victim.DieLightningStrike();
+        Assert.Same(pose, Assert.Single(DiePoser.All(f.World)));
+        Assert.True(pose.BoltShown && pose.scorch.ActiveSelf);
     }
 
     [Fact]

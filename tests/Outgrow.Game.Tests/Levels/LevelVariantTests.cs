@@ -242,6 +242,78 @@ public class LevelVariantTests
         Assert.Equal(LevelResult.Lose, f.Level.Result);
     }
 
+    // A textured skin and a hat mount on a fixture figure, as the shipped figures have.
+    private static SkinTextureController Dressable(Character c)
+    {
+        var body = new GameObject(c.World, "Body", c.Transform).AddComponent(new Outgrow.Engine.Rendering.MeshRenderer());
+        var head = new GameObject(c.World, "HeadMount", c.Transform);
+        var look = c.GameObject.AddComponent(new SkinTextureController
+        {
+            character = c,
+            bodyRenderers = [body],
+            matchers = [new SkinMaterialMatcher { renderer = body, textureId = 0 }],
+            hatMount = head.Transform,
+        });
+        c.skinCharater = look;
+        return look;
+    }
+
+    [Fact]
+    public void OnACoinRushThePlayerWearsSkinOneForThatLevelOnlyAndTheDollBotsKeepTheirLook()
+    {
+        using var f = CoinRush(opponents: 3);
+        f.StepUntilState(GameState.LOBBY);
+        Outgrow.Game.Tests.Characters.AppearanceTests.Dress(f.World);
+        f.Game.PlayerDataManager.SetIdEquipSkin(TypeEquipment.SKIN, 4);
+        Character player = f.Level.player!;
+        SkinTextureController look = Dressable(player);
+        player.SetSkin();
+        Assert.Equal(4, look.SkinId);
+
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        Assert.Equal(LevelCoinRushManager.PlayerSkin, look.SkinId);
+        Assert.Equal("body1", look.bodyRenderers[0].Mesh!.Name);
+        Assert.All(f.Level.characters.Where(c => !c.IsPlayer), c => Assert.True(c.IsDoll));
+        Assert.Equal(4, f.Game.PlayerDataManager.GetIdEquipSkin(TypeEquipment.SKIN));
+
+        f.Level.EndGame(LevelResult.Win);
+        f.StepUntil(() => f.State != GameState.IN_GAME);
+        f.Game.LoadLevel();
+        f.StepUntilState(GameState.LOBBY);
+        Assert.Same(player, f.Level.player);
+        Assert.Equal(4, look.SkinId);
+    }
+
+    [Fact]
+    public void AFirefighterLevelTakesThePlayersHatOffAsItGoesAndTheNextLevelPutsItBackOn()
+    {
+        using var f = new FlowFixture(opponents: 0, makeLevel: () => new LevelFireFighterManager { characterPosition = new Vector3(9, 0, 9) });
+        f.StepUntilState(GameState.LOBBY);
+        Outgrow.Game.Tests.Characters.AppearanceTests.Dress(f.World);
+        f.Game.PlayerDataManager.SetIdEquipSkin(TypeEquipment.HAT, 1);
+        Character player = f.Level.player!;
+        SkinTextureController look = Dressable(player);
+        player.SetSkin();
+        GameObject hat = look.Hat!;
+        Assert.Equal("hat1", look.MeshHat!.Mesh!.Name);
+
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        Assert.Same(hat, look.Hat);
+        f.Level.EndGame(LevelResult.Win);
+        f.StepUntil(() => f.State != GameState.IN_GAME);
+        f.Game.LoadLevel();
+        f.StepUntilState(GameState.LOBBY);
+
+        Assert.True(hat.IsDestroyed);
+        Assert.Same(player, f.Level.player);
+        Assert.NotNull(look.Hat);
+        Assert.NotSame(hat, look.Hat);
+        Assert.Equal("hat1", look.MeshHat!.Mesh!.Name);
+        Assert.Equal(1, f.Game.PlayerDataManager.GetIdEquipSkin(TypeEquipment.HAT));
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private static float Angle(Vector3 v) => MathF.Atan2(v.Z, v.X) * 180f / MathF.PI;

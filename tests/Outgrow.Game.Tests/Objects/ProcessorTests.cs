@@ -38,6 +38,33 @@ public class ProcessorTests
         Assert.NotEqual([InvisibleResourceProcessor.OutlineMaterial], Look(player));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWornHatGoesWithTheBodyAndComesBackWithIt(bool isPlayer)
+    {
+        using var f = new ArenaFixture();
+        AppearanceTests.Dress(f.World);
+        Character c = f.Figure(Vector3.Zero, isPlayer: isPlayer);
+        SkinCharaterController skin = c.SkinCharater!;
+        skin.hatMount = new Outgrow.Engine.Objects.GameObject(f.World, "HeadMount", c.Transform).Transform;
+        skin.ChangeHat(1);
+        MeshRenderer hat = skin.MeshHat!;
+        Material[] worn = [new Material("felt", Color.White)];
+        hat.Materials = worn;
+        RenderPass pass = hat.Pass;
+
+        c.Collector.AddResource(new CollectibleResource(CollectibleType.Invisible, 1f, 1f, 0));
+        Assert.Equal(isPlayer ? [InvisibleResourceProcessor.OutlineMaterial] : [], hat.Materials);
+        Assert.Equal(Look(c), hat.Materials);
+        if (isPlayer)
+            Assert.Equal(RenderPass.Transparent, hat.Pass);
+
+        f.Step(70);
+        Assert.Same(worn, hat.Materials);
+        Assert.Equal(pass, hat.Pass);
+    }
+
     [Fact]
     public void InvisibilityForEverShowsTheFigureAgainAfterOneFrameWhileItsTotalStays()
     {

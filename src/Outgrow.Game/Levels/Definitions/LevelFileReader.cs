@@ -87,6 +87,8 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
     /// <summary>Dead zones: an open stretch of the ground's edge that leads into one is closed by it.</summary>
     private readonly List<(Vector2 Center, float Yaw, Vector2 Size)> deadzones = [];
     private readonly List<(string Path, Vector3 Point, float Size)> propPoints = [];
+    private readonly List<Vector3> burnablePoints = [];
+    private readonly List<(string Path, Vector3 Point)> fireIndicators = [];
     private readonly List<(string Path, Vector3 Point)> groundPoints = [];
     private int? characterCount;
     private bool rolePoolComplete = true;
@@ -575,6 +577,10 @@ internal sealed partial class LevelReading(ProblemList problems, CollectibleTabl
             deadzones.Add((PlaneGeometry.Flatten((Vector3)zoneAt), (float)values["yaw"], new Vector2((float)values["width"], (float)values["depth"])));
         if (kindName == LevelObjectKinds.BurnableKind && managerKind is { } mk && mk != LevelManagerKind.LevelFireFighterManager)
             problems.Add(o.PathOf("kind"), $"a burning prop belongs to a LevelFireFighterManager level, not a {mk} level: its blast is credited to that level's own figure");
+        if (kindName == LevelObjectKinds.BurnableKind && values.TryGetValue("position", out object? fireAt))
+            burnablePoints.Add((Vector3)fireAt);
+        if (kindName == LevelObjectKinds.IndicatorKind && values.TryGetValue("position", out object? markAt) && values.TryGetValue("cue", out object? cue) && cue is "fire")
+            fireIndicators.Add((o.PathOf("cue"), (Vector3)markAt));
         if (values.TryGetValue("drops", out object? drops) && ((IReadOnlyList<CollectibleParameter>)drops).Any(d => d.IsKeyCollectible()))
             keyDrops.Add(o.PathOf("drops"));
         if (section == LevelObjectKinds.Props && values.TryGetValue("position", out object? at) && values.TryGetValue("size", out object? size))

@@ -187,7 +187,21 @@ public static class LevelObjectKinds
     public static LevelObjectSection Markers { get; } = new("markers",
     [
         new LevelObjectKind("point", LevelFieldRule.Text("name"), LevelFieldRule.GroundPoint("position")),
+        new LevelObjectKind(IndicatorKind,
+            LevelFieldRule.GroundPoint("position"),
+            LevelFieldRule.Number("height", 2.6f, NumberRange.Between(0.5f, 8f)),
+            LevelFieldRule.Number("duration", 2f, NumberRange.Between(0.5f, 30f)),
+            LevelFieldRule.Choice("cue", "start", "start", "fire")),
     ]);
+
+    /// <summary>
+    /// A marker over a spot that plays "appear" when it comes on: at the start of play (then hidden after its
+    /// duration), or each time a fire of the burning prop within <see cref="IndicatorFireReach"/> flares up.
+    /// </summary>
+    public const string IndicatorKind = "indicator";
+
+    /// <summary>How near a burning prop a "fire" marker must stand to watch it.</summary>
+    public const float IndicatorFireReach = 4f;
 
     public static IReadOnlyList<LevelObjectSection> All { get; } = [Props, Devices, Vents, Markers];
 }

@@ -84,6 +84,7 @@ internal sealed partial class LevelReading
         CheckKeyCount();
         CheckPropsClearOfFigures();
         CheckHolePairs();
+        CheckFireIndicators();
         CheckPlayableArea();
         CheckEdgesWalled();
         CheckReachable(solids);
@@ -125,6 +126,16 @@ internal sealed partial class LevelReading
                 problems.Add(ProblemList.Field(path, "pair"), $"no hole named \"{pair}\" in this level: a hole without its pair leads nowhere");
             else if (partner.Pair != name)
                 problems.Add(ProblemList.Field(path, "pair"), $"\"{pair}\" pairs with \"{partner.Pair}\", not with \"{name}\"");
+        }
+    }
+
+    /// <summary>A marker cued by fire watches the burning prop next to it; without one it would never show.</summary>
+    private void CheckFireIndicators()
+    {
+        foreach ((string path, Vector3 point) in fireIndicators)
+        {
+            if (!burnablePoints.Any(b => Vector2.Distance(PlaneGeometry.Flatten(b), PlaneGeometry.Flatten(point)) <= LevelObjectKinds.IndicatorFireReach))
+                problems.Add(path, $"no burning prop within {LevelObjectKinds.IndicatorFireReach} of {PlaneGeometry.Format(point)}: a marker cued by fire would never show");
         }
     }
 

@@ -19,6 +19,11 @@ public class LevelCoinRushManager : LevelManager
     public const float DropDistance = 5f;
     public const float DropSnapDistance = 15f;
 
+    /// <summary>The coin-rush look: the player in skin 1, every other figure in one of skins 2 to 5.</summary>
+    public const int PlayerSkin = 1;
+    public const int FirstOpponentSkin = 2;
+    public const int LastOpponentSkin = 5;
+
     public int minGoldDrop = 3;
     public CollectibleParameter? goldParameter;
     public CollectibleParameter? prismParameter;
@@ -66,6 +71,19 @@ public class LevelCoinRushManager : LevelManager
             FSMState inGame = Game.GameStateController.GetState(GameState.IN_GAME);
             coinRushInGameAction = new CoinRushInGameAction(inGame, this);
             inGame.AddAction(coinRushInGameAction);
+        }
+        Dress();
+    }
+
+    /// <summary>Skins for this level only: nothing is stored, so the next level wears what is equipped. Doll bots keep their one look.</summary>
+    private void Dress()
+    {
+        foreach (Character c in characters)
+        {
+            if (c?.skinCharater is not { } look)
+                continue;
+            int skin = c.IsPlayer ? PlayerSkin : World.CosmeticRandom.Next(FirstOpponentSkin, LastOpponentSkin + 1);
+            look.ChangeSkin(TypeEquipment.SKIN, skin);
         }
     }
 

@@ -60,6 +60,9 @@ public class LevelFireFighterManager : LevelManager, IFirefighterLevel
             firefighterInGameAction.GetOwner().RemoveAction(firefighterInGameAction);
         firefighterPreGameAction = null;
         firefighterInGameAction = null;
+        // The firefighter's hat comes off with the level (a player wearing none is left as is); the next level
+        // dresses the player again.
+        player?.skinCharater?.RemoveHat();
         if (character is { IsDestroyed: false } c && GameManager.Instance is { } game)
         {
             c.CleanUpWeapon();
