@@ -15,6 +15,7 @@ internal static class BenchmarkRegistry
         ["sim.level.fallen_copies"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure, ragdolls: false, prefix: "sim.level.fallen_copies"),
         // Rag dolls and debris on the physics, as in a window; against the same with plain fallen copies.
         ["sim.level.falls"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure, prefix: "sim.level.falls", looksPhysics: true),
+        ["sim.objects.falls"] = report => Outgrow.Desktop.Hosting.SimLevelBench.RunCrowded(report.Figure, "sim.objects.falls", looksPhysics: true),
         ["sim.level.falls.fallen_copies"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure, ragdolls: false, prefix: "sim.level.falls.fallen_copies", looksPhysics: true),
         ["render"] = report =>
         {

@@ -35,7 +35,14 @@ public sealed class WeaponModels
         meshes = new Mesh[Enum.GetValues<WeaponType>().Length];
         foreach (WeaponType t in Enum.GetValues<WeaponType>())
             meshes[(int)t] = Build(t);
+        Extinguisher = BuildExtinguisher();
     }
+
+    /// <summary>Where the extinguisher's nozzle opens, in the hand mount's space; the spray starts here.</summary>
+    public static readonly Vector3 ExtinguisherNozzle = new(0f, 0f, 0.62f);
+
+    /// <summary>The firefighter's extinguisher: a red tank held out forward, a black horn at its front.</summary>
+    public Mesh Extinguisher { get; }
 
     public Material Material { get; }
 
@@ -52,6 +59,22 @@ public sealed class WeaponModels
 
     // Meshes are built pointing up (+Y) and turned to point forward (+Z) out of the fist.
     private static readonly Matrix4x4 Forward = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+
+    private static Mesh BuildExtinguisher()
+    {
+        var mesh = new Mesh("weapon.extinguisher");
+        var b = new MeshBuilder(mesh) { Transform = Forward, Color = Color.FromHex("#E23B2E") };
+        b.Cylinder(new Vector3(0f, -0.12f, 0f), 0.12f, 0.46f, 12);
+        b.Color = Color.FromHex("#F4F4F4");
+        b.Cylinder(new Vector3(0f, 0.06f, 0f), 0.125f, 0.08f, 12);
+        b.Color = Color.FromHex("#2B2B33");
+        b.Frustum(new Vector3(0f, 0.34f, 0f), 0.12f, 0.05f, 0.08f, 12);
+        b.Cylinder(new Vector3(0f, 0.42f, 0f), 0.035f, 0.08f, 8);
+        b.Frustum(new Vector3(0f, 0.5f, 0f), 0.035f, 0.07f, 0.12f, 10);
+        b.Color = Color.FromHex("#FFC93C");
+        b.Box(new Vector3(0f, 0.38f, 0.1f), new Vector3(0.05f, 0.05f, 0.16f));
+        return mesh;
+    }
 
     private static Mesh Build(WeaponType type)
     {

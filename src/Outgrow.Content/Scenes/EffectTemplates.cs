@@ -142,6 +142,42 @@ public static class EffectTemplates
         return go;
     }
 
+    /// <summary>
+    /// The extinguisher's spray: a narrow cone of white mist from the nozzle that swells and thins as it flies, with
+    /// its hiss looping beside it. Hidden until the extinguisher's hit moment shows it; it belongs to the model.
+    /// </summary>
+    public static GameObject ExtinguisherSpray(World world, Transform parent, Vector3 nozzle)
+    {
+        var go = new GameObject(world, "Spray", parent);
+        go.Transform.LocalPosition = nozzle;
+        var settings = new ParticleSettings
+        {
+            MaxParticles = 140,
+            Duration = 1f,
+            Looping = true,
+            RateOverTime = 130f,
+            LifetimeMin = 0.5f,
+            LifetimeMax = 0.8f,
+            SpeedMin = 9f,
+            SpeedMax = 13f,
+            SizeMin = 0.28f,
+            SizeMax = 0.45f,
+            Direction = Vector3.UnitZ,
+            ConeAngle = 10f,
+            ShapeRadius = 0.05f,
+            Gravity = new Vector3(0f, -1.5f, 0f),
+            Drag = 1.4f,
+            // A cool blue-white, so the mist still reads over the light floors.
+            StartColor = new Color(0.82f, 0.92f, 1f, 0.95f),
+            ColorOverLife = new ColorGradient((0f, Color.White), (0.6f, Color.White.WithAlpha(0.75f)), (1f, Color.White.WithAlpha(0f))),
+            SizeOverLife = new FloatCurve((0f, 0.6f), (0.4f, 1.8f), (1f, 3.2f)),
+        };
+        go.AddComponent(new ParticleEmitter { Effect = new ParticleEffect(settings, world.CosmeticRandom.Next()) });
+        go.AddComponent(new Outgrow.Engine.Audio.AudioSource { Loop = true, SpatialBlend = 1f });
+        go.SetActive(false);
+        return go;
+    }
+
     /// <summary>A small burst of sparks where a pick-up was taken; back to the pool when done.</summary>
     public static Template PickupSparkle(Color color) => Pooled("PickupSparkle", new ParticleSettings
     {

@@ -98,6 +98,12 @@ public sealed class ShippedContent : IGameContent
         model.AddComponent(new MeshRenderer { Mesh = pets.For(id), Material = pets.Material, ShadowRadius = 0.3f });
         var animator = root.AddComponent(new Animator { Controller = PetAnimations.Controller, CullingMode = AnimatorCullingMode.CullUpdateTransforms });
         root.AddComponent(new PetController { id = id, model = model.Transform, animator = animator });
+        Bounds size = pets.For(id).Bounds;
+        root.AddComponent(new FigureOccluder
+        {
+            Radius = MathF.Max(size.Max.X - size.Min.X, size.Max.Z - size.Min.Z) / 2f,
+            Height = size.Max.Y,
+        });
         return root;
     });
 
@@ -228,6 +234,7 @@ public sealed class ShippedContent : IGameContent
         var fxAnchor = new GameObject(world, "FxAnchor", scale.Transform);
         fxAnchor.Transform.LocalPosition = new Vector3(0f, 0.8f, 1.1f);
         WeaponUser?[] models = BuildWeaponModels(world, hand, fxAnchor.Transform);
+        FireExtinguisherUser extinguisher = BuildExtinguisher(world, hand);
 
         var ice = new GameObject(world, "Ice", scale.Transform);
         ice.AddComponent(new MeshRenderer { Mesh = iceMesh, Material = iceMaterial, Pass = RenderPass.Transparent });
@@ -259,6 +266,7 @@ public sealed class ShippedContent : IGameContent
         var skinController = root.AddComponent(new SkinTextureController
         {
             weaponModels = models,
+            extinguisherModel = extinguisher,
             bodyRenderers = [.. body],
             matchers = Matchers(figure.Transform, skin),
             hatMount = FindPart(figure.Transform, FigureRig.HeadMount),
@@ -285,6 +293,8 @@ public sealed class ShippedContent : IGameContent
         character.overSpeedFX = overSpeed;
         character.animator = figure.GetComponent<Animator>();
         root.AddComponent(character);
+        // The body with a hand's reach of weapon to either side, and the hat on top.
+        root.AddComponent(new FigureOccluder { Radius = 0.6f, Height = FigureModels.Height + 0.5f });
         // Animation events reach the components beside the animator.
         figure.AddComponent(new SkillAnimTrigger { character = character });
         return root;
@@ -325,6 +335,17 @@ public sealed class ShippedContent : IGameContent
             model.SetActive(false);
         }
         return models;
+    }
+
+    /// <summary>The extinguisher on the hand, hidden, with its spray at the nozzle; firefighter levels show it.</summary>
+    private FireExtinguisherUser BuildExtinguisher(Outgrow.Engine.World world, Transform hand)
+    {
+        var model = new GameObject(world, "Extinguisher", hand);
+        model.AddComponent(new MeshRenderer { Mesh = weapons.Extinguisher, Material = weapons.Material });
+        GameObject spray = EffectTemplates.ExtinguisherSpray(world, model.Transform, WeaponModels.ExtinguisherNozzle);
+        FireExtinguisherUser user = model.AddComponent(new FireExtinguisherUser { spray = spray, weaponType = WeaponType.GUN });
+        model.SetActive(false);
+        return user;
     }
 
     /// <summary>One matcher per painted part of the rig: a skin's texture set is its parts' meshes, by part index.</summary>

@@ -402,6 +402,33 @@ internal static class Effects
         return Finish(c, 0.14f);
     }
 
+    /// <summary>The extinguisher's spray: a steady, breathy hiss with a slow flutter, looping while it sprays.</summary>
+    public static float[] ExtinguisherSpray()
+    {
+        var c = new SoundCanvas(1.0, loop: true);
+        int n = c.Length;
+        var noise = new NoiseSource(211u);
+        var hiss = new Svf(3800f, 0.6f);
+        var body = new Svf(900f, 0.9f);
+        // Let the filters settle so the first sample sounds like any other: the loop has no audible seam.
+        for (int i = 0; i < 2048; i++)
+        {
+            float x = noise.Next();
+            hiss.High(x);
+            body.Band(x);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / Rate;
+            // Four flutters per loop, so the wobble also lines up across the seam.
+            float flutter = 0.85f + (0.15f * MathF.Sin(2f * MathF.PI * 4f * t));
+            float x = noise.Next();
+            c.Add(i, ((hiss.High(x) * 0.8f) + (body.Band(x) * 0.35f)) * flutter);
+        }
+        c.Level(0.09f, 0.5f);
+        return c.Data;
+    }
+
     /// <summary>Revive: bells climbing an arpeggio over a shimmering swell.</summary>
     public static float[] Revive()
     {

@@ -144,6 +144,7 @@ public static class GameSounds
             ("break-rock", Effects.BreakRock),
             ("countdown-tick", Effects.CountdownTick),
             ("key", Effects.Key),
+            ("extinguisher-spray", Effects.ExtinguisherSpray),
         ];
         var clips = new AudioClip[recipes.Length];
         float[][]? stored = ReadCached(recipes.Length);
@@ -188,6 +189,7 @@ public static class GameSounds
             BreakableObjectSounds = [Get("break-metal"), Get("break-wood"), Get("break-rock")],
             AudioCountdown = Get("countdown-tick"),
             AudioKey = Get("key"),
+            AudioExtinguisherSpray = Get("extinguisher-spray"),
         };
         List<AudioClip> music = [data.AudioLobby, .. data.AudioBgs, data.AudioWin, data.AudioLose];
         clock.Stop();

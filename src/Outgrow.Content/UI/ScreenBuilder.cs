@@ -166,6 +166,8 @@ public static class ScreenBuilder
             objBar = bar,
             keyRestY = -90,
             keyShownY = 200,
+            // The level bar's circles start at 170 in play.
+            keyShownInPlayY = 85,
         });
     }
 
@@ -236,7 +238,8 @@ public static class ScreenBuilder
         UiGroup g = Group(root);
         Transform t = g.Transform;
         UiText title = Text(t, "Title", "DEFEATED", 140, TopCenter, new Vector2(0, ResultTitleTop), new Vector2(1000, 200), Red);
-        UiButton revive = IconButton(t, "BtnRevive", UiSpriteNames.Circle, Center, new Vector2(0, -60), 420);
+        // Held from the top like the title, so a banner raising the column's bottom cannot push it into the title.
+        UiButton revive = IconButton(t, "BtnRevive", UiSpriteNames.Circle, TopCenter, new Vector2(0, 900), 420);
         revive.GetComponent<UiImage>()!.Color = Yellow;
         revive.SetNormalColor(Yellow);
         UiImage ring = Image(revive.Transform, "Ring", null, Center, Vector2.Zero, new Vector2(470), Red);
@@ -485,6 +488,8 @@ public static class ScreenBuilder
     {
         var root = new GameObject("Boosters", parent);
         root.AddComponent(new UiElement()).Stretch();
+        // At the window's edge in landscape, not over the play field beside the player.
+        root.AddComponent(new WindowWidth());
         var right = new Vector2(1f, 0.5f);
         (string Name, string Label, Vector4 Color, Func<Bonus> Make)[] kinds =
         [

@@ -349,9 +349,9 @@ public sealed class AutoPlayer
         Vector3 toFire = NearestFire(level, me);
         if (toFire != Vector3.Zero)
         {
+            // The spray reaches well past the Gunner's reach: stop a few steps short and keep facing the fire.
             float d = toFire.Length();
-            if (d > 2.5f)
-                steer += toFire / d * 1.5f;
+            steer += toFire / d * (d > 4f ? 1.5f : 0.2f);
         }
         else if (wantPickup)
         {
@@ -420,6 +420,13 @@ public sealed class AutoPlayer
             Vector3 facing = player.Transform.Forward;
             float aside = MathF.Abs((to.X * facing.Z) - (to.Z * facing.X));
             inReach = MathF.Abs(best - ring) <= band + 1.5f && Vector3.Dot(facing, to) > 0f && aside <= band;
+        }
+        // A press that landed on the screens (the loading cover as play begins) never moves the stick, and on a level
+        // with nothing to strike no attack lifts the finger: lift it and press again.
+        if (fingerDown && input.PointerCapturedByUi)
+        {
+            Release(input, screen);
+            return;
         }
         if (liftFrames > 0)
         {

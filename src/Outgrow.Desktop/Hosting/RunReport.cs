@@ -3,6 +3,7 @@ using System.Text.Json;
 using Outgrow.Engine;
 using Outgrow.Engine.Diagnostics;
 using Outgrow.Game.Core;
+using Outgrow.Game.Data;
 using Outgrow.Game.Levels.Variants;
 using Outgrow.Game.UI;
 using Outgrow.Game.UI.PowerUps;
@@ -45,6 +46,19 @@ public sealed class RunReport
     public const float EarlyDeathSeconds = 2f;
     private int? goldAtStart;
     private int goldStored;
+
+    // Every stored coin change by source since the run began, and that ledger as it stood at the first and the
+    // last lobby: the report's gold check compares the same span as the stored gold at those two lobbies.
+    private readonly Dictionary<string, GoldFlow> goldLedger = [];
+    private Dictionary<string, GoldFlow>? goldLedgerAtFirstLobby;
+    private Dictionary<string, GoldFlow> goldLedgerAtLastLobby = [];
+    private PlayerDataManager? goldWatched;
+
+    /// <summary>The coin source of pick-ups taken in play; every other gain is paid by a screen or a level.</summary>
+    public const string PickupSource = "collect";
+
+    /// <summary>Coins gained and spent through one source.</summary>
+    public readonly record struct GoldFlow(long Gained, long Spent);
     private double levelStart;
     private long peakHeapBytes;
 
@@ -113,6 +127,13 @@ public sealed class RunReport
     private void Hook(World world, GameManager game)
     {
         hooked = game;
+        if (goldWatched != game.PlayerDataManager)
+        {
+            if (goldWatched is not null)
+                goldWatched.GoldChanged -= OnGold;
+            goldWatched = game.PlayerDataManager;
+            goldWatched.GoldChanged += OnGold;
+        }
         game.GameStateController.StateChanged += state => OnState(world, game, state);
         if (watched is null)
             Outgrow.Game.Characters.Character.OnDie += OnDie;
@@ -168,8 +189,48 @@ public sealed class RunReport
         {
             goldStored = game.Profile.GetGold();
             goldAtStart ??= goldStored;
+            goldLedgerAtFirstLobby ??= new Dictionary<string, GoldFlow>(goldLedger);
+            goldLedgerAtLastLobby = new Dictionary<string, GoldFlow>(goldLedger);
         }
     }
+
+    private void OnGold(int delta, string source)
+    {
+        string key = source.Length == 0 ? "unnamed" : source;
+        goldLedger.TryGetValue(key, out GoldFlow flow);
+        goldLedger[key] = delta > 0 ? flow with { Gained = flow.Gained + delta } : flow with { Spent = flow.Spent - delta };
+    }
+
+    /// <summary>
+    /// The coin changes between the first and the last lobby, by source, and the check that they add up: stored
+    /// gold at the first lobby + paid + picked up − spent must be the stored gold at the last lobby.
+    /// </summary>
+    public GoldCheck CheckGold()
+    {
+        Dictionary<string, GoldFlow> start = goldLedgerAtFirstLobby ?? [];
+        var bySource = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        long paid = 0, pickedUp = 0, spent = 0;
+        foreach ((string source, GoldFlow last) in goldLedgerAtLastLobby)
+        {
+            start.TryGetValue(source, out GoldFlow first);
+            long gained = last.Gained - first.Gained;
+            long lost = last.Spent - first.Spent;
+            if (gained == 0 && lost == 0)
+                continue;
+            bySource[source] = gained - lost;
+            if (source == PickupSource)
+                pickedUp += gained;
+            else
+                paid += gained;
+            spent += lost;
+        }
+        int firstGold = goldAtStart ?? 0;
+        long unaccounted = goldStored - (firstGold + paid + pickedUp - spent);
+        return new GoldCheck(firstGold, goldStored, paid, pickedUp, spent, unaccounted, bySource);
+    }
+
+    /// <summary>What <see cref="CheckGold"/> found; <see cref="Unaccounted"/> is 0 when every coin is explained.</summary>
+    public sealed record GoldCheck(int First, int Last, long Paid, long PickedUp, long Spent, long Unaccounted, IReadOnlyDictionary<string, long> BySource);
 
     private void OnDie(Outgrow.Game.Characters.Character figure)
     {
@@ -198,6 +259,7 @@ public sealed class RunReport
         (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
         (long deathPoses, int deathPoseCopies) = Outgrow.Game.Characters.DiePoser.Totals(world);
         (int Live, long Bytes, int PeakLive, long PeakBytes)? gpu = GpuMeshes?.Invoke();
+        GoldCheck gold = CheckGold();
         var doc = new
         {
             levels = levels.Where(l => l.Result is not null).Select(l => new
@@ -251,6 +313,13 @@ public sealed class RunReport
                 // Stored coins at the first and the last lobby: the difference is what screens paid plus pick-ups.
                 goldAtFirstLobby = goldAtStart ?? 0,
                 goldAtLastLobby = goldStored,
+                // Between those lobbies: coins paid by screens and levels, picked up in play, and spent, and any
+                // difference the three leave unexplained (0 when the stored gold adds up).
+                goldPaid = gold.Paid,
+                goldPickedUp = gold.PickedUp,
+                goldSpent = gold.Spent,
+                goldUnaccounted = gold.Unaccounted,
+                goldBySource = gold.BySource,
                 chestPopupsOpened = ChestPopups,
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,

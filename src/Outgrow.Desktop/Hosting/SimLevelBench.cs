@@ -21,10 +21,10 @@ public static class SimLevelBench
     private const float SimSeconds = 120f;
 
     /// <summary>The same run with the level crowded: 40 breakable props, 10 fires on burning drums and 20 pick-ups more.</summary>
-    public static void RunCrowded(Action<string, double, string> figure)
+    public static void RunCrowded(Action<string, double, string> figure, string prefix = "sim.objects", bool looksPhysics = false)
     {
         int buildIndex = ContentCatalog.Shipped.SceneList.LevelStartIndex + LevelNumber - 1;
-        Run(figure, prefix: "sim.objects", content: store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level));
+        Run(figure, prefix: prefix, content: store => new ShippedContent(store, null, (index, level) => index == buildIndex ? Crowd(level) : level), looksPhysics: looksPhysics);
     }
 
     /// <summary>Adds the crowd of objects on free floor points of a level, clear of the figures' starts.</summary>
@@ -80,6 +80,24 @@ public static class SimLevelBench
         return level with { Props = props, Spawners = spawners };
     }
 
+    /// <summary>Stores a profile that starts on the big level, with no bonus level due soon, as a returning player's would.</summary>
+    internal static void SeedBigLevel(string dataDir)
+    {
+        using (var seed = SqliteSettingsStore.Open(dataDir))
+        {
+            seed.SetString("DataLevel", JsonRecord.Serialize(new DataLevel
+            {
+                level = LevelNumber,
+                levelType = LevelType.NormalLevel,
+                levelCountToBonus = 5,
+                bonusStepInterstitialIndex = 0,
+                displayLevel = 40,
+            }));
+            seed.SetInt("DataMaxLevelReached", 10_000);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
     /// <summary>
     /// Runs the level; with <paramref name="ragdolls"/> off, deaths leave the plain fallen copy instead of a rag doll,
     /// so the two runs side by side show what the rag dolls cost. Figures are named with <paramref name="prefix"/>;
@@ -91,20 +109,7 @@ public static class SimLevelBench
         string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // Start on the big level, with no bonus level due, as a returning player would.
-            using (var seed = SqliteSettingsStore.Open(dataDir))
-            {
-                seed.SetString("DataLevel", JsonRecord.Serialize(new DataLevel
-                {
-                    level = LevelNumber,
-                    levelType = LevelType.NormalLevel,
-                    levelCountToBonus = 5,
-                    bonusStepInterstitialIndex = 0,
-                    displayLevel = 40,
-                }));
-                seed.SetInt("DataMaxLevelReached", 10_000);
-            }
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            SeedBigLevel(dataDir);
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
             using var session = new GameSession(options, content);
             var world = session.World;

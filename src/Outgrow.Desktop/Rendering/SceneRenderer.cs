@@ -436,8 +436,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static bool Instanceable(MaterialPropertyBlock? block) =>
         block is null || (!block.HasEmission && !block.HasMainTextureOffset);
 
-    private static Color ResolveColor(in DrawItem item) =>
-        item.Properties is null ? item.Material.Color : item.Properties.ResolveColor(item.Material);
+    private static Color ResolveColor(in DrawItem item)
+    {
+        Color color = item.Properties is null ? item.Material.Color : item.Properties.ResolveColor(item.Material);
+        return item.Opacity < 1f ? color.WithAlpha(color.A * item.Opacity) : color;
+    }
 
     /// <summary>The world matrix as raylib wants it, with the tint in the bottom row the shader reads back.</summary>
     private static Matrix4x4 InstanceMatrix(in Matrix4x4 world, Color tint)

@@ -19,8 +19,11 @@ public sealed class VoiceTable
         public bool Paused;
     }
 
-    private Slot[] slots = new Slot[16];
-    private int[] free = new int[16];
+    // Room for a crowded level's sounds at once (every figure's attack and steps, the music, the effects), so the
+    // table does not grow mid-play; only slots ever used are walked.
+    private const int InitialSlots = 128;
+    private Slot[] slots = new Slot[InitialSlots];
+    private int[] free = new int[InitialSlots];
     private int freeCount;
     private int used;
 

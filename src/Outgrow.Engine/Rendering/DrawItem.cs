@@ -11,6 +11,9 @@ public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 W
     /// <summary>Radius of the round soft shadow laid on the floor under the item's origin; 0 casts none.</summary>
     public float ShadowRadius { get; init; }
 
+    /// <summary>Multiplies the resolved colour's alpha: 1 draws the item as its material and overrides say.</summary>
+    public float Opacity { get; init; } = 1f;
+
     public bool CastsShadow => ShadowRadius > 0f;
 }
 

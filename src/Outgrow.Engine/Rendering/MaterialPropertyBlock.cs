@@ -8,9 +8,11 @@ namespace Outgrow.Engine.Rendering;
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector2> textureOffsets = new(StringComparer.Ordinal);
+    // Named extras are rare (most blocks carry a tint or a flash); their tables are made on first use, so a
+    // block made during play costs one small object.
+    private Dictionary<string, float>? floats;
+    private Dictionary<string, Color>? colors;
+    private Dictionary<string, Vector2>? textureOffsets;
 
     private Color color;
     private Color emission;
@@ -21,7 +23,8 @@ public sealed class MaterialPropertyBlock
     public bool HasMainTextureOffset { get; private set; }
 
     public bool IsEmpty => !HasColor && !HasEmission && !HasMainTextureOffset &&
-        floats.Count == 0 && colors.Count == 0 && textureOffsets.Count == 0;
+        (floats is null || floats.Count == 0) && (colors is null || colors.Count == 0) &&
+        (textureOffsets is null || textureOffsets.Count == 0);
 
     public void SetColor(string name, Color value)
     {
@@ -29,11 +32,11 @@ public sealed class MaterialPropertyBlock
         {
             case Material.ColorProperty: color = value; HasColor = true; break;
             case Material.EmissionColorProperty: emission = value; HasEmission = true; break;
-            default: colors[name] = value; break;
+            default: (colors ??= new(StringComparer.Ordinal))[name] = value; break;
         }
     }
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value) => (floats ??= new(StringComparer.Ordinal))[name] = value;
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
@@ -44,7 +47,7 @@ public sealed class MaterialPropertyBlock
         }
         else
         {
-            textureOffsets[name] = offset;
+            (textureOffsets ??= new(StringComparer.Ordinal))[name] = offset;
         }
     }
 
@@ -54,11 +57,17 @@ public sealed class MaterialPropertyBlock
         {
             case Material.ColorProperty: value = color; return HasColor;
             case Material.EmissionColorProperty: value = emission; return HasEmission;
-            default: return colors.TryGetValue(name, out value);
+            default:
+                value = default;
+                return colors is not null && colors.TryGetValue(name, out value);
         }
     }
 
-    public bool TryGetFloat(string name, out float value) => floats.TryGetValue(name, out value);
+    public bool TryGetFloat(string name, out float value)
+    {
+        value = 0f;
+        return floats is not null && floats.TryGetValue(name, out value);
+    }
 
     public bool TryGetTextureOffset(string name, out Vector2 value)
     {
@@ -67,7 +76,8 @@ public sealed class MaterialPropertyBlock
             value = mainTextureOffset;
             return HasMainTextureOffset;
         }
-        return textureOffsets.TryGetValue(name, out value);
+        value = default;
+        return textureOffsets is not null && textureOffsets.TryGetValue(name, out value);
     }
 
     /// <summary>Colour after this block: the override if set, else the material's.</summary>
@@ -81,13 +91,13 @@ public sealed class MaterialPropertyBlock
 
     public Vector2 ResolveMainTextureOffset(Material material) => HasMainTextureOffset ? mainTextureOffset : material.MainTextureOffset;
 
-    public float ResolveFloat(Material material, string name) => floats.TryGetValue(name, out float v) ? v : material.GetFloat(name);
+    public float ResolveFloat(Material material, string name) => TryGetFloat(name, out float v) ? v : material.GetFloat(name);
 
     public void Clear()
     {
         HasColor = HasEmission = HasMainTextureOffset = false;
-        floats.Clear();
-        colors.Clear();
-        textureOffsets.Clear();
+        floats?.Clear();
+        colors?.Clear();
+        textureOffsets?.Clear();
     }
 }

@@ -26,6 +26,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Radius of the soft round shadow under the object; 0 casts none.</summary>
     public float ShadowRadius { get; set; }
 
+    /// <summary>
+    /// Multiplies the drawn colour's alpha, over whatever material or override is in use, so a look can be faded
+    /// without touching it. Below 1 a solid renderer is drawn with the translucent ones.
+    /// </summary>
+    public float Opacity { get; set; } = 1f;
+
     protected override void OnEnable()
     {
         if (!RenderRegistry.IsOffscreen(Transform))
@@ -41,8 +47,9 @@ public sealed class MeshRenderer : Component
             return;
         var world = Transform.LocalToWorldMatrix;
         float shadow = ShadowRadius * Transform.LossyScale.X;
+        RenderPass pass = Opacity < 1f && Pass == RenderPass.Opaque ? RenderPass.Transparent : Pass;
         for (int i = 0; i < Materials.Length; i++)
-            frame.Add(new DrawItem(Mesh, Materials[i], world, Pass) { Properties = PropertyBlock, ShadowRadius = i == 0 ? shadow : 0f });
+            frame.Add(new DrawItem(Mesh, Materials[i], world, pass) { Properties = PropertyBlock, ShadowRadius = i == 0 ? shadow : 0f, Opacity = Opacity });
     }
 }
 
@@ -108,7 +115,9 @@ public sealed class CameraRig : Component
 public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> renderers = [];
-    private readonly List<ParticleEmitter> emitters = [];
+
+    // Sized for a crowded level's effects at once (puffs, bursts, fires), so it does not grow mid-play.
+    private readonly List<ParticleEmitter> emitters = new(256);
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;

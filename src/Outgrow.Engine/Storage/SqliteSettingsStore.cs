@@ -42,6 +42,11 @@ public sealed class SqliteSettingsStore : SettingsStore
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
     private readonly SqliteCommand deleteAll;
+
+    // The same upsert run straight through SQLite: a write during play (a coin picked up) then allocates nothing,
+    // where the command makes a reader and boxes its values on every run. SQLite's busy timeout, set on opening,
+    // makes it wait for a busy file as long as the commands do; a failed write is kept in memory and reported like theirs.
+    private readonly sqlite3_stmt? directUpsert;
     private SqliteTransaction? change;
     private bool outOfSync;
     private bool failureLogged;
@@ -65,6 +70,12 @@ public sealed class SqliteSettingsStore : SettingsStore
         upsertKind.Value = BoxedKinds[1];
         upsertValue.Value = DBNull.Value;
         upsert.Prepare();
+        if (raw.sqlite3_prepare_v2(connection.Handle, upsert.CommandText, out sqlite3_stmt direct) == raw.SQLITE_OK &&
+            raw.sqlite3_bind_parameter_index(direct, "$key") == 1 && raw.sqlite3_bind_parameter_index(direct, "$kind") == 2 &&
+            raw.sqlite3_bind_parameter_index(direct, "$value") == 3)
+            directUpsert = direct;
+        else
+            direct.Dispose();
 
         delete = connection.CreateCommand();
         delete.CommandText = "DELETE FROM settings WHERE key = $key";
@@ -188,6 +199,7 @@ public sealed class SqliteSettingsStore : SettingsStore
             }
 
             disposed = true;
+            directUpsert?.Dispose();
             upsert.Dispose();
             delete.Dispose();
             deleteAll.Dispose();
@@ -218,6 +230,12 @@ public sealed class SqliteSettingsStore : SettingsStore
             }
 
             cache[key] = value;
+            if (directUpsert is not null)
+            {
+                RunDirect(directUpsert, key, value);
+                return;
+            }
+
             Bind(key, value);
             Run(upsert, key);
         }
@@ -289,6 +307,48 @@ public sealed class SqliteSettingsStore : SettingsStore
             SettingKind.Float => float.IsNaN(value.FloatValue) ? DBNull.Value : (double)value.FloatValue,
             _ => value.Text,
         };
+    }
+
+    private void RunDirect(sqlite3_stmt s, string key, SettingValue value)
+    {
+        int rc = raw.sqlite3_bind_text(s, 1, key);
+        if (rc == raw.SQLITE_OK)
+        {
+            rc = raw.sqlite3_bind_int64(s, 2, (long)value.Kind);
+        }
+
+        if (rc == raw.SQLITE_OK)
+        {
+            rc = value.Kind switch
+            {
+                SettingKind.Int => raw.sqlite3_bind_int64(s, 3, value.IntValue),
+                // SQLite has no NaN: it is stored as NULL and read back as NaN.
+                SettingKind.Float => float.IsNaN(value.FloatValue) ? raw.sqlite3_bind_null(s, 3) : raw.sqlite3_bind_double(s, 3, value.FloatValue),
+                _ => raw.sqlite3_bind_text(s, 3, value.Text),
+            };
+        }
+
+        if (rc == raw.SQLITE_OK)
+        {
+            rc = raw.sqlite3_step(s);
+        }
+
+        // The message is read before the reset, which would replace it.
+        string? problem = rc is raw.SQLITE_OK or raw.SQLITE_DONE ? null : raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
+        raw.sqlite3_reset(s);
+        if (problem is null)
+        {
+            failureLogged = false;
+            return;
+        }
+
+        // As in Run: the in-memory value stays, so this session behaves; Save and Dispose try again.
+        outOfSync = true;
+        if (!failureLogged)
+        {
+            failureLogged = true;
+            DebugLog.LogError($"Could not write setting '{key}' to '{FilePath}': {problem}");
+        }
     }
 
     // One statement outside a transaction is committed on its own (autocommit), which is the
@@ -394,6 +454,8 @@ public sealed class SqliteSettingsStore : SettingsStore
 
             SetCheckpointOnClose(connection, true);
             Execute(connection, "PRAGMA synchronous = NORMAL");
+            // The commands retry a busy file themselves; the direct upsert statement relies on SQLite's own wait.
+            Execute(connection, $"PRAGMA busy_timeout = {busyTimeoutSeconds * 1000}");
             Dictionary<string, SettingValue> cache = LoadAll(connection, path);
             store = new SqliteSettingsStore(path, connection, cache);
             return true;

@@ -38,6 +38,9 @@ public abstract class Tween
 
     internal TweenManager? Manager { get; set; }
 
+    // In its manager's list of new or running tweens (an ended tween stays listed until the next update drops it).
+    internal bool Listed { get; set; }
+
     private Action? onStart;
     private Action? onComplete;
     private Action? onUpdate;
@@ -97,6 +100,22 @@ public abstract class Tween
     }
 
     protected virtual void OnRestart() { }
+
+    /// <summary>Puts an ended tween back in the state of a new one of the given length, to be played again.</summary>
+    internal void ResetAsNew(float duration)
+    {
+        Duration = MathF.Max(0f, duration);
+        Delay = delayLeft = elapsed = 0f;
+        begun = false;
+        EaseType = Ease.OutQuad;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IgnoreTimeScale = false;
+        Target = Id = null;
+        IsPlaying = IsActive = true;
+        IsComplete = false;
+        onStart = onComplete = onUpdate = onKill = null;
+    }
 
     /// <summary>Rewinds a child of a sequence so the next pass plays it again.</summary>
     internal void ResetForSequence()

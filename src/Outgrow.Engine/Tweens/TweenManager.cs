@@ -42,12 +42,14 @@ public sealed class TweenManager
     {
         tween.Manager = this;
         added.Add(tween);
+        tween.Listed = true;
         return tween;
     }
 
     internal void Detach(Tween tween)
     {
         tween.Manager = null;
+        tween.Listed = false;
         if (!added.Remove(tween))
         {
             int index = running.IndexOf(tween);
@@ -70,6 +72,8 @@ public sealed class TweenManager
             {
                 if (added[i].IsActive)
                     running.Add(added[i]);
+                else
+                    added[i].Listed = false;
             }
             added.Clear();
             int count = running.Count;
@@ -79,7 +83,16 @@ public sealed class TweenManager
                 if (tween.IsActive)
                     tween.Advance(tween.IgnoreTimeScale ? unscaledDeltaTime : scaledDeltaTime);
             }
-            running.RemoveAll(static t => !t.IsActive);
+            int kept = 0;
+            for (int i = 0; i < running.Count; i++)
+            {
+                Tween tween = running[i];
+                if (tween.IsActive)
+                    running[kept++] = tween;
+                else if (tween != DetachedMarker)
+                    tween.Listed = false;
+            }
+            running.RemoveRange(kept, running.Count - kept);
         }
         finally
         {
@@ -166,6 +179,48 @@ public sealed class TweenManager
 
     public Tween Scale(Transform transform, float endValue, float duration) => Scale(transform, new Vector3(endValue), duration);
 
+    /// <summary>
+    /// As <see cref="Scale(Transform, Vector3, float)"/>, reusing <paramref name="previous"/> when it is this manager's
+    /// scale tween of the same transform and has ended (finished or killed): an owner that keeps its tween and hands it
+    /// back makes none per use. Like a new one, the tween returned has the default ease and no delay, loops, id or
+    /// callbacks; its target is the transform.
+    /// </summary>
+    public Tween Scale(Transform transform, Vector3 endValue, float duration, Tween? previous)
+    {
+        if (previous is TransformTween ended && Ended(ended) && ended.Reuse(transform, TransformChannel.LocalScale, endValue, duration))
+            return Relist(ended).SetTarget(transform);
+        return Scale(transform, endValue, duration);
+    }
+
+    /// <summary>As <see cref="PunchScale(Transform, Vector3, float, int, float)"/>, reusing an ended punch of the same transform (see the reusing Scale).</summary>
+    public Tween PunchScale(Transform transform, Vector3 punch, float duration, int vibrato, float elasticity, Tween? previous)
+    {
+        if (previous is PunchScaleTween ended && Ended(ended) && ended.Reuse(transform, punch, vibrato, elasticity, duration))
+            return Relist(ended).SetTarget(transform);
+        return PunchScale(transform, punch, duration, vibrato, elasticity);
+    }
+
+    /// <summary>As <see cref="Fill(IFillTarget, float, float)"/>, reusing an ended fill of the same target (see the reusing Scale).</summary>
+    public Tween Fill(IFillTarget target, float endValue, float duration, Tween? previous)
+    {
+        if (previous is FloatTween ended && Ended(ended) && ended.ReuseFill(target, endValue, duration))
+            return Relist(ended).SetTarget(target);
+        return Fill(target, endValue, duration);
+    }
+
+    private bool Ended(Tween tween) => tween.Manager == this && !tween.IsActive && !tween.IsInSequence;
+
+    // A tween still listed (it ended this frame) runs on from its place, never twice a frame.
+    private Tween Relist(Tween tween)
+    {
+        if (!tween.Listed)
+        {
+            added.Add(tween);
+            tween.Listed = true;
+        }
+        return tween;
+    }
+
     /// <summary>Turns to a world rotation given as Euler angles in degrees, along the shortest arc.</summary>
     public Tween Rotate(Transform transform, Vector3 endEuler, float duration) =>
         Add(new RotationTween(transform, false, Mathematics.Mathf.Euler(endEuler), duration)).SetTarget(transform);
@@ -191,7 +246,7 @@ public sealed class TweenManager
         Add(new FloatTween(() => target.Alpha, v => target.Alpha = v, endValue, duration)).SetTarget(target);
 
     public Tween Fill(IFillTarget target, float endValue, float duration) =>
-        Add(new FloatTween(() => target.FillAmount, v => target.FillAmount = v, endValue, duration)).SetTarget(target);
+        Add(new FloatTween(() => target.FillAmount, v => target.FillAmount = v, endValue, duration) { FillOf = target }).SetTarget(target);
 
     public Sequence Sequence() => Add(new Sequence());
 

@@ -6,6 +6,20 @@ namespace Outgrow.Engine.Tweens;
 internal sealed class FloatTween(Func<float> getter, Action<float> setter, float end, float duration) : Tween(duration)
 {
     private float start;
+    private float end = end;
+
+    /// <summary>The bar a fill tween drives (its delegates read and write nothing else); null for other tweens.</summary>
+    internal IFillTarget? FillOf { get; init; }
+
+    /// <summary>Makes this ended fill tween of <paramref name="target"/> a new one; false for any other tween.</summary>
+    internal bool ReuseFill(IFillTarget target, float to, float length)
+    {
+        if (FillOf is null || !ReferenceEquals(FillOf, target))
+            return false;
+        end = to;
+        ResetAsNew(length);
+        return true;
+    }
 
     protected override void Begin() => start = getter();
     protected override void Apply(float eased) => setter(start + (end - start) * eased);
@@ -38,6 +52,17 @@ internal enum TransformChannel
 internal sealed class TransformTween(Transform transform, TransformChannel channel, Vector3 end, float duration) : Tween(duration)
 {
     private Vector3 start;
+    private Vector3 end = end;
+
+    /// <summary>Makes this ended tween a new one on the same transform and channel; false for another.</summary>
+    internal bool Reuse(Transform target, TransformChannel onChannel, Vector3 to, float length)
+    {
+        if (target != transform || onChannel != channel)
+            return false;
+        end = to;
+        ResetAsNew(length);
+        return true;
+    }
 
     protected override void Begin() => start = channel switch
     {
@@ -120,6 +145,21 @@ internal sealed class JumpTween(Transform transform, Vector3 end, float power, i
 internal sealed class PunchScaleTween(Transform transform, Vector3 punch, int vibrato, float elasticity, float duration) : Tween(duration)
 {
     private Vector3 start;
+    private Vector3 punch = punch;
+    private int vibrato = vibrato;
+    private float elasticity = elasticity;
+
+    /// <summary>Makes this ended punch a new one on the same transform; false for another.</summary>
+    internal bool Reuse(Transform target, Vector3 by, int swings, float springBack, float length)
+    {
+        if (target != transform)
+            return false;
+        punch = by;
+        vibrato = swings;
+        elasticity = springBack;
+        ResetAsNew(length);
+        return true;
+    }
 
     protected override void Begin() => start = transform.LocalScale;
 

@@ -126,11 +126,18 @@ public sealed class CameraController : Component, ICameraDirector, ILateUpdatabl
     {
         if (Camera is { } lens)
         {
+            // The renderer sizes only its own copy of the lens each frame: the window's shape comes from the input.
+            Vector2 screen = World.Input.ScreenSize;
+            if (screen.X >= 1f && screen.Y >= 1f)
+                lens.SetPixelSize((int)screen.X, (int)screen.Y);
             lens.FieldOfView = FieldOfViewFor(lens.Aspect);
             lens.FarClipPlane = farClipPlane;
         }
         if (target is null || target.IsDestroyed || !target.IsAlive)
+        {
+            OccluderSet.Of(World).ClearFigures(World.Time.DeltaTime);
             return;
+        }
         Vector3 targetPosition = target.Transform.Position;
         Vector3 dir = Mathf.NormalizedOrZero(Transform.Position - targetPosition);
         float wanted = (target.ScaleRatio - 1f) * 10f;

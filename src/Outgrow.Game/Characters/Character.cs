@@ -74,13 +74,16 @@ public class Character : Component, IUpdatable
     private double pendingHitTime = -1;
     private AudioSource? soundSource;
 
-    // Sound identifiers travel as enums; boxing each role once keeps attacks from allocating.
+    // Sound identifiers travel as enums; boxing each role (and the footsteps, which start again after every stop)
+    // once keeps play from allocating.
+    private static readonly Enum FootstepSound = GameSound.Footstep;
     private static readonly Enum[] BoxedRoles = [.. Enum.GetValues<Role>().Select(static r => (Enum)r)];
     private bool footstepPlaying;
     private bool levelEndSubscribed;
     private Action<LevelResult>? levelEndHandler;
     private GameManager? levelEndSource;
-    private Coroutine? flash;
+    private double flashOnAt = -1, flashOffAt = -1;
+    private Tween? growth;
 
     public float ScaleRatio { get; set; }
     public bool ContainScaleUpValue { get; set; }
@@ -240,6 +243,8 @@ public class Character : Component, IUpdatable
 
     protected override void OnDisable()
     {
+        // As a timed sequence would, a flash under way stops with the figure.
+        flashOnAt = flashOffAt = -1;
         if (petController is { IsDestroyed: false } pet)
             World.Destroy(pet.GameObject);
         petController = null;
@@ -391,6 +396,7 @@ public class Character : Component, IUpdatable
             pendingHitTime = -1f;
             OnAttackFrame();
         }
+        TickFlash();
     }
 
     // Whether the figure's animation sends the hit event itself; checked once per controller.
@@ -521,7 +527,8 @@ public class Character : Component, IUpdatable
         if (scaleObject is not null)
         {
             World.Tweens.Kill(scaleObject.Transform);
-            World.Tweens.Scale(scaleObject.Transform, size, 1f).SetEase(Ease.OutBack).SetTarget(scaleObject.Transform);
+            // The growth tween is kept and handed back: every kill grows the killer.
+            growth = World.Tweens.Scale(scaleObject.Transform, new Vector3(size), 1f, growth).SetEase(Ease.OutBack);
         }
         OnScaleChange?.Invoke(this);
     }
@@ -540,22 +547,36 @@ public class Character : Component, IUpdatable
         }
     }
 
-    public Coroutine? FlashWhite()
+    /// <summary>Seconds after the start of a flash that the body turns white, and how long it stays white.</summary>
+    public const float FlashDelay = 0.05f, FlashTime = 0.1f;
+
+    /// <summary>
+    /// Glows white after <see cref="FlashDelay"/> for <see cref="FlashTime"/>; a new flash starts the timing again.
+    /// Timed on the figure's own clock (every kill flashes the killer; a sequence per flash would allocate).
+    /// </summary>
+    public void FlashWhite()
     {
         if (!GameObject.ActiveInHierarchy)
-            return null;
-        StopCoroutine(flash);
-        flash = StartCoroutine(FlashWhiteRoutine());
-        return flash;
+            return;
+        flashOnAt = World.Time.Time + FlashDelay;
+        flashOffAt = -1;
     }
 
-    private IEnumerator FlashWhiteRoutine()
+    // Each step is taken in the first frame whose time reaches it, as a timed wait would.
+    private void TickFlash()
     {
-        yield return Yielders.Get(0.05f);
-        SetEmission(true);
-        yield return Yielders.Get(0.1f);
-        SetEmission(false);
-        flash = null;
+        double now = World.Time.Time;
+        if (flashOnAt >= 0 && now >= flashOnAt)
+        {
+            flashOnAt = -1;
+            SetEmission(true);
+            flashOffAt = now + FlashTime;
+        }
+        else if (flashOffAt >= 0 && now >= flashOffAt)
+        {
+            flashOffAt = -1;
+            SetEmission(false);
+        }
     }
 
     /// <summary>Whether the body glows white; through the body renderers' property blocks, so shared looks stay untouched.</summary>
@@ -712,7 +733,7 @@ public class Character : Component, IUpdatable
         if (footstepPlaying)
             return;
         footstepPlaying = true;
-        FlowServices.Sound.PlayFxSound(GameSound.Footstep);
+        FlowServices.Sound.PlayFxSound(FootstepSound);
     }
 
     internal void StopFootstep()

@@ -23,7 +23,12 @@ public sealed class Occluder : Component
     /// <summary>1 when solid, down to <see cref="FadedAlpha"/> when in the way.</summary>
     public float Alpha { get; private set; } = 1f;
 
-    protected override void OnEnable() => OccluderSet.Of(World).Add(this);
+    protected override void OnEnable()
+    {
+        OccluderSet.Of(World).Add(this);
+        // Made while the level loads: the first fade during play then only sets a colour.
+        GetComponent<MeshRenderer>()?.GetOrCreatePropertyBlock();
+    }
 
     protected override void OnDisable()
     {
@@ -39,19 +44,19 @@ public sealed class Occluder : Component
         Vector3 a = Vector3.Transform(from, toLocal) - Center;
         foreach (Vector3 target in targets)
         {
-            if (SegmentHitsBox(a, Vector3.Transform(target, toLocal) - Center - a))
+            if (SegmentHitsBox(a, Vector3.Transform(target, toLocal) - Center - a, HalfExtents))
                 return true;
         }
         return false;
     }
 
-    // Slab test of the segment a → a + d against the box centred on the origin.
-    private bool SegmentHitsBox(Vector3 a, Vector3 d)
+    /// <summary>Slab test of the segment a → a + d against the box of half size <paramref name="halfExtents"/> centred on the origin.</summary>
+    internal static bool SegmentHitsBox(Vector3 a, Vector3 d, Vector3 halfExtents)
     {
         float enter = 0f, exit = 1f;
         for (int axis = 0; axis < 3; axis++)
         {
-            float start = a[axis], step = d[axis], half = HalfExtents[axis];
+            float start = a[axis], step = d[axis], half = halfExtents[axis];
             if (MathF.Abs(step) < 1e-6f)
             {
                 if (MathF.Abs(start) > half)
@@ -96,6 +101,7 @@ public sealed class Occluder : Component
 public sealed class OccluderSet
 {
     private readonly List<Occluder> occluders = [];
+    private readonly List<FigureOccluder> figures = [];
 
     public static OccluderSet Of(World world)
     {
@@ -115,6 +121,16 @@ public sealed class OccluderSet
     }
 
     internal void Remove(Occluder occluder) => occluders.Remove(occluder);
+
+    public IReadOnlyList<FigureOccluder> Figures => figures;
+
+    internal void Add(FigureOccluder figure)
+    {
+        if (!figures.Contains(figure))
+            figures.Add(figure);
+    }
+
+    internal void Remove(FigureOccluder figure) => figures.Remove(figure);
 
     /// <summary>
     /// Fades every occluder that hides part of the figure from the eye: its feet, its head, either side of its
@@ -139,5 +155,21 @@ public sealed class OccluderSet
             bool inTheWay = o.Blocks(eye, points);
             o.Fade(inTheWay, deltaTime);
         }
+        // Other figures fade only for the figure itself and the near side of its ring: one standing beside it or
+        // on the ground ahead, where its reach is drawn, is a threat to see, not something in the way.
+        Span<Vector3> figurePoints = [points[0], points[1], at + new Vector3(0f, 0.9f * size, 0f), points[4]];
+        for (int i = 0; i < figures.Count; i++)
+        {
+            FigureOccluder f = figures[i];
+            bool inTheWay = f.Figure != figure && f.Stands && f.Blocks(eye, figurePoints);
+            f.Fade(inTheWay, deltaTime);
+        }
+    }
+
+    /// <summary>Brings every faded figure back when the camera follows nobody.</summary>
+    public void ClearFigures(float deltaTime)
+    {
+        for (int i = 0; i < figures.Count; i++)
+            figures[i].Fade(false, deltaTime);
     }
 }

@@ -224,14 +224,30 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
 /// <summary>A rag doll slapped away, with the slap heard from where it lands.</summary>
 public class SlapDiePoser : RagdollDiePoser
 {
+    private Engine.Audio.AudioSource? source;
+
+    // Boxed once: the sound table is keyed by enum values.
+    private static readonly Enum SlapSound = Core.Role.Brawler;
+
+    // The pose is built while a level loads; its sound source with it, not at its first death in play.
+    protected override void Awake()
+    {
+        base.Awake();
+        Source();
+    }
+
     public override void Initialize(Character? killer, Character decedent)
     {
         base.Initialize(killer, decedent);
         if (SoundManager.Instance is { } sound)
-        {
-            Engine.Audio.AudioSource source = GetComponent<Engine.Audio.AudioSource>() ?? GameObject.AddComponent(new Engine.Audio.AudioSource { SpatialBlend = 1f });
-            sound.PlayFxSound(Core.Role.Brawler, source);
-        }
+            sound.PlayFxSound(SlapSound, Source());
+    }
+
+    private Engine.Audio.AudioSource Source()
+    {
+        if (source is null || source.IsDestroyed)
+            source = GetComponent<Engine.Audio.AudioSource>() ?? GameObject.AddComponent(new Engine.Audio.AudioSource { SpatialBlend = 1f });
+        return source;
     }
 }
 

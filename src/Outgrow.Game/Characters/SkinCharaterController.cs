@@ -19,6 +19,9 @@ public class SkinCharaterController : Component
     /// <summary>Every held model the figure can show, indexed by <see cref="WeaponType"/>; built once, shown one at a time.</summary>
     public WeaponUser?[] weaponModels = [];
 
+    /// <summary>The extinguisher held on firefighter levels instead of the role's model; none on figures that never fight fires.</summary>
+    public FireExtinguisherUser? extinguisherModel;
+
     /// <summary>The renderers of the living body, flashed together.</summary>
     public MeshRenderer[] bodyRenderers = [];
 
@@ -249,6 +252,18 @@ public class SkinCharaterController : Component
             if (weaponModels[i] is { IsDestroyed: false } w)
                 w.GameObject.SetActive(false);
         }
+        if (extinguisherModel is { IsDestroyed: false } e)
+            e.GameObject.SetActive(false);
+    }
+
+    /// <summary>Holds the extinguisher in place of the role's model; a figure without one keeps what it holds.</summary>
+    public void ShowExtinguisher()
+    {
+        if (extinguisherModel is not { IsDestroyed: false } model)
+            return;
+        DisableAllWeapon();
+        weapon = model;
+        model.GameObject.SetActive(true);
     }
 
     /// <summary>Wears the same skin, hat and skill as another figure (death poses).</summary>

@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Outgrow.Engine.Animation;
+using Outgrow.Engine.Audio;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Objects.Props;
+using Outgrow.Game.Services;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Combat;
 
@@ -67,6 +70,8 @@ public sealed class FireExtinguisherWeapon : RectangleFOVWeapon
     public override void Renew()
     {
         base.Renew();
+        // The figure holds the extinguisher instead of the Gunner's gun it was dressed with.
+        character.skinCharater?.ShowExtinguisher();
         StopLoop();
         sprayLoop = character.StartCoroutine(SprayLoop());
     }
@@ -82,6 +87,8 @@ public sealed class FireExtinguisherWeapon : RectangleFOVWeapon
         fireDetector = null;
         SetUsing(false);
         StopLoop();
+        if (character.skinCharater?.weapon is FireExtinguisherUser { IsDestroyed: false } model)
+            model.StopSpray();
     }
 
     private void SetUsing(bool value)
@@ -193,13 +200,59 @@ public sealed class FireDetector : Component
     }
 }
 
-/// <summary>The extinguisher's model: at the hit moment it shows its spray, which belongs to the model.</summary>
-public sealed class FireExtinguisherUser : WeaponUser
+/// <summary>
+/// The extinguisher's model: at the hit moment it shows its spray, which belongs to the model, and starts the
+/// spray's hiss; both stop when the extinguisher is put away or the model is hidden.
+/// </summary>
+public sealed class FireExtinguisherUser : WeaponUser, ILateUpdatable
 {
+    // Sound identifiers travel as enums; boxed once so the hit moment does not allocate.
+    private static readonly Enum SpraySound = Other.ExtinguisherSpray;
+
     /// <summary>The spray effect object under the model, shown while spraying.</summary>
     public GameObject? spray;
 
-    public override void OnAttackFrame() => spray?.SetActive(true);
+    /// <summary>Where the hiss plays; on the spray object when unset.</summary>
+    public AudioSource? sprayAudio;
 
-    protected override void OnDisable() => spray?.SetActive(false);
+    private Character? holder;
+
+    public bool IsSpraying => spray is { IsDestroyed: false } s && s.ActiveSelf;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        sprayAudio ??= spray?.GetComponent<AudioSource>();
+    }
+
+    public override void OnAttackFrame()
+    {
+        if (spray is not { IsDestroyed: false } s || s.ActiveSelf)
+            return;
+        s.SetActive(true);
+        if (sprayAudio is { IsDestroyed: false } audio)
+            FlowServices.Sound.PlayFxSound(SpraySound, audio);
+    }
+
+    // The hand swings with the pose; the mist flies where the spray area lies, ahead of the figure.
+    public void OnLateUpdate()
+    {
+        if (spray is not { IsDestroyed: false, ActiveSelf: true } s)
+            return;
+        holder ??= GetComponentInParent<Character>();
+        if (holder is null)
+            return;
+        Vector3 ahead = holder.Transform.Forward;
+        ahead.Y = 0f;
+        if (ahead.LengthSquared() > 1e-6f)
+            s.Transform.Forward = Vector3.Normalize(ahead);
+    }
+
+    public void StopSpray()
+    {
+        if (spray is { IsDestroyed: false } s)
+            s.SetActive(false);
+    }
+
+    protected override void OnDisable() => StopSpray();
 }

@@ -66,6 +66,23 @@ public static class SimplePool
 
     public static void Despawn(Component? component) => Despawn(component?.GameObject);
 
+    /// <summary>
+    /// Makes copies of the template ahead (while a level loads) until the pool has made at least
+    /// <paramref name="count"/>, so that many in use at once take no new copy during play.
+    /// </summary>
+    public static void Prewarm(World world, Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Dictionary<Template, Pool> pools = PoolsOf(world).pools;
+        if (!pools.TryGetValue(template, out Pool? pool))
+        {
+            pool = new Pool(template, Math.Max(DEFAULT_POOL_SIZE, count));
+            pools.Add(template, pool);
+        }
+        while (pool.MadeCount < count)
+            pool.Despawn(pool.Make(world));
+    }
+
     /// <summary>The transform idle pooled objects of the world live under.</summary>
     public static Transform GetStorage(World world)
     {
@@ -141,18 +158,22 @@ public static class SimplePool
                 else
                     obj.GetComponent<PoolMember>()!.isIdle = false;
             }
-            if (obj is null)
-            {
-                obj = prefab.Instantiate(world, GetStorage(world));
-                obj.Name = prefab.Name + " (" + nextId++ + ")";
-                // A copy of an object that was itself pooled carries a cloned member; repoint it.
-                PoolMember member = obj.GetComponent<PoolMember>() ?? obj.AddComponent(new PoolMember());
-                member.myPool = this;
-                member.isIdle = false;
-            }
+            obj ??= Make(world);
             obj.Transform.SetPositionAndRotation(position, rotation);
             obj.SetActive(isActive);
             SpawnCount++;
+            return obj;
+        }
+
+        // A new copy, handed out (not idle).
+        internal GameObject Make(World world)
+        {
+            GameObject obj = prefab.Instantiate(world, GetStorage(world));
+            obj.Name = prefab.Name + " (" + nextId++ + ")";
+            // A copy of an object that was itself pooled carries a cloned member; repoint it.
+            PoolMember member = obj.GetComponent<PoolMember>() ?? obj.AddComponent(new PoolMember());
+            member.myPool = this;
+            member.isIdle = false;
             return obj;
         }
 

@@ -67,11 +67,30 @@ public sealed class PlayerDataManager : Component
     public void StageIdEquipSkin(StoreChange change, TypeEquipment type, int id) =>
         change.SetInt(EquipKey(type), id).AfterCommit(() => Refresh(type, id));
 
-    /// <summary>Stages a coin change; the top bar hears of it once the change is stored.</summary>
-    public void StageGold(StoreChange change, int amount)
+    /// <summary>Stages a coin change; the top bar and the gold listeners hear of it once the change is stored.</summary>
+    public void StageGold(StoreChange change, int amount, string source = "")
     {
-        change.SetInt(KeyGold, Saturating.Add(change.GetInt(KeyGold, 0), amount, 0));
-        change.AfterCommit(() => RaiseUiTop(TypeItem.Coin));
+        int before = change.GetInt(KeyGold, 0);
+        int after = Saturating.Add(before, amount, 0);
+        change.SetInt(KeyGold, after);
+        change.AfterCommit(() =>
+        {
+            RaiseUiTop(TypeItem.Coin);
+            OnGoldChanged(after - before, source);
+        });
+    }
+
+    /// <summary>
+    /// Raised after every stored coin change with the amount that really changed (a spend is negative) and where it
+    /// came from; the run report keeps its ledger from it.
+    /// </summary>
+    public event Action<int, string>? GoldChanged;
+
+    /// <summary>Tells the gold listeners of a stored coin change; a change of nothing is not told.</summary>
+    public void OnGoldChanged(int delta, string source)
+    {
+        if (delta != 0)
+            GoldChanged?.Invoke(delta, source);
     }
 
     public ISettingsStore Store { get; }

@@ -23,10 +23,12 @@ public sealed class Profile(GameManager gameManager)
     /// </summary>
     public void AddGold(int amount, string source = "")
     {
-        _ = source;
-        Data.SetGold(Saturating.Add(Data.GetGold(), amount, 0));
+        int before = Data.GetGold();
+        int after = Saturating.Add(before, amount, 0);
+        Data.SetGold(after);
         if (Data.HasUiTopListeners)
             Data.RaiseUiTop(TypeItem.Coin);
+        Data.OnGoldChanged(after - before, source);
     }
 
     /// <summary>Only a single key picked up in play refreshes the top bar; other changes redraw their own screens.</summary>

@@ -142,11 +142,35 @@ public class LevelManager : Component, ILateUpdatable
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
     private void PrewarmDiePosers()
     {
+        PrewarmSmoke();
         var parts = new List<Outgrow.Engine.Rendering.MeshRenderer>();
         player?.aliveCharacter?.GetComponentsInChildren(parts, includeInactive: true);
         DiePoser.Prewarm(World, characters.Length, parts.Count);
         if (PrefabStorage.Instance is { IsDestroyed: false } store && store.World == World && store.DefaultDiePoser is { } ragdoll)
             DiePoser.Prewarm(World, ragdoll, characters.Length);
+        // A killer's role may bring a pose of its own (roles are chosen after loading, so every role's); its first
+        // kill would otherwise build one mid-play.
+        foreach (RoleData role in RoleTable.Of(World).roleDatas)
+        {
+            if (role.diePoser is { } own)
+                DiePoser.Prewarm(World, own, characters.Length);
+            if (role.diePoserDoll is { } doll)
+                DiePoser.Prewarm(World, doll, characters.Length);
+        }
+    }
+
+    // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it
+    // starts off after a stop: two copies per figure cover a crowd that stops and goes, made now rather than mid-play.
+    private void PrewarmSmoke()
+    {
+        var wearers = new Dictionary<Template, int>();
+        foreach (Character? c in characters)
+        {
+            if (c?.SmokeMovementFX is { } smoke)
+                wearers[smoke] = wearers.GetValueOrDefault(smoke) + 1;
+        }
+        foreach ((Template smoke, int count) in wearers)
+            SimplePool.Prewarm(World, smoke, 2 * count);
     }
 
     /// <summary>

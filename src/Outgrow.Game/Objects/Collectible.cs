@@ -43,6 +43,11 @@ public class Collectible : Component
             if (collectSFX != TypeSoundIngame.NONE)
                 FlowServices.Sound.PlayFxSound(BoxedSounds[(int)collectSFX]);
         }
+        // The model flies into the taker and sparkles there; one with nothing to draw sparkles where it lay.
+        Character taker = collector.Owner;
+        float landing = PickupFlight.LandingHeight * MathF.Max(taker.ScaleRatio, 0.1f);
+        if (model is not null && PickupFlight.Launch(model, taker.Transform, landing, collectFX))
+            return;
         if (collectFX is not null)
             SimplePool.Spawn(collectFX, Transform.Position, Transform.Rotation, true);
     }

@@ -63,7 +63,16 @@ public sealed class NoAnalytics : IAnalytics
     public void LogTapToPlay() => Events.Add("tap_to_play");
     public void LogEndGameWin(int level) => Events.Add($"end_game_win {level}");
     public void LogEndGameLose(int level) => Events.Add($"end_game_lose {level}");
-    public void LogFirstLogJoystick() => Events.Add("first_use_joystik");
+    // Once, as the real events have it: the sound manager reports every start of the footsteps, and a list
+    // growing with each would be the stand-in's own cost in long runs and benches.
+    public void LogFirstLogJoystick()
+    {
+        if (!firstJoystickLogged)
+            Events.Add("first_use_joystik");
+        firstJoystickLogged = true;
+    }
+
+    private bool firstJoystickLogged;
 }
 
 public sealed class NoAdManager : IAdManager

@@ -133,7 +133,7 @@ public sealed class LuckyWheelRules(PlayerDataManager data, DataLuckyWheel table
             }
         }
         if (coins != 0)
-            data.StageGold(change, coins);
+            data.StageGold(change, coins, "lucky_wheel");
         change.Commit();
         return new WheelSpin(slot, CalculateAngle(NUMBER_PIECE_OF_WHEEL - slot), prize, coins, item);
     }

@@ -86,7 +86,7 @@ public static class ShopRules
         if (data.GetGold() < item.numberCoinUnlock)
             return BuyResult.NotEnoughGold;
         StoreChange change = data.BeginChange();
-        data.StageGold(change, -item.numberCoinUnlock);
+        data.StageGold(change, -item.numberCoinUnlock, "shop");
         data.StageUnlockSkin(change, type, item.idSkin);
         change.Commit();
         return BuyResult.Bought;

@@ -141,6 +141,16 @@ public sealed class UIKillCounter : Component, IUpdatable
 
     public static string PlayersLeftFormatFor(int left) => left == 1 ? PlayerLeftFormat : PlayersLeftFormat;
 
+    // The count changes with every death: its texts are made once, for any level's number of figures.
+    private static readonly string[] PlayersLeftTexts =
+        [.. Enumerable.Range(0, 65).Select(static left => string.Format(System.Globalization.CultureInfo.InvariantCulture, PlayersLeftFormatFor(left), left))];
+
+    /// <summary>"N PLAYERS LEFT" (one player: "PLAYER") with the number marked up.</summary>
+    public static string PlayersLeftText(int left) =>
+        left >= 0 && left < PlayersLeftTexts.Length
+            ? PlayersLeftTexts[left]
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, PlayersLeftFormatFor(left), left);
+
     public UIImageFill? percentageDisplay;
     public UiText? percentageText;
 
@@ -237,7 +247,8 @@ public sealed class UIKillCounter : Component, IUpdatable
         if (totalCharacter > 0)
             percentageDisplay?.SetValue((float)totalCharacterDied / totalCharacter, 0.5f);
         int left = Math.Max(0, totalCharacter - totalCharacterDied);
-        percentageText?.SetNumber(PlayersLeftFormatFor(left), left);
+        if (percentageText is not null)
+            percentageText.Text = PlayersLeftText(left);
     }
 
     /// <summary>The timed level's clock runs only while play is on.</summary>

@@ -11,6 +11,7 @@ public sealed class UIImageFill : Component
 {
     public UiImage? image;
     public Tween? tween;
+    private Tween? lastFill;
 
     /// <summary>Fills to <paramref name="percent"/> (0..1) over <paramref name="valueChangeTime"/> seconds; 0 sets it at once.</summary>
     public void SetValue(float percent, float valueChangeTime)
@@ -25,7 +26,8 @@ public sealed class UIImageFill : Component
         {
             if (float.IsNaN(image.FillAmount))
                 image.FillAmount = percent;
-            tween = World.Tweens.Fill(image, percent, valueChangeTime).SetEase(Ease.InOutCubic);
+            // The last fill is handed back: bars move with every death.
+            tween = lastFill = World.Tweens.Fill(image, percent, valueChangeTime, lastFill).SetEase(Ease.InOutCubic);
             return;
         }
         image.FillAmount = percent;
@@ -79,6 +81,9 @@ public sealed class UiRemainTimeToPlay : Component
         txtTime.Text = text;
     }
 
+    // Kept and handed back: the clock punches every second of the last ones.
+    private Tween? punch;
+
     public void RunFxOverTime()
     {
         if (txtTime is not null)
@@ -87,7 +92,7 @@ public sealed class UiRemainTimeToPlay : Component
             Transform t = txtTime.Transform;
             // Finishing the last punch first puts the label back at its rest size before the next one.
             World.Tweens.Kill(t, complete: true);
-            World.Tweens.PunchScale(t, new Vector3(1.2f, 1.2f, 0f), 0.2f, 5, 1f);
+            punch = World.Tweens.PunchScale(t, new Vector3(1.2f, 1.2f, 0f), 0.2f, 5, 1f, punch);
         }
         UiServices.Sounds.PlayOverTime();
     }
@@ -137,6 +142,9 @@ public sealed class UIKillCounterItem : Component
 {
     public UiImage? imgDead;
 
+    // Kept and handed back: every death pops a cross.
+    private Tween? pop;
+
     public void SetAlive(bool alive)
     {
         if (imgDead is null)
@@ -145,6 +153,6 @@ public sealed class UIKillCounterItem : Component
         World.Tweens.Kill(t, complete: true);
         imgDead.GameObject.SetActive(!alive);
         if (!alive)
-            World.Tweens.PunchScale(t, new Vector3(1.3f, 1.3f, 0f), 0.5f, 5, 1f);
+            pop = World.Tweens.PunchScale(t, new Vector3(1.3f, 1.3f, 0f), 0.5f, 5, 1f, pop);
     }
 }

@@ -26,6 +26,8 @@ public sealed class SoundData
     public AudioClip? AudioMineExplode;
     public AudioClip? AudioFireExtinguished;
     public AudioClip? ObjectExploded;
+    /// <summary>The extinguisher's hiss, looped on the spray while it runs.</summary>
+    public AudioClip? AudioExtinguisherSpray;
     public AudioClip? AudioSlapHit;
     public AudioClip? AudioFrezze;
     public AudioClip? AudioLighting;
@@ -82,6 +84,7 @@ public sealed class SoundData
             Add(c);
         Add(AudioCountdown);
         Add(AudioKey);
+        Add(AudioExtinguisherSpray);
         return all;
     }
 }

@@ -11,6 +11,9 @@ public enum Other
 
     /// <summary>A body struck by the lightning power-up crackling where it lies.</summary>
     LightningScorch = 3,
+
+    /// <summary>The extinguisher's hiss, looped on its spray.</summary>
+    ExtinguisherSpray = 4,
 }
 
 /// <summary>What a breakable prop is made of; picks its breaking sound.</summary>

@@ -205,6 +205,9 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager, IUiSo
             case Other.LightningScorch:
                 PlayFxSound(soundData.AudioScorch, source);
                 break;
+            case Other.ExtinguisherSpray:
+                PlayFxSound(soundData.AudioExtinguisherSpray, source);
+                break;
             default:
                 throw Unsupported(id);
         }

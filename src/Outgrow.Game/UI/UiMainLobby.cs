@@ -227,6 +227,9 @@ public sealed class UiTop : Component, IUpdatable
     public float keyRestY;
     public float keyShownY = 185f;
 
+    /// <summary>Where it slides to in play, with the coin counter away: above the level bar, not over it.</summary>
+    public float keyShownInPlayY = 185f;
+
     public int tmpCoin;
     private int countFrom, countTo;
     private float countTime = -1f;
@@ -275,7 +278,12 @@ public sealed class UiTop : Component, IUpdatable
         subscribed = null;
     }
 
-    public void SetVisible(bool visible) => objBar?.SetActive(visible);
+    public void SetVisible(bool visible)
+    {
+        objBar?.SetActive(visible);
+        if (visible)
+            txtGold?.SetNumber("{0}", tmpCoin);
+    }
 
     /// <summary>Shows the coin bar over the screen opened last (the end screens), where paid coins fly to it.</summary>
     public void ShowOnTop()
@@ -296,7 +304,9 @@ public sealed class UiTop : Component, IUpdatable
         if (CoinsInFlight)
             return;
         SetTextCoin(game.Profile.GetGold());
-        PlayAnimationScale(transCoin);
+        // Coins picked up in play change the balance while the bar is hidden: nothing to see, so no pop.
+        if (transCoin is { GameObject.ActiveInHierarchy: true })
+            PlayAnimationScale(transCoin);
     }
 
     public void UpdateLayoutKey(bool isAni)
@@ -305,11 +315,12 @@ public sealed class UiTop : Component, IUpdatable
         if (!isAni || objKey is null)
             return;
         UiElement panel = objKey;
+        float shownY = objBar is { ActiveSelf: false } ? keyShownInPlayY : keyShownY;
         World.Tweens.Kill(panel);
         World.Tweens.Sequence()
-            .Append(World.Tweens.Value(panel.AnchoredPosition.Y, keyShownY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
+            .Append(World.Tweens.Value(panel.AnchoredPosition.Y, shownY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
             .AppendInterval(1f)
-            .Append(World.Tweens.Value(keyShownY, keyRestY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
+            .Append(World.Tweens.Value(shownY, keyRestY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
             .SetTarget(panel);
     }
 
@@ -333,7 +344,9 @@ public sealed class UiTop : Component, IUpdatable
             countTime = -1f;
             tmpCoin = GameManager.Instance?.Profile.GetGold() ?? countTo;
         }
-        txtGold?.SetNumber("{0}", tmpCoin);
+        // A hidden counter is not written (each new number is a new text); showing the bar writes it.
+        if (txtGold is { GameObject.ActiveInHierarchy: true })
+            txtGold.SetNumber("{0}", tmpCoin);
     }
 
     public void PlayAnimationScale(UiElement? target)

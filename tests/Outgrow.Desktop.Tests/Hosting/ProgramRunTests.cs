@@ -169,6 +169,36 @@ public class ProgramRunTests
         }
     }
 
+    // Thirty levels of seed 1, headless, as the team's measuring run: keys are found, the chest opens, and every
+    // stored coin is explained by what the screens paid, what was picked up and what was spent.
+    [Fact]
+    public void ThirtyAutoplayLevelsEndWithTheStoredGoldAddingUp()
+    {
+        string dir = TempDir();
+        try
+        {
+            string report = Path.Combine(dir, "r.json");
+            (int code, string output) = Run("--headless", "--autoplay", "--levels", "30", "--seed", "1", "--data-dir", Path.Combine(dir, "data"), "--report", report);
+            Assert.True(code == 0, output);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            System.Text.Json.JsonElement totals = doc.RootElement.GetProperty("totals");
+            long Total(string name) => totals.GetProperty(name).GetInt64();
+            Assert.True(Total("keysCollected") > 0);
+            Assert.True(Total("chestPopupsOpened") > 0);
+            Assert.True(Total("goldPaid") > 0 && Total("goldPickedUp") > 0, totals.ToString());
+            Assert.Equal(Total("goldAtLastLobby"), Total("goldAtFirstLobby") + Total("goldPaid") + Total("goldPickedUp") - Total("goldSpent"));
+            Assert.Equal(0, Total("goldUnaccounted"));
+            long bySource = totals.GetProperty("goldBySource").EnumerateObject().Sum(p => p.Value.GetInt64());
+            Assert.Equal(Total("goldAtLastLobby") - Total("goldAtFirstLobby"), bySource);
+            Assert.Equal(Total("goldPickedUp"), totals.GetProperty("goldBySource").GetProperty("collect").GetInt64());
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void AHeadlessAutoplayRecordingReplaysToTheSameLevelsAndReport() =>
         RecordThenReplayHeadless("--headless", "--autoplay", "--seed", "3");

@@ -18,3 +18,13 @@ public sealed class WindowCollection
 {
     public const string Name = "Window";
 }
+
+/// <summary>A table of window cases: skipped, not failed, where there is no display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayCheck.HasDisplay())
+            Skip = "No display (run under xvfb-run to include window tests).";
+    }
+}

@@ -41,6 +41,9 @@ public sealed class FirefighterWindowTests(ITestOutputHelper output)
         player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
 
         game.StepUntil(() => fire.IsBeingExtinguished, 240);
+        // The shipped figure holds the extinguisher, and its mist is out from the first hit moment on.
+        var held = Assert.IsType<Outgrow.Game.Combat.FireExtinguisherUser>(player.skinCharater!.weapon);
+        Assert.True(held.IsSpraying);
         for (int i = 0; i < 12; i++)
             game.Step();
         string shot = game.Shot("putting-out.png");
@@ -48,5 +51,26 @@ public sealed class FirefighterWindowTests(ITestOutputHelper output)
         output.WriteLine($"{shot}: fire at {fire.Transform.Position}, player at {player.Transform.Position}");
         game.StepUntil(() => fire.IsExtinguished, 240);
         Assert.False(fire.IsBurning());
+    }
+
+    // In a window the screens see every press first; the computer player must still walk on a level with nothing
+    // to strike, where no attack ever lifts its finger.
+    [DisplayFact]
+    public void TheComputerPlayerWalksToTheFiresInAWindow()
+    {
+        using var game = new ShippedGameWindow(W, H, "outgrow-fire-autoplay", 1f / 60f, store =>
+            store.SetString(PlayerDataManager.KeyDataLevel,
+                "{\"level\":5,\"levelType\":2,\"levelCountToBonus\":5,\"displayLevel\":7,\"isKeyCollected\":false}"))
+        {
+            Bot = new Outgrow.Desktop.Hosting.AutoPlayer(1),
+        };
+        game.StepUntil(() => GameManager.Instance is { HasLevel: true } gm && gm.GameStateController.Current == GameState.IN_GAME, 2400);
+        LevelManager level = GameManager.Instance!.CurrentLevelManager!;
+        Assert.True(level.IsFirefighterLevel);
+        Vector3 start = level.player!.Transform.Position;
+        for (int i = 0; i < 240; i++)
+            game.Step();
+        float walked = Vector3.Distance(start, level.player!.Transform.Position);
+        Assert.True(walked > 2f, $"the player walked {walked} in four seconds");
     }
 }

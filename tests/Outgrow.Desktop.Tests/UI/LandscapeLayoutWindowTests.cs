@@ -35,6 +35,17 @@ public sealed class LandscapeLayoutWindowTests
         Assert.True(screens.LevelInfoDisplay.GameObject.ActiveInHierarchy, "the level info is not shown in play");
         (Vector2 Min, Vector2 Max) board = Bounds(standings);
 
+        // The offered power-ups stand at the window's right edge once slid in, not over the play field.
+        for (int i = 0; i < 45; i++)
+            game.Step();
+        UiElement[] offered = [.. screens.BoosterManager!.ListBoosters.Where(b => b.ActiveInHierarchy).Select(b => b.GetComponent<UiElement>()!)];
+        Assert.NotEmpty(offered);
+        foreach (UiElement button in offered)
+        {
+            (Vector2 Min, Vector2 Max) box = Bounds(button);
+            Assert.True(box.Min.X >= W * 0.75f, $"power-up {button.GameObject.Name} {box} stands in the play field");
+        }
+
         // The largest banner (a multi kill, tilted and pushed aside) from the end of its spring through its hold
         // and shrink; it slams in from five times its size, which covers the screen for a moment by design.
         Congratulation banner = screens.Congratulation!;

@@ -89,6 +89,25 @@ internal sealed class ShippedGameWindow : IDisposable
         World.EndFrame();
     }
 
+    /// <summary>The camera of the last frame drawn, sized to the window.</summary>
+    public Outgrow.Engine.Rendering.Camera Camera => frame.Camera;
+
+    /// <summary>
+    /// Draws the world as it stands, without the screens over it and without a step, and reads the picture back:
+    /// for comparing looks of one and the same moment.
+    /// </summary>
+    public PngPixels DrawScene(string shot)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Outgrow.Engine.Rendering.RenderRegistry.For(World).Collect(World, frame);
+        renderer.Render(frame);
+        string path = Shot(shot);
+        Assert.True(ModelPreview.SaveScreen(path));
+        Raylib.EndDrawing();
+        return PngPixels.Load(path);
+    }
+
     public void StepUntil(Func<bool> condition, int limit = 1200)
     {
         for (int i = 0; i < limit && !condition(); i++)

@@ -149,6 +149,32 @@ public sealed partial class SettingsStoreRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void AWriteWaitsForALockReleasedWithinTheBusyTimeout()
+    {
+        using var folder = new TempFolder();
+        int errorsBefore = DebugLog.ErrorCount;
+        using (SqliteSettingsStore store = SqliteSettingsStore.Open(folder.Path, busyTimeoutSeconds: 5))
+        {
+            store.SetInt("before lock", 1);
+            using SqliteConnection other = RawDb.Open(store.FilePath);
+            SqliteTransaction writeLock = other.BeginTransaction(deferred: false);
+            var release = new Thread(() =>
+            {
+                Thread.Sleep(300);
+                writeLock.Rollback();
+                writeLock.Dispose();
+            });
+            release.Start();
+            store.SetInt("while locked", 3);
+            Assert.True(release.Join(TimeSpan.FromSeconds(10)));
+            Assert.Equal(errorsBefore, DebugLog.ErrorCount);
+
+            // In the file already, not only kept for the closing save.
+            Assert.Equal(3L, RawDb.Scalar(other, "SELECT value FROM settings WHERE key = 'while locked'"));
+        }
+    }
+
+    [Fact]
     public void UnusableFolderFallsBackToMemoryWithAnError()
     {
         using var folder = new TempFolder();

@@ -88,6 +88,43 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
+    public void WritesDuringPlayAllocateNothingAndReachTheFile()
+    {
+        using var folder = new TempFolder();
+        string[] names = ["first", "second"];
+        using (SqliteSettingsStore store = SqliteSettingsStore.Open(folder.Path))
+        {
+            // Keys already known and code already compiled, as after the first lobby.
+            for (int i = 0; i < 3; i++)
+            {
+                store.SetInt("gold", i);
+                store.SetFloat("volume", i + 0.5f);
+                store.SetFloat("nan", i % 2 == 0 ? float.NaN : 1f);
+                store.SetString("name", names[i % 2]);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 10; i < 60; i++)
+            {
+                store.SetInt("gold", i);
+                store.SetFloat("volume", i + 0.5f);
+                store.SetFloat("nan", i % 2 == 0 ? float.NaN : 1f);
+                store.SetString("name", names[i % 2]);
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        using (SqliteSettingsStore store = SqliteSettingsStore.Open(folder.Path))
+        {
+            Assert.Equal(59, store.GetInt("gold"));
+            Assert.Equal(59.5f, store.GetFloat("volume"));
+            Assert.Equal(1f, store.GetFloat("nan"));
+            Assert.Equal("second", store.GetString("name"));
+        }
+    }
+
+    [Fact]
     public void DeletesSurviveReopen()
     {
         using var folder = new TempFolder();

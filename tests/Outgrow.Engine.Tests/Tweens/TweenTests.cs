@@ -31,6 +31,63 @@ public class TweenTests
     }
 
     [Fact]
+    public void AnEndedScaleTweenHandedBackRunsAgainAsANewOneAndAllocatesNothing()
+    {
+        using var world = new World();
+        var owner = new GameObject(world, "owner", null);
+        var other = new GameObject(world, "other", null);
+        int completions = 0;
+        Tween tween = world.Tweens.Scale(owner.Transform, new Vector3(2f), 0.5f, null)
+            .SetEase(Ease.Linear).SetLoops(2).SetDelay(0.2f).OnComplete(() => completions++);
+        for (int i = 0; i < 90; i++)
+            world.Step(1f / 60);
+        Assert.Equal(1, completions);
+        Assert.False(tween.IsActive);
+
+        // Ended: the same object, with no delay, one loop, the default ease and no callback; from the current scale.
+        Tween again = world.Tweens.Scale(owner.Transform, new Vector3(3f), 0.5f, tween);
+        Assert.Same(tween, again);
+        Assert.Same(owner.Transform, again.Target);
+        Tween fresh = world.Tweens.Scale(other.Transform, new Vector3(3f), 0.5f);
+        other.Transform.LocalScale = new Vector3(2f);
+        for (int i = 0; i < 15; i++)
+        {
+            world.Step(1f / 60);
+            Assert.Equal(other.Transform.LocalScale, owner.Transform.LocalScale);
+        }
+
+        // Killed this frame and handed back at once, while still listed: it runs once a frame, like a new one.
+        world.Tweens.Kill(owner.Transform);
+        world.Tweens.Kill(other.Transform);
+        Assert.Same(tween, world.Tweens.Scale(owner.Transform, new Vector3(1f), 0.5f, tween));
+        fresh = world.Tweens.Scale(other.Transform, new Vector3(1f), 0.5f);
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(1f / 60);
+            Assert.Equal(other.Transform.LocalScale, owner.Transform.LocalScale);
+        }
+        Assert.Equal(Vector3.One, owner.Transform.LocalScale);
+        Assert.Equal(1, completions);
+
+        // A running tween, another transform's, or none: a new tween.
+        Tween running = world.Tweens.Scale(owner.Transform, new Vector3(2f), 0.5f, null);
+        Assert.NotSame(running, world.Tweens.Scale(owner.Transform, new Vector3(2f), 0.5f, running));
+        Assert.NotSame(fresh, world.Tweens.Scale(owner.Transform, new Vector3(2f), 0.5f, fresh));
+
+        // Handing it back over and over makes nothing.
+        world.Tweens.KillAll();
+        world.Step(1f / 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            world.Tweens.Kill(owner.Transform);
+            tween = world.Tweens.Scale(owner.Transform, new Vector3(1f + (i % 3)), 0.1f, tween).SetEase(Ease.OutBack);
+            world.Step(1f / 60);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void OutBackOvershootsBeforeSettling()
     {
         float peak = 0f;

@@ -74,8 +74,13 @@ public class HidingFigureTests
         f.Step();
         Assert.False(c.CanKill);
 
+        // Sunk back into its vent while still taunting: no longer out, so no longer killable.
+        float down = Seconds(f, 4f, () => c.Transform.Position.Y < -1f);
+        Assert.Equal(Teaser.State.Taunt, machine.Current);
+        Assert.False(c.CanDie);
+
         // Out for its stay plus the sink back, then asleep and out of reach.
-        float back = Seconds(f, 4f, () => machine.Current == Teaser.State.Sleeping);
+        float back = down + Seconds(f, 4f, () => machine.Current == Teaser.State.Sleeping);
         Assert.InRange(back, 2.7f, 2.95f);
         Assert.False(c.CanDie);
         player.CanKill = true;

@@ -38,6 +38,24 @@ public class CameraFramingTests
         Assert.True(horizontal >= controller.minHorizontalFieldOfView - 0.01f, $"sideways view {horizontal}");
     }
 
+    // The game's lens takes the window's shape: a landscape window must not keep the widened lens of a tall one.
+    [Theory]
+    [InlineData(960, 540, 50f)]
+    [InlineData(540, 960, 79.32f)]
+    [InlineData(800, 800, 50f)]
+    public void TheGamesLensTakesTheWindowsShape(int width, int height, float verticalDegrees)
+    {
+        using var world = new World();
+        var camera = new GameObject(world, "Main Camera", null);
+        var rig = camera.AddComponent(new CameraRig());
+        camera.AddComponent(new CameraController());
+        world.Input.ScreenSize = new Vector2(width, height);
+        world.Step(1f / 60);
+        Assert.Equal(width, rig.Camera.PixelWidth);
+        Assert.Equal(height, rig.Camera.PixelHeight);
+        Assert.Equal(verticalDegrees, rig.Camera.FieldOfView, 1);
+    }
+
     [Fact]
     public void AWallBetweenTheCameraAndTheFollowedFigureFadesAndComesBackWhenItNoLongerHidesIt()
     {

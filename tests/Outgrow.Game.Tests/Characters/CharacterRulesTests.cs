@@ -173,15 +173,19 @@ public class CharacterRulesTests
         Character a = f.Figure(Vector3.Zero);
         Character b = f.Figure(new Vector3(0, 0, 2));
         a.Kill(b);
-        bool flashed = false;
+        var white = new List<int>();
         float peak = 0f;
         for (int i = 0; i < 70; i++)
         {
             f.Step();
-            flashed |= a.SkinCharater!.IsEmissive;
+            if (a.SkinCharater!.IsEmissive)
+                white.Add(i);
             peak = MathF.Max(peak, a.ScaleObject!.Transform.LocalScale.X);
         }
-        Assert.True(flashed, "the killer flashes");
+        // White from 0.05 s after the kill for 0.1 s, in one stretch (frames of 1/60 s).
+        Assert.True(white.Count is >= 5 and <= 7, $"white in frames {string.Join(",", white)}");
+        Assert.InRange(white[0], 2, 4);
+        Assert.Equal(white.Count - 1, white[^1] - white[0]);
         Assert.False(a.SkinCharater!.IsEmissive);
         Assert.True(peak > 1.5f, $"the growth overshoots, peak {peak}");
         Assert.Equal(1.5f, a.ScaleObject!.Transform.LocalScale.X, 3);

@@ -400,9 +400,35 @@ public class PlayerDataTests : RestartableGame
         store.SetInt(PlayerDataManager.KeyGold, stored);
         store.SetInt(PlayerDataManager.KeyKey, stored);
         FlowFixture f = Start(store);
-        f.Game.Profile.AddGold(change);
+        var told = new List<(int, string)>();
+        f.Game.PlayerDataManager.GoldChanged += (delta, source) => told.Add((delta, source));
+        f.Game.Profile.AddGold(change, "test");
         f.Game.Profile.AddKey(change);
         Assert.Equal((expected, expected), (f.Game.Profile.GetGold(), f.Game.Profile.GetKey()));
+        // The gold listeners hear what really changed, so a ledger of them adds up to the stored balance.
+        Assert.Equal(expected == stored ? [] : [(expected - stored, "test")], told);
+    }
+
+    [Fact]
+    public void AStagedCoinChangeIsToldOnceStoredAndNotWhenAbandoned()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(PlayerDataManager.KeyGold, 40);
+        FlowFixture f = Start(store);
+        PlayerDataManager data = f.Game.PlayerDataManager;
+        var told = new List<(int, string)>();
+        data.GoldChanged += (delta, source) => told.Add((delta, source));
+
+        StoreChange abandoned = data.BeginChange();
+        data.StageGold(abandoned, -30, "shop");
+        Assert.Empty(told);
+
+        StoreChange change = data.BeginChange();
+        data.StageGold(change, -100, "shop");
+        Assert.Empty(told);
+        change.Commit();
+        Assert.Equal([(-40, "shop")], told);
+        Assert.Equal(0, data.GetGold());
     }
 
     [Fact]

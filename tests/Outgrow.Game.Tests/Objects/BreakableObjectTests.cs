@@ -68,8 +68,15 @@ public class BreakableObjectTests
 
         // The pieces fly from the impact side, then shrink away and settle.
         Vector3 start = left.rigidbodies[0].Transform.Position;
+        float[] stood = [.. left.rigidbodies.Select(p => p.Transform.Position.Y)];
         f.Step(30);
         Assert.NotEqual(start, left.rigidbodies[0].Transform.Position);
+        // Landed well before shrinking: out of the physics world, full size, and none left hanging in the air.
+        f.Step((int)(BreakableObject.PieceLandTime * 60) - 30 + 6);
+        for (int i = 0; i < left.rigidbodies.Count; i++)
+        {
+            AssertLanded(left.rigidbodies[i], stood[i]);
+        }
         f.Step(300);
         Assert.All(left.rigidbodies, p => Assert.Equal(Vector3.Zero, p.Transform.LocalScale));
         Assert.All(left.rigidbodies, p => Assert.True(p.Body!.IsKinematic));
@@ -111,12 +118,14 @@ public class BreakableObjectTests
         Vector3 start = prop.rigidbodies[0].Transform.Position;
 
         prop.Break(Vector3.Zero);
-        f.Step(30);
+        f.Step();
+        // On the physics as they burst; a piece that is down and still leaves it again soon after.
+        Assert.All(prop.rigidbodies, p => Assert.Equal(fly, p.GetComponent<ColliderComponent>()!.Enabled));
+        f.Step(29);
 
         // Broken either way: the break is play, only the flight is looks.
         Assert.True(prop.IsBroken);
         Assert.Equal(1, f.Level.PropsBroken);
-        Assert.All(prop.rigidbodies, p => Assert.Equal(fly, p.GetComponent<ColliderComponent>()!.Enabled));
         Assert.Equal(fly, start != prop.rigidbodies[0].Transform.Position);
         if (!fly)
             Assert.Equal(bodiesBefore, PhysicsScene.Of(f.World).Physics.BodyCount);
@@ -209,5 +218,13 @@ public class BreakableObjectTests
             Assert.Same(first, level.collectibles[^1]);
         }
         Assert.Equal(1, level.collectibles.Count(c => ReferenceEquals(c, first)));
+    }
+
+    private static void AssertLanded(Outgrow.Engine.Physics.RigidBodyComponent piece, float stoodAt)
+    {
+        Assert.True(piece.Body!.IsKinematic, "a landed piece leaves the physics world");
+        Assert.False(piece.Enabled);
+        Assert.NotEqual(Vector3.Zero, piece.Transform.LocalScale);
+        Assert.True(piece.Transform.Position.Y <= MathF.Max(stoodAt, 0.5f) + 0.01f, $"a piece hangs at {piece.Transform.Position.Y}, it stood at {stoodAt}");
     }
 }

@@ -46,6 +46,19 @@ public class DeviceTests
         Assert.True(trail.IsRunning);
         Assert.True(a.IsWithinRange(new Vector3(0.99f, 3f, -0.99f)));
         Assert.False(a.IsWithinRange(new Vector3(1.01f, 0f, 0f)));
+
+        // A second walk of the same length, once its prints are pooled, makes nothing.
+        c.Transform.Position = new Vector3(25, 0, 0);
+        f.Step(60 * 11);
+        Assert.False(trail.IsRunning);
+        int printed = trail.Printed;
+        c.Transform.Position = new Vector3(20, 0, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(2);
+        c.Transform.Position = new Vector3(25, 0, 0);
+        f.Step(60 * 11);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(trail.Printed - printed, 39, 41);
     }
 
     private static TeleportationHole MakeHole(ArenaFixture f, Vector3 at, Vector3 exit)

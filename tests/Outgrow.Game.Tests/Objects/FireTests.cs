@@ -144,4 +144,35 @@ public class FireTests
         Assert.False(behind.IsBeingExtinguished);
         Assert.Empty(extinguisher.FireDetector.Fire); // a fresh, empty detector
     }
+
+    [Fact]
+    public void TheFigureHoldsTheExtinguisherAndShowsItsSprayAheadFromTheHitMomentUntilPutAway()
+    {
+        using var f = new ArenaFixture();
+        Character gunner = f.Figure(Vector3.Zero, yaw: 90f, role: Role.Gunner, isPlayer: true);
+        SkinCharaterController skin = gunner.skinCharater!;
+        var model = new GameObject(f.World, "Extinguisher", gunner.Transform);
+        var spray = new GameObject(f.World, "Spray", model.Transform);
+        spray.SetActive(false);
+        FireExtinguisherUser user = model.AddComponent(new FireExtinguisherUser { spray = spray });
+        model.SetActive(false);
+        skin.extinguisherModel = user;
+
+        gunner.SetWeapon(new FireExtinguisherWeapon(gunner));
+        Assert.Same(user, skin.weapon);
+        Assert.True(model.ActiveSelf);
+        Assert.False(user.IsSpraying);
+
+        gunner.Attack();
+        f.Step(60);
+        Assert.True(user.IsSpraying);
+        // Facing +X: the mist flies along the spray area, whatever the hand does.
+        Assert.Equal(1f, spray.Transform.Forward.X, 3);
+
+        gunner.CleanUpWeapon();
+        Assert.False(user.IsSpraying);
+        // Back to an ordinary weapon, the extinguisher is put away.
+        gunner.SetWeapon();
+        Assert.False(model.ActiveSelf);
+    }
 }

@@ -93,4 +93,53 @@ public class PickupCreditTests
         f.Step(180); // past the key's first-appearance delay
         Assert.False(key.IsAlive);
     }
+
+    [Fact]
+    public void ATakenCoinFliesIntoThePlayerAndSparklesThereWhilePayingExactlyOnce()
+    {
+        using var f = new FlowFixture(configure: WithPickups);
+        f.StepUntilState(GameState.LOBBY);
+        // Sparkles are never handed back here, so each one shown is a new copy.
+        var sparkles = new List<GameObject>();
+        var sparkle = Template.FromFactory("Sparkle", (world, parent) =>
+        {
+            var go = new GameObject(world, "Sparkle", parent);
+            sparkles.Add(go);
+            return go;
+        });
+        Collectible coin = Find(f.Level, Coin);
+        coin.collectFX = sparkle;
+        coin.model!.AddComponent(new Outgrow.Engine.Rendering.MeshRenderer { Mesh = new Outgrow.Engine.Rendering.Mesh("coin") });
+        Vector3 lay = coin.model.Transform.Position;
+        int gold = f.Game.Profile.GetGold();
+        Character player = f.Level.player!;
+        player.SetPosition(lay + new Vector3(0, 0, 0.5f));
+
+        player.Collector.Collect();
+        Assert.Equal(gold + 2, f.Game.Profile.GetGold());
+        PickupFlight flight = Assert.Single(f.World.Objects.FindObjectsOfType<PickupFlight>(), p => p.IsFlying);
+        Assert.Equal(lay, flight.Transform.Position);
+        Assert.Empty(sparkles);
+
+        f.Step(5);
+        Vector3 midway = flight.Transform.Position;
+        Assert.True(flight.IsFlying);
+        Assert.True(flight.Transform.LocalScale.X < 1f, "it shrinks on the way");
+        Assert.True(Vector3.Distance(midway, lay) > 0.05f, "it has left the floor");
+
+        f.Step(30);
+        Assert.False(flight.IsFlying);
+        Assert.False(flight.GameObject.ActiveSelf); // back in the pool
+        Vector3 landed = Assert.Single(sparkles).Transform.Position;
+        Vector3 chest = player.Transform.Position + new Vector3(0, PickupFlight.LandingHeight * player.ScaleRatio, 0);
+        Assert.True(Vector3.Distance(chest, landed) < 0.01f, $"sparkled at {landed}, the chest is at {chest}");
+        Assert.Equal(gold + 2, f.Game.Profile.GetGold());
+        Assert.Equal(2, f.Level.CoinsCollected);
+
+        // The same copy flies the next one: taking pick-ups does not grow the pool.
+        coin.Respawn();
+        player.Collector.Collect();
+        Assert.Same(flight, Assert.Single(f.World.Objects.FindObjectsOfType<PickupFlight>(), p => p.IsFlying));
+        Assert.Equal(gold + 4, f.Game.Profile.GetGold());
+    }
 }

@@ -114,6 +114,26 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(NotificationStatus.Delivered, m.service.CheckScheduledNotificationStatus(m.identifierOpenApp));
     }
 
+    [Fact]
+    public void ChecksDuringPlayWithNothingDueReadNothingAndAChangedScheduleIsReadAgain()
+    {
+        NotificationManager m = StartGame();
+        int checkFrames = (int)(NotificationManager.CheckEvery * 60) + 2;
+        for (int i = 0; i < checkFrames; i++)
+            world!.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3 * checkFrames; i++)
+            world!.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A reminder scheduled meanwhile is seen at the next check once it is due.
+        m.SendNotiLuckyWheel();
+        now += TimeSpan.FromDays(2);
+        for (int i = 0; i < checkFrames; i++)
+            world!.Step(1f / 60f);
+        Assert.Equal(2, desktop.Shown.Count);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[{\"id\":0,\"fire\":\"2026-01-01T00:00:00Z\"}]")]

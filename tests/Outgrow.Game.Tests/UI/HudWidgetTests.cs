@@ -200,6 +200,44 @@ public class HudWidgetTests
         Assert.Equal(["2 PLAYERS LEFT", "1 PLAYER LEFT", "0 PLAYERS LEFT"], seen);
     }
 
+    [Fact]
+    public void DeathsOnTheKillCounterAllocateNothingOnceItsMarksHavePoppedBefore()
+    {
+        using var world = new World();
+        UiText label = On(world, "Label", new UiText());
+        UIImageFill fill = On(world, "Fill", new UIImageFill { image = On(world, "Bar", new UiImage()) });
+        var items = new List<UIKillCounterItem>();
+        for (int i = 0; i < 4; i++)
+        {
+            UiImage cross = On(world, "Cross" + i, new UiImage());
+            UIKillCounterItem item = On(world, "Item" + i, new UIKillCounterItem { imgDead = cross });
+            cross.Transform.SetParent(item.Transform, false);
+            items.Add(item);
+        }
+        var counter = On(world, "Counter", new UIKillCounter { percentageText = label, percentageDisplay = fill, killItems = items, totalCharacter = 4 });
+        var opponent = On(world, "Opponent", new Character());
+        // A first level pops every mark once.
+        for (int i = 0; i < 4; i++)
+        {
+            counter.OnCharacterDie(opponent);
+            Step(world, 0.7f);
+        }
+
+        counter.totalCharacterDied = 0;
+        foreach (UIKillCounterItem item in items)
+            item.SetAlive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            counter.OnCharacterDie(opponent);
+            Step(world, 0.7f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.75f, fill.image!.FillAmount, 3);
+        Assert.Equal(UIKillCounter.PlayerLeftFormat.Replace("{0}", "1", StringComparison.Ordinal), label.Text);
+        Assert.Equal([true, true, true, false], items.Select(item => item.imgDead!.GameObject.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(0.4f, 0.4f)]
     [InlineData(1.5f, 1f)]

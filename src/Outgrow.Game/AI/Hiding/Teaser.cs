@@ -150,7 +150,11 @@ public sealed class Teaser : HidingFigure
         private void GoToHide()
         {
             IsHidden = true;
-            teaser.Hide(2f, 0.3f, 0.4f);
+            // Once down in the vent it is no longer out, and only a figure that is out can be killed; a kill
+            // there would leave its body under the floor.
+            teaser.Hide(2f, 0.3f, 0.4f, backInVent ??= () => teaser.Character!.CanDie = false);
         }
+
+        private Action? backInVent;
     }
 }

@@ -73,12 +73,21 @@ public sealed class Puddle : Component, IFixedUpdatable
         private bool rightFoot;
         private float height;
 
-        public FootprintTrail(Character character) => this.character = character;
+        public FootprintTrail(Character character)
+        {
+            this.character = character;
+            restarted = new WaitUntil(() => active);
+        }
 
         /// <summary>Footprints printed by this trail so far (a count for tests and the report).</summary>
         public int Printed { get; private set; }
 
-        public bool IsRunning => routine is { IsRunning: true };
+        public bool IsRunning => active && routine is { IsRunning: true };
+
+        // The trail's one sequence waits here between walks through puddles rather than ending, so stepping in again
+        // starts nothing new; it is started again only when its figure's sequences were stopped.
+        private readonly WaitUntil restarted;
+        private bool active;
 
         public void Restart(Puddle from)
         {
@@ -87,30 +96,35 @@ public sealed class Puddle : Component, IFixedUpdatable
             nextPrintTime = 0f;
             rightFoot = true;
             height = from.Transform.Position.Y;
+            active = true;
             if (routine is not { IsRunning: true })
                 routine = character.StartCoroutine(Run());
         }
 
         private IEnumerator Run()
         {
-            while (puddle is { } p && elapsed < p.affectTime)
+            while (true)
             {
-                float dt = character.World.Time.DeltaTime;
-                elapsed += dt;
-                if (elapsed > nextPrintTime && !p.IsWithinRange(character.Transform.Position))
+                while (puddle is { } p && elapsed < p.affectTime)
                 {
-                    Print(p);
-                    nextPrintTime += p.timeBetweenFootStep;
+                    float dt = character.World.Time.DeltaTime;
+                    elapsed += dt;
+                    if (elapsed > nextPrintTime && !p.IsWithinRange(character.Transform.Position))
+                    {
+                        Print(p);
+                        nextPrintTime += p.timeBetweenFootStep;
+                    }
+                    Fade(p);
+                    yield return null;
                 }
-                Fade(p);
-                yield return null;
+                while (AnyPrint())
+                {
+                    Fade(puddle!);
+                    yield return null;
+                }
+                active = false;
+                yield return restarted;
             }
-            while (AnyPrint())
-            {
-                Fade(puddle!);
-                yield return null;
-            }
-            routine = null;
         }
 
         private void Print(Puddle p)

@@ -26,6 +26,18 @@ public class BreakableObject : Component, IBreakable
     public const float PieceStayTime = 3f;
     public const float PieceShrinkTime = 1.5f;
 
+    /// <summary>
+    /// After this long a piece that has come down and slowed to <see cref="PieceSettleSpeed"/> leaves the physics
+    /// world and lies where it landed; by <see cref="PieceLandTime"/> every piece has.
+    /// </summary>
+    public const float PieceSettleTime = 0.35f;
+    public const float PieceLandTime = 2.5f;
+    public const float PieceSettleSpeed = 1.2f;
+
+    /// <summary>The drag on a piece once it is down, so a slide ends soon.</summary>
+    public const float LandedDrag = 4f;
+    private const float FlyingAngularDrag = 0.05f;
+
     /// <summary>Drops land this far from the prop, snapped to the mesh within <see cref="DropSnapDistance"/>.</summary>
     public const float DropDistance = 5f;
     public const float DropSnapDistance = 15f;
@@ -144,17 +156,63 @@ public class BreakableObject : Component, IBreakable
             body.Position = t.Position;
             body.Rotation = t.Rotation;
             body.IsKinematic = false;
+            body.LinearDrag = 0f;
+            body.AngularDrag = FlyingAngularDrag;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             body.AddExplosionForce(force, center, radius, 0f, ForceMode.Force);
+            // By the time it shrinks the piece lies still: it leaves the physics world then and shrinks in place,
+            // so the solver is not kept busy by debris on its way out.
+            Action rest = () => Rest(piece);
             World.Tweens.Scale(t, Vector3.Zero, PieceShrinkTime).SetDelay(PieceStayTime).SetEase(Ease.InOutCubic).SetTarget(t)
-                .OnComplete(() => Rest(piece));
+                .OnStart(rest).OnComplete(rest);
         }
+        if (flying > 0)
+            StartCoroutine(SettlePieces());
         if (audioSource is { IsDestroyed: false } source)
             FlowServices.Sound.PlayFxSound(BoxedSounds[(int)breakSound], source);
         if (LevelManager.Of(World) is { } level)
             level.PropsBroken++;
         SpawnCollectibles();
+    }
+
+    // Debris bouncing and sliding to a stop is most of what a crowd of broken props costs the physics step: once
+    // a piece is down and slow it is taken out and lies still until it shrinks, which looks the same.
+    private IEnumerator SettlePieces()
+    {
+        yield return Yielders.Get(PieceSettleTime);
+        float waited = PieceSettleTime;
+        float settle2 = PieceSettleSpeed * PieceSettleSpeed;
+        while (true)
+        {
+            bool flying = false;
+            for (int i = 0; i < rigidbodies.Count; i++)
+            {
+                RigidBodyComponent piece = rigidbodies[i];
+                if (!piece.Enabled || piece.Body is not { IsKinematic: false } body)
+                    continue;
+                // Slow at the top of its flight is not down: only a piece no higher than it stood counts.
+                bool down = piece.Transform.Position.Y <= Transform.Position.Y + MathF.Max(localPositions[i].Y, 0.5f);
+                if (waited >= PieceLandTime || body.IsSleeping || (down && body.Velocity.LengthSquared() <= settle2))
+                {
+                    Rest(piece);
+                }
+                else
+                {
+                    // A piece sliding along the floor drags to a stop like wood on tiles.
+                    if (down)
+                    {
+                        body.LinearDrag = LandedDrag;
+                        body.AngularDrag = LandedDrag;
+                    }
+                    flying = true;
+                }
+            }
+            if (!flying)
+                yield break;
+            yield return null;
+            waited += World.Time.DeltaTime;
+        }
     }
 
     /// <summary>Breaks after a delay (a trap's blast reaching it); nothing happens if it broke meanwhile.</summary>

@@ -56,7 +56,8 @@ public sealed class NotificationManager : Singleton<NotificationManager>, Outgro
         if (sinceCheck < CheckEvery)
             return;
         sinceCheck = 0f;
-        DeliverDue();
+        if (service is StoredNotificationService stored && stored.AnyDue(ServicesHub.UtcNow()))
+            DeliverDue();
     }
 
     public void InitNotiChanel()

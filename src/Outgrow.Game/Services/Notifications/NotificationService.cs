@@ -103,6 +103,28 @@ public sealed class StoredNotificationService(ISettingsStore store, IDesktopNoti
             Write(entries);
     }
 
+    // The schedule as last read, and its earliest reminder not yet delivered: the stored text is only parsed again
+    // when it changed, so the periodic check during play reads nothing and makes nothing.
+    private string? checkedSchedule;
+    private DateTime nextDueUtc;
+
+    /// <summary>Whether a reminder not yet delivered is due by <paramref name="nowUtc"/>.</summary>
+    public bool AnyDue(DateTime nowUtc)
+    {
+        string json = store.GetString(KeySchedule, "");
+        if (!ReferenceEquals(json, checkedSchedule))
+        {
+            nextDueUtc = DateTime.MaxValue;
+            foreach (Entry e in Read())
+            {
+                if (!e.Delivered && e.FireTimeUtc < nextDueUtc)
+                    nextDueUtc = e.FireTimeUtc;
+            }
+            checkedSchedule = json;
+        }
+        return nextDueUtc <= nowUtc;
+    }
+
     /// <summary>Shows every reminder due by <paramref name="nowUtc"/> and marks it delivered; returns what was shown.</summary>
     public List<GameNotification> DeliverDue(DateTime nowUtc)
     {

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Outgrow.Content;
+using Outgrow.Content.Scenes;
+using Outgrow.Desktop.Hosting;
+using Outgrow.Game.Characters;
+using Outgrow.Game.Core;
+using Outgrow.Game.Levels;
+
+namespace Outgrow.Desktop.Tests.Hosting;
+
+/// <summary>
+/// Play frames with nothing happening but play itself (figures running the crowd, the bot swinging, animation,
+/// physics, camera, HUD) allocate nothing once warm: every such frame that allocates is a regression.
+/// </summary>
+[Collection(SteadyPlayCollection.Name)]
+public sealed class SteadyPlayAllocationTests
+{
+    private const int WarmupFrames = 240;
+    private const int MeasuredFrames = 900;
+
+    [Fact]
+    public void Steady_play_frames_of_the_largest_level_allocate_nothing()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("outgrow-alloc").FullName;
+        try
+        {
+            // The largest shipped level without its pick-ups, props, devices and vents, and with nobody able to die:
+            // no event of the kind that may allocate (a death, a pick-up, a break) happens while it is measured.
+            int buildIndex = ContentCatalog.Shipped.SceneList.LevelStartIndex + SimLevelBench.LevelNumber - 1;
+            SimLevelBench.SeedBigLevel(dataDir);
+            var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
+            using var session = new GameSession(options, store => new ShippedContent(store, null, (index, level) => index == buildIndex
+                ? level with { Spawners = [], Props = [], Devices = [], Vents = [] }
+                : level));
+
+            int frame = 0;
+            while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
+                Step(session);
+            Assert.Equal(GameState.IN_GAME, GameManager.Instance?.GameStateController.Current);
+            LevelManager level = GameManager.Instance!.CurrentLevelManager!;
+            for (int i = 0; i < WarmupFrames; i++)
+                Step(session);
+
+            var start = level.characters.Select(c => c!.Transform.Position).ToArray();
+            var allocating = new List<string>();
+            long total = 0;
+            for (int i = 0; i < MeasuredFrames; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Step(session);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += bytes;
+                if (bytes != 0 && allocating.Count < 20)
+                    allocating.Add($"frame {i}: {bytes} B");
+            }
+
+            // The measured stretch must be play: figures alive and moving, the state unchanged.
+            Assert.Equal(GameState.IN_GAME, GameManager.Instance!.GameStateController.Current);
+            Assert.Equal(level.characters.Length, level.CharacterAliveCount);
+            Assert.True(level.characters.Length >= 10, $"{level.characters.Length} figures");
+            int moved = level.characters.Where((c, i) => Vector3.Distance(c!.Transform.Position, start[i]) > 2f).Count();
+            Assert.True(moved >= level.characters.Length / 2, $"only {moved} of {level.characters.Length} figures moved");
+            Assert.True(total == 0, $"{total} B over {MeasuredFrames} steady frames; " + string.Join(", ", allocating));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        static void Step(GameSession session)
+        {
+            // Nobody dies: a kill is an event, not steady play, and ends the level before the stretch is measured.
+            if (GameManager.Instance?.CurrentLevelManager is { } level)
+            {
+                foreach (Character? c in level.characters)
+                {
+                    if (c is { IsDestroyed: false })
+                        c.CanDie = false;
+                }
+            }
+            session.Autoplayer!.Feed(session.World);
+            session.World.Step(GameSession.HeadlessFrameTime);
+        }
+    }
+}
+
+/// <summary>
+/// Alone: the game manager and the flow's services are process-wide, and a game started by a test running beside
+/// this one would replace them mid-measurement.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SteadyPlayCollection
+{
+    public const string Name = "Steady play";
+}
