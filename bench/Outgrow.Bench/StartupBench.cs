@@ -39,15 +39,19 @@ internal static class StartupBench
 
             if (Outgrow.Desktop.Platform.DisplayCheck.HasDisplay())
             {
-                var window = new double[3];
-                var create = new double[3];
+                var window = new double[5];
+                var create = new double[5];
+                var beyond = new double[5];
                 for (int i = 0; i < window.Length; i++)
                 {
                     window[i] = Launch(game, ["--frames", "1", "--data-dir", data], out var lines);
                     create[i] = WindowCreation(lines);
+                    beyond[i] = window[i] - create[i];
                 }
                 report.Figure("startup.window_first_frame_ms", Median(window), "ms");
                 report.Figure("startup.window_create_ms", Median(create), "ms");
+                // The budget is the headless one plus the window's own creation: this is what goes against it.
+                report.Figure("startup.window_beyond_create_ms", Median(beyond), "ms");
             }
         }
         finally

@@ -12,6 +12,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartupMark.Phase("main");
         if (!CommandLine.TryParse(args, out Options options, out string error))
         {
             Console.Error.WriteLine($"error: {error}");
@@ -93,8 +94,11 @@ internal static class Program
             StartupMark.AfterFirstFrame = () => _ = ContentCatalog.Shipped.ReadAllLevelsInBackground();
         }
 
+        StartupMark.Phase("content checked");
+        if (!options.Headless)
+            return WindowRunner.Run(options, () => new GameSession(options, replay: replay), Console.Out);
         using var session = new GameSession(options, replay: replay);
-        return options.Headless ? HeadlessRunner.Run(session, Console.Out) : WindowRunner.Run(session, Console.Out);
+        return HeadlessRunner.Run(session, Console.Out);
     }
 
     private static int ValidateContent()

@@ -44,8 +44,9 @@ public static class LevelBackdrop
 
     private static void AddScenery(MeshBuilder b, GroundShape ground, Vector2 min, Vector2 max, ModelPalette palette)
     {
-        // Its own seeded source: scenery is cosmetic and must not move the simulation's random numbers.
-        var random = new Random(HashCode.Combine(min.X, min.Y, max.X, max.Y) & 0x7fffffff);
+        // Its own seeded source: scenery is cosmetic and must not move the simulation's random numbers. The seed
+        // comes from the bounds' bits, not HashCode, whose seed changes with every process.
+        var random = new Random(SceneSeed(min, max));
         Color trunk = palette.Wall.Scaled(0.6f);
         Color[] crowns = [palette.Wall, Color.Lerp(palette.Wall, palette.Accent, 0.5f), palette.Accent.Scaled(0.95f)];
         Color mound = Color.Lerp(palette.FloorB, palette.Wall, 0.85f).Scaled(0.9f);
@@ -73,6 +74,15 @@ public static class LevelBackdrop
             b.Color = crowns[random.Next(crowns.Length)];
             b.Sphere(new Vector3(at.X, 1.35f * size, at.Y), 0.75f * size, 10, 7);
         }
+    }
+
+    /// <summary>The scenery's seed: the same map gives the same trees in every run.</summary>
+    private static int SceneSeed(Vector2 min, Vector2 max)
+    {
+        uint hash = 2166136261;
+        foreach (float v in (ReadOnlySpan<float>)[min.X, min.Y, max.X, max.Y])
+            hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(v)) * 16777619;
+        return (int)(hash & 0x7fffffff);
     }
 
     // Distance from the bounds' centre to their edge along a direction.

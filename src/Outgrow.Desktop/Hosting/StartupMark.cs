@@ -24,6 +24,19 @@ public static class StartupMark
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: window created in {Stopwatch.GetElapsedTime(since).TotalMilliseconds:0.0} ms"));
     }
 
+    /// <summary>With the mark on, says how far into the process a step of the start was reached (for profiling the start).</summary>
+    internal static void Phase(string name)
+    {
+        if (On && !done)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: {name} at {SinceLaunch():0.0} ms"));
+    }
+
+    private static double SinceLaunch()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
     /// <summary>Run once, right after the first frame.</summary>
     internal static Action? AfterFirstFrame { get; set; }
 

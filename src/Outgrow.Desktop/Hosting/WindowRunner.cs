@@ -14,11 +14,16 @@ internal static unsafe class WindowRunner
 {
     public const string Title = "Outgrow";
 
-    public static int Run(GameSession session, TextWriter output)
+    /// <param name="makeSession">Builds the run's game; called on a thread of its own while the window opens.</param>
+    public static int Run(Options options, Func<GameSession> makeSession, TextWriter output)
     {
-        Options options = session.Options;
         // Keep raylib's chatter out of the terminal; renderer tests read the captured lines.
         RaylibLog.Install();
+        // Opening the window and building the game need nothing of each other until the first frame: the game is
+        // built beside the window's creation, its GL set-up and the font, and waited for only then. The font's
+        // glyphs and mip chain are CPU work too.
+        SessionMaker making = SessionMaker.Start(makeSession);
+        Task<GameFont.Pixels?> fontPixels = Task.Run(GameFont.Prepare);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         long windowStart = StartupMark.Now();
         Raylib.InitWindow(options.Width, options.Height, Title);
@@ -26,28 +31,49 @@ internal static unsafe class WindowRunner
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: the window could not be opened; try --headless");
+            fontPixels.GetAwaiter().GetResult()?.Dispose();
+            making.Wait().Dispose();
             return 2;
         }
         Raylib.SetWindowMinSize(270, 320);
-        // A run for pictures or at a given size opens as asked; a player's run reopens where the last one closed.
-        bool remembers = !options.SizeGiven && options.Tour is null && options.Screenshot is null;
-        if (remembers)
-            Restore(WindowPlacement.Load(session.Store, options.Width, options.Height));
         // Escape opens the settings screen rather than closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Outgrow.Game.UI.SafeLinkOpener.Launcher = new Outgrow.Game.UI.ProcessLinkLauncher();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        StartupMark.Phase("window set up");
         IAudioDevice audio = RaylibAudioDevice.OpenOrSilent(Console.Error);
-        AudioSystem.Install(session.World, audio);
 
         var input = new RaylibInput();
         var renderer = new SceneRenderer();
         session.Report.GpuMeshes = () => renderer.GpuMeshes;
         bool wasLoading = false;
         var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
-        var font = new GameFont();
+        var font = new GameFont(fontPixels.GetAwaiter().GetResult());
+        StartupMark.Phase("font loaded");
         var ui = new UiDrawer(font, renderer);
+        GameSession session;
+        try
+        {
+            session = making.Wait();
+        }
+        catch
+        {
+            ui.Dispose();
+            font.Dispose();
+            renderer.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+        StartupMark.Phase("session made");
+        using GameSession owned = session;
+        session.World.MakeCurrent();
+        // A run for pictures or at a given size opens as asked; a player's run reopens where the last one closed.
+        bool remembers = !options.SizeGiven && options.Tour is null && options.Screenshot is null;
+        if (remembers)
+            Restore(WindowPlacement.Load(session.Store, options.Width, options.Height));
+        AudioSystem.Install(session.World, audio);
         ScreenTour? tour = options.Tour is null ? null : new ScreenTour(options.Tour);
         bool wasFocused = true;
         var awayClock = new System.Diagnostics.Stopwatch();
@@ -86,6 +112,7 @@ internal static unsafe class WindowRunner
                 session.Recorder?.EndFrame(deltaTime, session.World.Input);
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 session.World.Update(deltaTime);
+                StartupMark.Phase("world updated");
 
                 // Coming back after a while away (minimised or behind other windows) is the desktop's return from
                 // the background; a quick switch and back is not.
@@ -178,5 +205,33 @@ internal static unsafe class WindowRunner
         else
             Console.Error.WriteLine($"error: could not write the screenshot to {full}");
         return ok;
+    }
+
+    /// <summary>Builds the game on a thread of its own, which ends with it (the world it made current there goes too).</summary>
+    private sealed class SessionMaker
+    {
+        private readonly TaskCompletionSource<GameSession> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public static SessionMaker Start(Func<GameSession> make)
+        {
+            var maker = new SessionMaker();
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    maker.done.SetResult(make());
+                }
+                catch (Exception e)
+                {
+                    maker.done.SetException(e);
+                }
+            })
+            { IsBackground = true, Name = "game set-up" };
+            thread.Start();
+            return maker;
+        }
+
+        /// <summary>The built game; a failure to build it is rethrown here as it was thrown.</summary>
+        public GameSession Wait() => done.Task.GetAwaiter().GetResult();
     }
 }

@@ -89,7 +89,16 @@ public class Character : Component, IUpdatable
     public bool ContainScaleUpValue { get; set; }
     public bool IsPlayer { get; set; }
     public bool CanMoveWhileAttack { get; set; }
-    public bool CanDie { get; set; } = true;
+    private bool canDie = true;
+
+    /// <summary>
+    /// Whether anything may kill the figure now. The start grace holds it false whatever else sets it meanwhile
+    /// (a stealth box, a teleport hole): what they set is what holds once the grace is over.
+    /// </summary>
+    public bool CanDie { get => canDie && !StartShielded; set => canDie = value; }
+
+    /// <summary>Held by the level's start grace: nothing kills the figure until it ends.</summary>
+    public bool StartShielded { get; set; }
     public bool IsScaleUp { get; set; } = true;
 
     public Role Role => role;

@@ -175,7 +175,8 @@ public sealed class IngameAction(FSMState owner, GameManager gm) : GameAction(ow
             {
                 shielded = c;
                 graceLeft = level.startGrace;
-                c.CanDie = false;
+                c.CanDie = true;
+                c.StartShielded = true;
                 c.ShowBarrier(true);
                 continue;
             }
@@ -206,10 +207,12 @@ public sealed class IngameAction(FSMState owner, GameManager gm) : GameAction(ow
 
     private void EndGrace()
     {
-        if (shielded is { IsDestroyed: false, IsAlive: true } player)
+        // What was set during the grace holds: an invisibility taken meanwhile keeps the player untouchable.
+        if (shielded is { IsDestroyed: false } player)
         {
-            player.CanDie = true;
-            player.ShowBarrier(false);
+            player.StartShielded = false;
+            if (player.IsAlive)
+                player.ShowBarrier(false);
         }
         shielded = null;
     }

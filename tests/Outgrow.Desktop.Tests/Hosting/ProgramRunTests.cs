@@ -20,12 +20,14 @@ public class ProgramRunTests
         return Process.Start(start)!;
     }
 
-    internal static (int Code, string Output) Run(params string[] args)
+    internal static (int Code, string Output) Run(params string[] args) => RunFor(TimeSpan.FromMinutes(2), args);
+
+    internal static (int Code, string Output) RunFor(TimeSpan limit, params string[] args)
     {
         using Process process = Start(args);
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(true);
             throw new TimeoutException("the game did not stop");

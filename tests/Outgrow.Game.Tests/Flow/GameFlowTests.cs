@@ -91,6 +91,11 @@ public class GameFlowTests
             f.Level.player!.Die();
             Assert.True(f.Level.player.IsAlive, "killed the moment play began");
             Assert.Equal(GameState.IN_GAME, f.State);
+            // Leaving a stealth box or passing a hole sets CanDie again; the grace still holds.
+            f.Step(30);
+            f.Level.player.CanDie = true;
+            f.Level.player.Die();
+            Assert.True(f.Level.player.IsAlive, "killed inside the start grace");
             f.StepUntil(() => f.Level.player.CanDie);
             float grace = (f.World.Time.FrameCount - start) * FlowFixture.Frame;
             Assert.InRange(grace, f.Level.startGrace - 0.05f, f.Level.startGrace + 0.05f);
@@ -99,6 +104,28 @@ public class GameFlowTests
             Assert.Equal(GameState.PRE_GAME_OVER, f.State);
             f.StepUntilState(GameState.END_GAME);
         }
+    }
+
+    [Fact]
+    public void AnInvisibilityTakenInTheStartGraceStillHoldsWhenTheGraceEnds()
+    {
+        using var f = new FlowFixture();
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        f.Level.EndGame(LevelResult.Win);
+        f.StepUntilState(GameState.END_GAME);
+        f.Game.LoadLevel();
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        var player = f.Level.player!;
+        f.Step(30);
+        Outgrow.Game.UI.PowerUps.InvisibleBonusUI.Cloak(player);
+        f.Step((int)(f.Level.startGrace * 60f) + 10);
+        Assert.False(player.StartShielded);
+        player.Die();
+        Assert.True(player.IsAlive, "the grace's end undid the invisibility");
     }
 
     [Fact]
