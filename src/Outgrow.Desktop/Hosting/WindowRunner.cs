@@ -46,7 +46,6 @@ internal static unsafe class WindowRunner
 
         var input = new RaylibInput();
         var renderer = new SceneRenderer();
-        session.Report.GpuMeshes = () => renderer.GpuMeshes;
         bool wasLoading = false;
         var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
         var font = new GameFont(fontPixels.GetAwaiter().GetResult());
@@ -69,6 +68,7 @@ internal static unsafe class WindowRunner
         StartupMark.Phase("session made");
         using GameSession owned = session;
         session.World.MakeCurrent();
+        session.Report.GpuMeshes = () => renderer.GpuMeshes;
         // A run for pictures or at a given size opens as asked; a player's run reopens where the last one closed.
         bool remembers = !options.SizeGiven && options.Tour is null && options.Screenshot is null;
         if (remembers)
