@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Outgrow.Engine.Rendering;
 
@@ -9,10 +10,15 @@ public sealed record PropPiece(Vector3 Center, Quaternion Rotation, Vector3 Size
 /// <summary>
 /// Breakable props built from pieces that fly apart: a plank crate, a banded barrel, a table and a clay vase.
 /// Each piece is its own mesh around its own centre, so a piece can tumble on its own; meshes are shared by size.
+/// Meshes and materials are never changed once built (a burned prop swaps material), so levels share them.
 /// </summary>
 public sealed class PropModels
 {
-    private readonly Dictionary<(string Kind, float Size), IReadOnlyList<PropPiece>> cache = [];
+    private static readonly ConcurrentDictionary<(float Width, float Depth), Mesh> puddles = new();
+    private readonly ConcurrentDictionary<(string Kind, float Size), IReadOnlyList<PropPiece>> cache = new();
+
+    /// <summary>One set for every level, so a level loaded again draws with the meshes already on the card.</summary>
+    public static PropModels Shared { get; } = new();
 
     public Material Material { get; } = new("props", Color.White);
 
@@ -66,7 +72,9 @@ public sealed class PropModels
     public Material DeviceMaterial { get; } = new("devices", Color.White) { Unlit = true, DoubleSided = true };
 
     /// <summary>A puddle of water filling a width × depth patch, with a lighter rim and a highlight.</summary>
-    public static Mesh Puddle(float width, float depth)
+    public static Mesh Puddle(float width, float depth) => puddles.GetOrAdd((width, depth), static k => BuildPuddle(k.Width, k.Depth));
+
+    private static Mesh BuildPuddle(float width, float depth)
     {
         var mesh = new Mesh("device.puddle");
         var b = new MeshBuilder(mesh);
@@ -141,21 +149,13 @@ public sealed class PropModels
         _ => size,
     };
 
-    public IReadOnlyList<PropPiece> Pieces(string kind, float size)
+    public IReadOnlyList<PropPiece> Pieces(string kind, float size) => cache.GetOrAdd((kind, size), static k => k.Kind switch
     {
-        if (!cache.TryGetValue((kind, size), out IReadOnlyList<PropPiece>? pieces))
-        {
-            pieces = kind switch
-            {
-                "barrel" => Barrel(size),
-                "table" => Table(size),
-                "vase" => Vase(size),
-                _ => Crate(size),
-            };
-            cache.Add((kind, size), pieces);
-        }
-        return pieces;
-    }
+        "barrel" => Barrel(k.Size),
+        "table" => Table(k.Size),
+        "vase" => Vase(k.Size),
+        _ => Crate(k.Size),
+    });
 
     private static readonly Color Wood = new(0.78f, 0.55f, 0.3f);
     private static readonly Color WoodDark = new(0.55f, 0.36f, 0.18f);

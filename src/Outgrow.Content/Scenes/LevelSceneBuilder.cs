@@ -73,7 +73,7 @@ public static class LevelSceneBuilder
     {
         if (props.Count == 0)
             return;
-        var models = new PropModels();
+        PropModels models = PropModels.Shared;
         var parent = new GameObject("Props", root.Transform);
         foreach (LevelObjectDefinition p in props)
         {
@@ -123,7 +123,7 @@ public static class LevelSceneBuilder
     {
         if (devices.Count == 0)
             return;
-        var models = new PropModels();
+        PropModels models = PropModels.Shared;
         var parent = new GameObject("Devices", root.Transform);
         var holes = new Dictionary<string, (TeleportationHole Hole, string Pair)>(StringComparer.Ordinal);
         Template? footprint = null;
@@ -212,7 +212,7 @@ public static class LevelSceneBuilder
     {
         if (vents.Count == 0)
             return;
-        var models = new PropModels();
+        PropModels models = PropModels.Shared;
         var parent = new GameObject("Vents", root.Transform);
         foreach (LevelObjectDefinition v in vents)
         {

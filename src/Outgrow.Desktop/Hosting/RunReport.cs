@@ -71,6 +71,9 @@ public sealed class RunReport
     /// <summary>The services' figures (events, adverts, remote values), added to the report when set.</summary>
     public Func<object>? Services { get; set; }
 
+    /// <summary>The window renderer's GPU mesh copies (live and peak count and bytes); none in a headless run.</summary>
+    public Func<(int Live, long Bytes, int PeakLive, long PeakBytes)>? GpuMeshes { get; set; }
+
     public int LevelsEnded => levels.Count(l => l.Result != null);
     public IReadOnlyList<LevelEntry> Levels => levels;
     public long Frames { get; private set; }
@@ -173,6 +176,8 @@ public sealed class RunReport
             current.Variant = level.GetType().Name;
             current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
             current.PowerUps = powerUpsThisLevel;
+            if (GpuMeshes?.Invoke() is { } gpu)
+                (current.GpuMeshesLive, current.GpuMeshBytesLive) = (gpu.Live, gpu.Bytes);
             current.MarkersShown = MarkersShown(world);
             current.HeapBytes = SampleHeap();
             if (MeasuresLiveHeap && levels.Count % LiveHeapEveryLevels == 0)
@@ -253,6 +258,7 @@ public sealed class RunReport
         double sim = world.Time.UnscaledTime;
         (long pooledSpawns, int pooledCopies) = SimplePool.Totals(world);
         (long deathPoses, int deathPoseCopies) = Outgrow.Game.Characters.DiePoser.Totals(world);
+        (int Live, long Bytes, int PeakLive, long PeakBytes)? gpu = GpuMeshes?.Invoke();
         GoldCheck gold = CheckGold();
         var doc = new
         {
@@ -279,6 +285,8 @@ public sealed class RunReport
                 variant = l.Variant,
                 coinsDropped = l.CoinsDropped,
                 powerUps = l.PowerUps,
+                gpuMeshesLive = l.GpuMeshesLive,
+                gpuMeshBytesLive = l.GpuMeshBytesLive,
                 markersShown = l.MarkersShown,
                 states = l.States,
             }),
@@ -324,6 +332,11 @@ public sealed class RunReport
                 // Death poses (rag dolls) shown, and the pose objects made for them; the rest were reused.
                 deathPoses,
                 deathPoseCopies,
+                // Meshes with a copy on the graphics card at the end and at most (window runs only).
+                gpuMeshesLive = gpu?.Live,
+                gpuMeshesPeak = gpu?.PeakLive,
+                gpuMeshBytesLive = gpu?.Bytes,
+                gpuMeshBytesPeak = gpu?.PeakBytes,
             },
             services = Services?.Invoke(),
         };
@@ -365,6 +378,8 @@ public sealed class RunReport
         public string Variant = "";
         public int? CoinsDropped;
         public int PowerUps;
+        public int? GpuMeshesLive;
+        public long? GpuMeshBytesLive;
 
         /// <summary>Times a level marker came on.</summary>
         public int MarkersShown;

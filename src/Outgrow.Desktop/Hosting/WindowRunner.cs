@@ -46,6 +46,7 @@ internal static unsafe class WindowRunner
 
         var input = new RaylibInput();
         var renderer = new SceneRenderer();
+        bool wasLoading = false;
         var renderFrame = new Outgrow.Engine.Rendering.RenderFrame();
         var font = new GameFont(fontPixels.GetAwaiter().GetResult());
         StartupMark.Phase("font loaded");
@@ -67,6 +68,7 @@ internal static unsafe class WindowRunner
         StartupMark.Phase("session made");
         using GameSession owned = session;
         session.World.MakeCurrent();
+        session.Report.GpuMeshes = () => renderer.GpuMeshes;
         // A run for pictures or at a given size opens as asked; a player's run reopens where the last one closed.
         bool remembers = !options.SizeGiven && options.Tour is null && options.Screenshot is null;
         if (remembers)
@@ -135,6 +137,11 @@ internal static unsafe class WindowRunner
                     exitCode = 1;
                 Raylib.EndDrawing();
                 StartupMark.FirstFrame();
+                // Once a level has replaced the last one, what only the old level drew leaves the card.
+                bool loading = Outgrow.Game.Core.GameManager.Instance?.IsLevelLoading ?? false;
+                if (wasLoading && !loading)
+                    renderer.ReleaseUnused(session.World);
+                wasLoading = loading;
                 session.World.EndFrame();
                 session.Report.OnFrame(session.World, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (options.Levels is int levels && session.Report.LevelsEnded >= levels)
@@ -147,6 +154,7 @@ internal static unsafe class WindowRunner
         {
             if (options.Report is not null)
                 session.Report.Write(options.Report, session.World);
+            session.Report.GpuMeshes = null;
             if (remembers && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
             {
                 Vector2 at = Raylib.GetWindowPosition();

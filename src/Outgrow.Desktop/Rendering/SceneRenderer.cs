@@ -33,7 +33,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial litMaterial;
     private RlMaterial instancedMaterial;
     private RlMaterial bareMaterial;
-    private readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuMeshTable<GpuMesh> gpuMeshes;
 
     private long[] sortKeys = new long[512];
     private float[] depthKeys = new float[128];
@@ -62,12 +62,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         instancedMaterial = NewMaterial(litInstanced);
         bareMaterial = Raylib.LoadMaterialDefault();
         Textures = new TextureLibrary();
+        gpuMeshes = new GpuMeshTable<GpuMesh>(new Device(this));
     }
 
     public TextureLibrary Textures { get; }
 
     /// <summary>Figures of the last <see cref="Render"/> or <see cref="RenderBare"/>.</summary>
     public RenderStats LastFrame => stats;
+
+    /// <summary>Meshes with a copy on the graphics card, and the bytes those copies hold (now and at most).</summary>
+    public (int Live, long Bytes, int PeakLive, long PeakBytes) GpuMeshes =>
+        (gpuMeshes.Live, gpuMeshes.LiveBytes, gpuMeshes.PeakLive, gpuMeshes.PeakBytes);
 
     internal bool ShadersValid => Raylib.IsShaderValid(lit.Shader) && Raylib.IsShaderValid(litInstanced.Shader);
 
@@ -98,6 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(frame.ParticleEffects, camera);
         DrawBillboards(frame.Billboards, camera);
         End3D();
+        gpuMeshes.EndFrame();
     }
 
     /// <summary>
@@ -124,13 +130,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             Count(gpu, 1);
         }
         End3D();
+        gpuMeshes.EndFrame();
     }
 
     /// <summary>Frees the GPU copy of a mesh the game no longer draws.</summary>
-    public void Release(Mesh mesh)
+    public void Release(Mesh mesh) => gpuMeshes.Release(mesh);
+
+    /// <summary>
+    /// Frees the GPU copies of meshes no object of the world holds and the last frames did not draw (call it when
+    /// a level has been replaced). Returns how many were freed.
+    /// </summary>
+    public int ReleaseUnused(Outgrow.Engine.World world)
     {
-        if (gpuMeshes.Remove(mesh, out GpuMesh? gpu))
-            Raylib.UnloadMesh(gpu.Mesh);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return gpuMeshes.ReleaseUnused(world);
     }
 
     public void Dispose()
@@ -138,8 +151,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (disposed)
             return;
         disposed = true;
-        foreach (GpuMesh gpu in gpuMeshes.Values)
-            Raylib.UnloadMesh(gpu.Mesh);
         gpuMeshes.Clear();
         Textures.Dispose();
         // The materials only borrow textures and the shaders are unloaded on their own: free the map arrays alone.
@@ -470,35 +481,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             depthKeys = new float[Math.Max(count, depthKeys.Length * 2)];
     }
 
-    private GpuMesh? Resolve(Mesh mesh)
-    {
-        if (mesh.VertexCount == 0 || mesh.IndexCount == 0)
-            return null;
-        if (!gpuMeshes.TryGetValue(mesh, out GpuMesh? gpu))
-        {
-            gpu = new GpuMesh { Dynamic = mesh.IsDynamic };
-            Upload(gpu, mesh);
-            gpuMeshes.Add(mesh, gpu);
-        }
-        else if (gpu.Version != mesh.Version)
-        {
-            if (gpu.Dynamic && mesh.VertexCount <= gpu.VertexCapacity && mesh.IndexCount <= gpu.IndexCapacity)
-            {
-                Stream(gpu, mesh);
-            }
-            else
-            {
-                Raylib.UnloadMesh(gpu.Mesh);
-                Upload(gpu, mesh);
-            }
-        }
-        return gpu;
-    }
+    private GpuMesh? Resolve(Mesh mesh) => gpuMeshes.Resolve(mesh);
 
     private void Upload(GpuMesh gpu, Mesh mesh)
     {
         gpu.Mesh = UploadMesh(mesh, out gpu.VertexCapacity, out gpu.IndexCapacity);
-        gpu.Version = mesh.Version;
         stats.Uploads++;
     }
 
@@ -536,7 +523,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UpdateVertexBufferElements(rm.VboId[RlMesh.VboIdIndexIndices], indices, mesh.IndexCount * sizeof(ushort), 0);
         rm.VertexCount = mesh.VertexCount;
         rm.TriangleCount = mesh.TriangleCount;
-        gpu.Version = mesh.Version;
         stats.Uploads++;
     }
 
@@ -548,10 +534,39 @@ public sealed unsafe class SceneRenderer : IDisposable
         return new RlColor(b.R, b.G, b.B, b.A);
     }
 
+    /// <summary>Uploads through raylib; dynamic meshes stream into their buffers while they fit.</summary>
+    private sealed class Device(SceneRenderer renderer) : IGpuMeshDevice<GpuMesh>
+    {
+        public GpuMesh Upload(Mesh mesh)
+        {
+            var gpu = new GpuMesh { Dynamic = mesh.IsDynamic };
+            renderer.Upload(gpu, mesh);
+            return gpu;
+        }
+
+        public void Update(GpuMesh gpu, Mesh mesh)
+        {
+            if (gpu.Dynamic && mesh.VertexCount <= gpu.VertexCapacity && mesh.IndexCount <= gpu.IndexCapacity)
+            {
+                renderer.Stream(gpu, mesh);
+            }
+            else
+            {
+                Raylib.UnloadMesh(gpu.Mesh);
+                renderer.Upload(gpu, mesh);
+            }
+        }
+
+        public void Free(GpuMesh gpu) => Raylib.UnloadMesh(gpu.Mesh);
+
+        // Positions, normals, texture coordinates, colours and 16-bit indices, at the buffers' capacity.
+        public long Bytes(GpuMesh gpu) =>
+            ((long)gpu.VertexCapacity * ((2 * sizeof(Vector3)) + sizeof(Vector2) + sizeof(Color32))) + ((long)gpu.IndexCapacity * sizeof(ushort));
+    }
+
     private sealed class GpuMesh
     {
         public RlMesh Mesh;
-        public int Version;
         public int VertexCapacity;
         public int IndexCapacity;
         public bool Dynamic;

@@ -128,7 +128,7 @@ public class ProgramRunTests
     private static readonly string[] MachineFigures =
     [
         "heapBytes", "liveHeapBytes", "wallSeconds", "realtimeRatio", "allocBytesPerFrame", "allocFreeFrameShare",
-        "peakManagedHeapBytes", "peakWorkingSetBytes",
+        "peakManagedHeapBytes", "peakWorkingSetBytes", "gpuMeshesLive", "gpuMeshBytesLive", "gpuMeshesPeak", "gpuMeshBytesPeak",
     ];
 
     private static string PlayOf(string reportPath)

@@ -114,4 +114,66 @@ public sealed class SceneRendererTests(ITestOutputHelper output)
         // The breathing attack fan streams into its buffers without a fresh upload.
         Assert.Equal(1, stats.Uploads);
     }
+
+    [DisplayFact]
+    public void Levels_replaced_again_and_again_keep_the_same_meshes_on_the_card()
+    {
+        using var window = new TestWindow(320, 240);
+        using var world = new Outgrow.Engine.World();
+        world.MakeCurrent();
+        using var renderer = new SceneRenderer();
+        var frame = new RenderFrame();
+        var material = new Material("m", Color.White);
+        frame.Camera.Position = new Vector3(0f, 12f, -12f);
+        frame.Camera.LookAt(Vector3.Zero);
+        void DrawFrame()
+        {
+            world.Step(1f / 60f);
+            RenderRegistry.For(world).Collect(world, frame);
+            Raylib.BeginDrawing();
+            renderer.Render(frame);
+            Raylib.EndDrawing();
+        }
+
+        var live = new List<(int Live, long Bytes)>();
+        var firstFrameUploads = new List<int>();
+        Outgrow.Engine.Objects.GameObject? level = null;
+        for (int load = 0; load < 5; load++)
+        {
+            if (level is not null)
+                world.Destroy(level);
+            level = new Outgrow.Engine.Objects.GameObject(world, $"level {load}", null);
+            // Props come from the shared models; the boxes stand for meshes a level builds for itself.
+            var prop = new Outgrow.Game.Levels.Definitions.LevelObjectDefinition("crate", new Dictionary<string, object>
+            {
+                ["position"] = new Vector3(-2f, 0f, 0f),
+                ["yaw"] = 0f,
+                ["size"] = 1f,
+                ["sound"] = "Wood",
+                ["drops"] = Array.Empty<Outgrow.Game.Levels.Definitions.CollectibleParameter>(),
+            });
+            Outgrow.Content.Scenes.LevelSceneBuilder.BuildProps(level, [prop]);
+            for (int i = 0; i < 3; i++)
+            {
+                var mesh = new Mesh($"box {load}.{i}");
+                new MeshBuilder(mesh).Box(new Vector3(i, 0f, 0f), new Vector3(0.5f));
+                var box = new Outgrow.Engine.Objects.GameObject(world, mesh.Name, level.Transform);
+                box.AddComponent(new MeshRenderer { Mesh = mesh, Material = material });
+            }
+            DrawFrame();
+            firstFrameUploads.Add(renderer.LastFrame.Uploads);
+            renderer.ReleaseUnused(world);
+            DrawFrame();
+            Assert.Equal(0, renderer.LastFrame.Uploads);
+            live.Add((renderer.GpuMeshes.Live, renderer.GpuMeshes.Bytes));
+        }
+        output.WriteLine($"live after each load: {string.Join(", ", live)}; uploads on each first frame: {string.Join(", ", firstFrameUploads)}");
+
+        Assert.True(live[0].Live > 3 && live[0].Bytes > 0, $"{live[0]}");
+        Assert.All(live, l => Assert.Equal(live[0], l));
+        // From the second load on only the level's own boxes go up: the props' meshes are already there.
+        Assert.All(firstFrameUploads.Skip(1), u => Assert.Equal(3, u));
+        Assert.True(firstFrameUploads[0] > 3);
+    }
 }
+

@@ -241,6 +241,25 @@ public class BreakableObjectTests
         Assert.True(level.IsKeySpawned);
     }
 
+    [Fact]
+    public void APickUpBackFromThePoolAndDroppedAgainIsListedOnce()
+    {
+        using var f = new FlowFixture(configure: WithFloorAndPickups);
+        f.StepUntilState(GameState.LOBBY);
+        LevelManager level = f.Level;
+        BreakableObject prop = Prop(level.GameObject, new Vector3(20, 0, 0));
+        Vector3 spot = new(22, 0, 0);
+        prop.SpawnCollectible(Coin, spot);
+        Collectible first = level.collectibles[^1];
+        for (int drop = 0; drop < 3; drop++)
+        {
+            GameManager.Instance!.CollectiblePool.ReturnCollectible(first);
+            prop.SpawnCollectible(Coin, spot);
+            Assert.Same(first, level.collectibles[^1]);
+        }
+        Assert.Equal(1, level.collectibles.Count(c => ReferenceEquals(c, first)));
+    }
+
     private static void AssertLanded(Outgrow.Engine.Physics.RigidBodyComponent piece, float stoodAt)
     {
         Assert.True(piece.Body!.IsKinematic, "a landed piece leaves the physics world");

@@ -285,7 +285,9 @@ public class BreakableObject : Component, IBreakable, IUpdatable
         c.Transform.Position = from;
         c.World.Tweens.Jump(c.Transform, to, 10f, 1, 1f).SetEase(Ease.InQuad).SetTarget(c.Transform);
         c.Respawn();
-        level?.collectibles.Add(c);
+        // A pooled pick-up may come back in the same level: list it once, or it updates twice a step.
+        if (level is not null && !level.collectibles.Contains(c))
+            level.collectibles.Add(c);
         return c;
     }
 }
