@@ -67,10 +67,10 @@ public class GameFlowTests
         Assert.Equal(2, f.World.Scenes.SceneCount);
     }
 
-    [Fact]
-    public void OnANormalLevelThePlayerCannotBeKilledInTheFirstSecondsOfPlayNorAfterARevive()
+    /// <summary>A fresh game past the tutorial, in the lobby of its first normal level (the grace skips the tutorial).</summary>
+    private static FlowFixture InTheLobbyOfANormalLevel()
     {
-        using var f = new FlowFixture();
+        var f = new FlowFixture();
         f.StepUntilState(GameState.LOBBY);
         f.Game.StartCurrentLevel();
         f.StepUntilState(GameState.IN_GAME);
@@ -79,6 +79,13 @@ public class GameFlowTests
         f.Game.LoadLevel();
         f.StepUntilState(GameState.LOBBY);
         Assert.Equal(LevelType.NormalLevel, f.Game.DataLevel.levelType);
+        return f;
+    }
+
+    [Fact]
+    public void OnANormalLevelThePlayerCannotBeKilledInTheFirstSecondsOfPlayNorAfterARevive()
+    {
+        using FlowFixture f = InTheLobbyOfANormalLevel();
 
         for (int round = 0; round < 2; round++)
         {
@@ -109,20 +116,13 @@ public class GameFlowTests
     [Fact]
     public void AnInvisibilityTakenInTheStartGraceStillHoldsWhenTheGraceEnds()
     {
-        using var f = new FlowFixture();
-        f.StepUntilState(GameState.LOBBY);
-        f.Game.StartCurrentLevel();
-        f.StepUntilState(GameState.IN_GAME);
-        f.Level.EndGame(LevelResult.Win);
-        f.StepUntilState(GameState.END_GAME);
-        f.Game.LoadLevel();
-        f.StepUntilState(GameState.LOBBY);
+        using FlowFixture f = InTheLobbyOfANormalLevel();
         f.Game.StartCurrentLevel();
         f.StepUntilState(GameState.IN_GAME);
         var player = f.Level.player!;
         f.Step(30);
         Outgrow.Game.UI.PowerUps.InvisibleBonusUI.Cloak(player);
-        f.Step((int)(f.Level.startGrace * 60f) + 10);
+        f.Step((int)(f.Level.startGrace / FlowFixture.Frame) + 10);
         Assert.False(player.StartShielded);
         player.Die();
         Assert.True(player.IsAlive, "the grace's end undid the invisibility");
