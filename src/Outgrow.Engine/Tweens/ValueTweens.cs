@@ -91,6 +91,17 @@ internal sealed class TransformTween(Transform transform, TransformChannel chann
 internal sealed class RotationTween(Transform transform, bool local, Quaternion end, float duration) : Tween(duration)
 {
     private Quaternion start;
+    private Quaternion end = end;
+
+    /// <summary>Makes this ended tween a new one on the same transform and space; false for another.</summary>
+    internal bool Reuse(Transform target, bool inLocal, Quaternion to, float length)
+    {
+        if (target != transform || inLocal != local)
+            return false;
+        end = to;
+        ResetAsNew(length);
+        return true;
+    }
 
     protected override void Begin() => start = local ? transform.LocalRotation : transform.Rotation;
 

@@ -157,6 +157,8 @@ public class LevelManager : Component, ILateUpdatable
             if (role.diePoserDoll is { } doll)
                 DiePoser.Prewarm(World, doll, characters.Length);
         }
+        // A pose stands under the level's root while shown.
+        Transform.Root.EnsureChildCapacity(Transform.Root.ChildCount + characters.Length);
     }
 
     // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it
