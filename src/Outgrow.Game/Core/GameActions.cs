@@ -122,6 +122,7 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
     {
         timeCountDownLeft = timeCountDown;
         LevelManager? level = Level;
+        level?.PrewarmAttackEffects();
         gameManager.MainCamera.SetTargetFollow(level?.player);
         gameManager.MainCamera.RunAnimationWhenPlay();
         gameManager.UiController.ActiveTutHand(true);

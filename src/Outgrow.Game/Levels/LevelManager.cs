@@ -161,6 +161,40 @@ public class LevelManager : Component, ILateUpdatable
         Transform.Root.EnsureChildCapacity(Transform.Root.ChildCount + characters.Length);
     }
 
+    /// <summary>
+    /// Each attack shows its weapon's effects from a pool per effect. Weapons are known only once roles are dealt, so
+    /// the copies are made at the countdown, two per wielder, rather than on the first attacks of play; they take their
+    /// cosmetic draws when first shown, so play looks the same as with copies made on demand.
+    /// </summary>
+    public void PrewarmAttackEffects()
+    {
+        var wielders = new Dictionary<Template, int>();
+        foreach (Character? c in characters)
+        {
+            for (WeaponUser? model = c?.skinCharater?.weapon; model is not null; model = model.subWeaponUser)
+            {
+                Count(model.fx);
+                Count(model.specialFx);
+                if (model is GunWeaponUser gun)
+                {
+                    Count(gun.muzzleFlash);
+                    Count(gun.tracer);
+                    Count(gun.impactPuff);
+                }
+                if (model.subWeaponUser == model)
+                    break;
+            }
+        }
+        foreach ((Template fx, int count) in wielders)
+            SimplePool.Reserve(World, fx, 2 * count);
+
+        void Count(Template? fx)
+        {
+            if (fx is not null)
+                wielders[fx] = wielders.GetValueOrDefault(fx) + 1;
+        }
+    }
+
     // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it
     // starts off after a stop: two copies per figure cover a crowd that stops and goes, made now rather than mid-play.
     private void PrewarmSmoke()
