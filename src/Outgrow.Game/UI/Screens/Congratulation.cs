@@ -72,14 +72,19 @@ public sealed class Congratulation : Component
         }
     }
 
+    // The banner's timeline and its two scales, handed back at each kill once they have ended.
+    private Sequence? banner;
+    private Tween? grow;
+    private Tween? shrink;
+
     /// <summary>Grows past full size with a spring, holds, then shrinks to nothing.</summary>
     public Sequence PlayBanner()
     {
         Transform t = image!.Transform;
-        Sequence s = World.Tweens.Sequence();
-        s.Append(World.Tweens.Scale(t, new Vector3(1.5f, 1.5f, 1f), 0.3f).SetEase(Ease.OutElastic))
+        Sequence s = banner = World.Tweens.Sequence(banner);
+        s.Append(grow = World.Tweens.Scale(t, new Vector3(1.5f, 1.5f, 1f), 0.3f, grow).SetEase(Ease.OutElastic))
             .AppendInterval(0.7f)
-            .Append(World.Tweens.Scale(t, new Vector3(0f, 0f, 1f), 0.2f).SetEase(Ease.InBack));
+            .Append(shrink = World.Tweens.Scale(t, new Vector3(0f, 0f, 1f), 0.2f, shrink).SetEase(Ease.InBack));
         return s;
     }
 
