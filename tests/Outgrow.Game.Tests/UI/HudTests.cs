@@ -151,6 +151,23 @@ public class HudTests
     }
 
     [Fact]
+    public void PlayStartingAgainListensToKillsWithoutAddingToTheKillEvent()
+    {
+        (ScreenFixture f, KillScript script, Character player, Character[] others) = InPlay(3);
+        using (f)
+        {
+            CongratulationAction action = f.Ui.Congratulation!.Action!;
+            action.OnExit();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            action.OnEnter();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            script.PerFrame.Enqueue((player, [others[0]]));
+            f.Step(2);
+            Assert.Single(KillSounds(f));
+        }
+    }
+
+    [Fact]
     public void OnlyThePlayersKillsDuringPlayShowTheBanner()
     {
         (ScreenFixture f, KillScript script, Character player, Character[] others) = InPlay(4);
