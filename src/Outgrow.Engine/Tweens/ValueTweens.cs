@@ -124,6 +124,21 @@ internal sealed class RotationTween(Transform transform, bool local, Quaternion 
 internal sealed class JumpTween(Transform transform, Vector3 end, float power, int jumps, float duration) : Tween(duration)
 {
     private Vector3 start;
+    private Vector3 end = end;
+    private float power = power;
+    private int jumps = jumps;
+
+    /// <summary>Makes this ended tween a new jump of the same transform; false for another.</summary>
+    internal bool Reuse(Transform target, Vector3 to, float height, int hops, float length)
+    {
+        if (target != transform)
+            return false;
+        end = to;
+        power = height;
+        jumps = hops;
+        ResetAsNew(length);
+        return true;
+    }
 
     protected override void Begin() => start = transform.Position;
 

@@ -104,6 +104,10 @@ public static class SimplePool
         }
     }
 
+    /// <summary>A copy of the template waiting in the world's pool (made ahead or given back), or null; it stays there.</summary>
+    public static GameObject? PeekIdle(World world, Template template) =>
+        PoolsOf(world).pools.TryGetValue(template, out Pool? pool) ? pool.PeekIdle() : null;
+
     /// <summary>The transform idle pooled objects of the world live under.</summary>
     public static Transform GetStorage(World world)
     {
@@ -209,6 +213,21 @@ public static class SimplePool
             member.myPool = this;
             member.isIdle = false;
             return obj;
+        }
+
+        internal GameObject? PeekIdle()
+        {
+            foreach (GameObject obj in inactive)
+            {
+                if (!obj.IsDestroyed)
+                    return obj;
+            }
+            foreach (GameObject obj in reserve)
+            {
+                if (!obj.IsDestroyed)
+                    return obj;
+            }
+            return null;
         }
 
         // Makes a copy ahead with its cosmetic draws set aside; false (and no copy) when they cannot be taken later.

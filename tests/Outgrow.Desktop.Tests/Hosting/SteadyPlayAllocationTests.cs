@@ -94,7 +94,7 @@ public sealed class SteadyPlayAllocationTests
             LevelManager level = GameManager.Instance!.CurrentLevelManager!;
 
             // Play on: the figures swing at one another, each swing showing its weapon's effects from their pools.
-            Template[] effects = [.. level.characters.SelectMany(c => new[] { c?.skinCharater?.weapon?.fx, c?.skinCharater?.weapon?.specialFx }).OfType<Template>().Distinct()];
+            Template[] effects = [.. level.characters.SelectMany(c => new[] { c?.skinCharater?.weapon?.fx, c?.skinCharater?.weapon?.specialFx, (c?.skinCharater?.weapon as Outgrow.Game.Combat.TrapWeaponUser)?.trap }).OfType<Template>().Distinct()];
             Assert.NotEmpty(effects);
             session.World.MakeCurrent();
             (long Spawned, int Made)[] before = [.. effects.Select(Counts)];
