@@ -73,13 +73,7 @@ public static class SimplePool
     /// </summary>
     public static void Prewarm(World world, Template template, int count)
     {
-        ArgumentNullException.ThrowIfNull(template);
-        Dictionary<Template, Pool> pools = PoolsOf(world).pools;
-        if (!pools.TryGetValue(template, out Pool? pool))
-        {
-            pool = new Pool(template, Math.Max(DEFAULT_POOL_SIZE, count));
-            pools.Add(template, pool);
-        }
+        Pool pool = PoolFor(world, template, count);
         while (pool.MadeCount < count)
             pool.Despawn(pool.Make(world));
     }
@@ -92,6 +86,15 @@ public static class SimplePool
     /// </summary>
     public static void Reserve(World world, Template template, int count)
     {
+        Pool pool = PoolFor(world, template, count);
+        while (pool.MadeCount < count && pool.MakeReserve(world))
+        {
+        }
+    }
+
+    // The template's pool in the world, made with room for the copies about to be made ahead.
+    private static Pool PoolFor(World world, Template template, int count)
+    {
         ArgumentNullException.ThrowIfNull(template);
         Dictionary<Template, Pool> pools = PoolsOf(world).pools;
         if (!pools.TryGetValue(template, out Pool? pool))
@@ -99,9 +102,7 @@ public static class SimplePool
             pool = new Pool(template, Math.Max(DEFAULT_POOL_SIZE, count));
             pools.Add(template, pool);
         }
-        while (pool.MadeCount < count && pool.MakeReserve(world))
-        {
-        }
+        return pool;
     }
 
     /// <summary>A copy of the template waiting in the world's pool (made ahead or given back), or null; it stays there.</summary>
