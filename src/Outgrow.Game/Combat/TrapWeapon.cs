@@ -32,6 +32,8 @@ public sealed class TrapWeapon : Weapon
     private Template trapTemplate = Trap.Bare;
     // Trigger radius at scale 1 of the traps this weapon throws: known once one is out of the pool.
     private float trapRadius = Trap.DefaultRadius;
+    // Whether the last ring worked out landed short of a full throw.
+    private bool lastCut;
     private readonly FSMState? watchedState;
     private bool watching;
 
@@ -117,7 +119,7 @@ public sealed class TrapWeapon : Weapon
         float s = character.ScaleRatio;
         forward = Flat(forward);
         NavMeshSurface? surface = NavMeshSurface.Of(character.World);
-        Vector3 centre = ThrowCentre(surface, from, forward, out _);
+        Vector3 centre = ThrowCentre(surface, from, forward, out lastCut);
         int n = positions.Length;
         int step = n > 0 ? 360 / n : 0;
         float angle = VectorUlti.GetAngleFromVector(-forward);
@@ -210,6 +212,8 @@ public sealed class TrapWeapon : Weapon
     public void AddTraps()
     {
         Vector3?[] points = GetTrapPositions();
+        if (lastCut && Level is { } cutOn)
+            cutOn.TrapThrowsCut++;
         float s = character.ScaleRatio;
         Vector3 from = character.SkinCharater?.weapon is { IsDestroyed: false } model ? model.Transform.Position : character.Transform.Position + Vector3.UnitY;
         for (int i = 0; i < points.Length; i++)

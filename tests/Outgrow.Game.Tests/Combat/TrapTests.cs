@@ -144,6 +144,7 @@ public class TrapTests
         Assert.False(prey.IsAlive);
         Assert.True(bystander.IsAlive);
         Assert.Equal(1, f.Level.TrapKills);
+        Assert.Equal(onFloor ? 0 : 1, f.Level.TrapThrowsCut);
         Assert.Equal(3, weapon.PlantedTraps.Count);
         foreach (Trap trap in weapon.PlantedTraps)
         {
