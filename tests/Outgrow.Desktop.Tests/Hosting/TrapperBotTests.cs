@@ -2,8 +2,6 @@ using System.Numerics;
 using Outgrow.Content;
 using Outgrow.Content.Scenes;
 using Outgrow.Desktop.Hosting;
-using Outgrow.Engine.Serialization;
-using Outgrow.Engine.Storage;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Combat;
 using Outgrow.Game.Core;
@@ -36,7 +34,8 @@ public sealed class TrapperBotTests
         {
             SceneList scenes = ContentCatalog.Shipped.SceneList;
             int buildIndex = scenes.Entries.Single(e => e.Name == scene).BuildIndex;
-            StartOn(dataDir, buildIndex - scenes.LevelStartIndex + 1);
+            int levelNumber = buildIndex - scenes.LevelStartIndex + 1;
+            SimLevelBench.SeedLevel(dataDir, levelNumber, levelNumber + 10);
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
             using var session = new GameSession(options, store => new ShippedContent(store, null, (index, level) => index == buildIndex
                 ? level with
@@ -113,23 +112,5 @@ public sealed class TrapperBotTests
     {
         session.Autoplayer!.Feed(session.World);
         session.World.Step(GameSession.HeadlessFrameTime);
-    }
-
-    /// <summary>A returning player's profile that starts on the given level, with no bonus level due soon.</summary>
-    private static void StartOn(string dataDir, int levelNumber)
-    {
-        using (var seed = SqliteSettingsStore.Open(dataDir))
-        {
-            seed.SetString("DataLevel", JsonRecord.Serialize(new DataLevel
-            {
-                level = levelNumber,
-                levelType = LevelType.NormalLevel,
-                levelCountToBonus = 5,
-                bonusStepInterstitialIndex = 0,
-                displayLevel = levelNumber + 10,
-            }));
-            seed.SetInt("DataMaxLevelReached", 10_000);
-        }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 }
