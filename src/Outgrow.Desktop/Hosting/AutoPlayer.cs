@@ -443,6 +443,7 @@ public sealed class AutoPlayer
             float aside = MathF.Abs((to.X * facing.Z) - (to.Z * facing.X));
             // A throw longer than the floor ahead lands at its edge, not a throw away: then judge by where it lands.
             // So it is too for the iced prey of a throw longer than the map: there the ring's line is not enough.
+            // Judging by the landing costs a look along the throw and round the ring: only where the line falls short.
             traps.ThrowCentre(me, facing, out bool cut);
             inReach = cut || (target == cutFor && cutStand is not null)
                 ? traps.WouldCatch(me, facing, target)
@@ -626,8 +627,7 @@ public sealed class AutoPlayer
                 {
                     if (StandOn(surface, q + (dir * d), room) is not Vector3 p)
                         continue;
-                    traps.ThrowCentre(p, -dir, out bool cut);
-                    if (cut && traps.WouldCatch(p, -dir, target))
+                    if (traps.WouldCatch(p, -dir, target, out bool cut) && cut)
                         return p;
                 }
                 float firstTrap = throwAt - ring;

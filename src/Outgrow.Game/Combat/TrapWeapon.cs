@@ -193,12 +193,17 @@ public sealed class TrapWeapon : Weapon
     /// Whether a throw from <paramref name="from"/> facing <paramref name="forward"/> would plant a trap that
     /// <paramref name="prey"/>, standing still where it is, sets off.
     /// </summary>
-    public bool WouldCatch(Vector3 from, Vector3 forward, Character prey)
+    public bool WouldCatch(Vector3 from, Vector3 forward, Character prey) => WouldCatch(from, forward, prey, out _);
+
+    /// <inheritdoc cref="WouldCatch(Vector3, Vector3, Character)"/>
+    /// <param name="cut">Whether that throw lands short of its full length, at the floor's edge.</param>
+    public bool WouldCatch(Vector3 from, Vector3 forward, Character prey, out bool cut)
     {
         float s = character.ScaleRatio;
         float reach = (prey.Size * RangeScale) + (trapRadius * s * RangeScale);
         Vector3 q = prey.Transform.Position;
         Vector3?[] points = GetTrapPositions(from, forward);
+        cut = lastCut;
         for (int i = 0; i < points.Length; i++)
         {
             if (points[i] is not Vector3 p)
