@@ -421,12 +421,16 @@ public class Character : Component, IUpdatable
         {
             checkedController = controller;
             controllerCarriesHit = false;
-            foreach (AnimatorControllerLayer layer in controller.Layers)
+            // Indexed: a foreach over the read-only lists boxes an enumerator per list, on the figure's first swing.
+            IReadOnlyList<AnimatorControllerLayer> layers = controller.Layers;
+            for (int l = 0; l < layers.Count; l++)
             {
-                foreach (AnimatorState state in layer.States)
+                IReadOnlyList<AnimatorState> states = layers[l].States;
+                for (int s = 0; s < states.Count; s++)
                 {
-                    foreach (AnimationEvent e in state.Events)
-                        controllerCarriesHit |= e.Name == SkillAnimTrigger.AttackFrameEvent;
+                    IReadOnlyList<AnimationEvent> events = states[s].Events;
+                    for (int e = 0; e < events.Count; e++)
+                        controllerCarriesHit |= events[e].Name == SkillAnimTrigger.AttackFrameEvent;
                 }
             }
         }

@@ -26,24 +26,27 @@ public enum CharacterAction
     AtkOption = 18,
 }
 
-/// <summary>The animation hash of each <see cref="CharacterAction"/> name, computed on first use and kept.</summary>
+/// <summary>
+/// The animation hash of each <see cref="CharacterAction"/> name, all made when the table is first touched (a
+/// figure's load): a name made on its first use in play allocated in that frame.
+/// </summary>
 public static class CharacterAnimatorHashedKey
 {
-    private static readonly int[] hashes = BuildEmpty();
-    private static readonly bool[] known = new bool[hashes.Length];
+    private static readonly int[] hashes = Build();
 
     public static int ToAnimatorHashedKey(this CharacterAction action)
     {
         int i = (int)action;
         if ((uint)i >= (uint)hashes.Length)
             return Animator.StringToHash(action.ToString());
-        if (!known[i])
-        {
-            hashes[i] = Animator.StringToHash(action.ToString());
-            known[i] = true;
-        }
         return hashes[i];
     }
 
-    private static int[] BuildEmpty() => new int[Enum.GetValues<CharacterAction>().Length];
+    private static int[] Build()
+    {
+        var table = new int[Enum.GetValues<CharacterAction>().Length];
+        for (int i = 0; i < table.Length; i++)
+            table[i] = Animator.StringToHash(((CharacterAction)i).ToString());
+        return table;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Levels;
 
 namespace Outgrow.Game.Combat;
 
@@ -39,6 +40,8 @@ public sealed class ConeFOVWeapon : Weapon
             fieldOfView.DeleteFieldOfView();
         fieldOfView.Update();
     }
+
+    public override void Prewarm(LevelManager level) => fieldOfView.ReserveView(level.BreakableObjects.Count);
 
     public override bool IsInRange(Vector3 position, float size) => fieldOfView.IsInRange(position, size);
 

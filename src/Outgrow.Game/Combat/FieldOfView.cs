@@ -182,6 +182,9 @@ public sealed class FieldOfView
         return angleR <= 90f + (fov / 2f);
     }
 
+    /// <summary>Makes room for every prop of the level in view at once, so the first look at a crowd does not grow the list.</summary>
+    public void ReserveView(int breakables) => breakableObjectsInView.EnsureCapacity(breakables);
+
     public IReadOnlyList<IBreakable> FindBreakableObjectsInView()
     {
         breakableObjectsInView.Clear();

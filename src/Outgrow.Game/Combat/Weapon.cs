@@ -36,6 +36,9 @@ public abstract class Weapon
 
     public virtual void OnUpdate() { }
 
+    /// <summary>Makes, before play, what the weapon would otherwise make on its first use in the level.</summary>
+    public virtual void Prewarm(LevelManager level) { }
+
     public virtual bool CanAttack() => !character.IsAttacking;
 
     public abstract bool IsInRange(Vector3 position, float size);

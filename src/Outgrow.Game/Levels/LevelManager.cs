@@ -172,6 +172,12 @@ public class LevelManager : Component, ILateUpdatable
         var needed = new Dictionary<Template, int>();
         foreach (Character? c in characters)
         {
+            if (c is { IsDestroyed: false })
+            {
+                // The attack sound's source is added on the first swing otherwise.
+                _ = c.SoundSource;
+                c.Weapon?.Prewarm(this);
+            }
             for (WeaponUser? model = c?.skinCharater?.weapon; model is not null; model = model.subWeaponUser)
             {
                 Count(model.fx, 2);

@@ -125,6 +125,71 @@ public sealed class SteadyPlayAllocationTests
         }
     }
 
+    [Fact]
+    public void A_figures_first_swing_and_first_look_at_the_props_allocate_nothing_after_the_countdown()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("outgrow-alloc").FullName;
+        try
+        {
+            SimLevelBench.SeedBigLevel(dataDir);
+            var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
+            using var session = new GameSession(options, store => new ShippedContent(store, null));
+            int frame = 0;
+            while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
+                StepWithNobodyDying(session);
+            Assert.Equal(GameState.IN_GAME, GameManager.Instance?.GameStateController.Current);
+            StepWithNobodyDying(session);
+            LevelManager level = GameManager.Instance!.CurrentLevelManager!;
+            session.World.MakeCurrent();
+
+            // Each figure's first swing of the level: its sound source and the check of its animations were made
+            // on that swing before.
+            var swings = new List<string>();
+            foreach (Character? c in level.characters)
+            {
+                if (c is not { IsDestroyed: false, IsAttacking: false })
+                    continue;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                c.Attack();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (c.IsAttacking)
+                    swings.Add($"{c.Role}: {bytes} B");
+            }
+            Assert.True(swings.Count >= 5, $"{swings.Count} figures swung");
+            Assert.All(swings, s => Assert.EndsWith(": 0 B", s));
+
+            // A cone figure put just behind a prop, facing it, sees it: the list of props in view has room already.
+            Assert.NotEmpty(level.BreakableObjects);
+            var cones = level.characters.Select(c => c?.Weapon).OfType<Outgrow.Game.Combat.ConeFOVWeapon>().ToArray();
+            Assert.NotEmpty(cones);
+            int seen = 0;
+            foreach (Outgrow.Game.Combat.ConeFOVWeapon cone in cones)
+            {
+                Outgrow.Game.Combat.IBreakable prop = level.BreakableObjects.First(b => b.Collider is { Enabled: true });
+                Vector3 at = prop.Collider!.Transform.Position;
+                Transform t = cone.Character.Transform;
+                t.Position = at + new Vector3(0f, 0f, -1.5f);
+                t.LookAt(at with { Y = t.Position.Y });
+                cone.FieldOfView.DrawFieldOfView();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                seen += cone.FieldOfView.FindBreakableObjectsInView().Count;
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.True(seen >= cones.Length, $"{seen} props seen by {cones.Length} cone figures");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static (long Spawned, int Made) Counts(Template effect) =>
         Outgrow.Game.Core.SimplePool.GetPool(effect) is { } pool ? (pool.SpawnCount, pool.MadeCount) : (0, 0);
 
