@@ -100,6 +100,21 @@ public class DeviceTests
         Assert.Equal(2f, c.Collector.GetResource(Outgrow.Game.Core.CollectibleType.Speed));
         f.Step(60);
         Assert.Equal(new Vector3(13, 0, 0), c.Transform.Position); // the exit is off both holes: no trip back
+
+        // Both lids opened and closed on the trip: opening and closing them again reuses their tweens.
+        foreach (TeleportationHole hole in new[] { a, b })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hole.OpenLit();
+            f.Step(40);
+            long opening = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(hole.lit!.Transform.LocalScale.Y > 0.99f);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            hole.CloseLit();
+            f.Step(40);
+            Assert.Equal((0L, 0L), (opening, GC.GetAllocatedBytesForCurrentThread() - before));
+            Assert.True(hole.lit.Transform.LocalScale.Y < 0.01f);
+        }
     }
 
     [Fact]

@@ -29,6 +29,11 @@ public sealed class TeleportationHole : Component, IUpdatable
     private double lastOpenTime = double.NegativeInfinity;
     private bool isCloseLitRequestedButHasNotClosed;
 
+    // Kept and handed back to the tweens: every trip opens and closes the lid and asks for a close later.
+    private Action? closeLit;
+    private Tween? closeCall;
+    private Tween? litTween;
+
     public TeleportationHole? ConnectedHole
     {
         get => connectedHole;
@@ -69,7 +74,7 @@ public sealed class TeleportationHole : Component, IUpdatable
                     continue;
                 OpenLit();
                 connectedHole.Teleport(c, HoleCenter);
-                World.Tweens.DelayedCall(0.7f, CloseLit).SetTarget(this);
+                closeCall = World.Tweens.DelayedCall(0.7f, closeLit ??= CloseLit, closeCall).SetTarget(this);
             }
         }
         if (isCloseLitRequestedButHasNotClosed)
@@ -85,7 +90,7 @@ public sealed class TeleportationHole : Component, IUpdatable
             return;
         Transform t = lit.Transform;
         World.Tweens.Kill(t);
-        World.Tweens.Scale(t, t.LocalScale with { Y = 1f }, LIT_OPEN_TIME).SetEase(Ease.OutCirc).SetTarget(t);
+        litTween = World.Tweens.Scale(t, t.LocalScale with { Y = 1f }, LIT_OPEN_TIME, litTween).SetEase(Ease.OutCirc).SetTarget(t);
     }
 
     public void CloseLit()
@@ -100,7 +105,7 @@ public sealed class TeleportationHole : Component, IUpdatable
             return;
         Transform t = lit.Transform;
         World.Tweens.Kill(t);
-        World.Tweens.Scale(t, t.LocalScale with { Y = 0f }, LIT_OPEN_TIME).SetEase(Ease.OutCirc).SetTarget(t);
+        litTween = World.Tweens.Scale(t, t.LocalScale with { Y = 0f }, LIT_OPEN_TIME, litTween).SetEase(Ease.OutCirc).SetTarget(t);
     }
 
     /// <summary>Brings a figure from a hole's centre to this hole's landing point; a figure already on its way is left alone.</summary>
