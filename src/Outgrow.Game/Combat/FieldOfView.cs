@@ -207,9 +207,15 @@ public sealed class FieldOfView
         var r2 = new Vector2(rightWorld.X, rightWorld.Z);
         float reach = ViewDistance;
         Span<Vector3> corners = stackalloc Vector3[4];
-        if (!ReferenceEquals(footprintsOf, breakables) || footprints.Length != breakables.Count)
+        if (footprints.Length < breakables.Count)
         {
-            footprints = new Footprint[breakables.Count];
+            // Figures are pooled: later levels reuse the array.
+            footprints = new Footprint[Math.Max(breakables.Count, 64)];
+            footprintsOf = breakables;
+        }
+        else if (!ReferenceEquals(footprintsOf, breakables))
+        {
+            Array.Clear(footprints);
             footprintsOf = breakables;
         }
 
