@@ -276,7 +276,10 @@ public sealed class FieldOfView
         return false;
     }
 
-    /// <summary>A prop's footprint circle on the ground, valid while its transform's version is unchanged.</summary>
+    /// <summary>
+    /// A prop's footprint circle on the ground, valid while its transform's version is unchanged (a prop's collider
+    /// keeps the size it was built with).
+    /// </summary>
     private readonly struct Footprint(Transform transform, float x, float z, float spread)
     {
         private readonly Transform? transform = transform;
