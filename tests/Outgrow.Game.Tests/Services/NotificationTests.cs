@@ -126,8 +126,14 @@ public sealed class NotificationTests : IDisposable
             world!.Step(1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
-        // A reminder scheduled meanwhile is seen at the next check once it is due.
+        // A reminder scheduled meanwhile (in the lobby) is known from its writing: the checks before it is due
+        // parse nothing, and the next check once it is due shows it.
         m.SendNotiLuckyWheel();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < checkFrames; i++)
+            world!.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(desktop.Shown);
         now += TimeSpan.FromDays(2);
         for (int i = 0; i < checkFrames; i++)
             world!.Step(1f / 60f);

@@ -165,7 +165,19 @@ public sealed class StoredNotificationService(ISettingsStore store, IDesktopNoti
         }
     }
 
-    private void Write(List<Entry> entries) => store.SetString(KeySchedule, JsonSerializer.Serialize(entries));
+    // The earliest reminder is taken from what is written, as a read of it would keep it, so the first check in play
+    // after a reminder was scheduled in the lobby parses nothing.
+    private void Write(List<Entry> entries)
+    {
+        store.SetString(KeySchedule, JsonSerializer.Serialize(entries));
+        nextDueUtc = DateTime.MaxValue;
+        foreach (Entry e in entries.Where(e => e is not null && e.Id > 0 && e.FireTimeUtc != default).Take(MaxEntries))
+        {
+            if (!e.Delivered && e.FireTimeUtc < nextDueUtc)
+                nextDueUtc = e.FireTimeUtc;
+        }
+        checkedSchedule = store.GetString(KeySchedule, "");
+    }
 
     private sealed class Entry
     {
