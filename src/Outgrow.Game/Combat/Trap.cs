@@ -55,6 +55,13 @@ public sealed class Trap : Component
 
     public float Radius => radius * Transform.LocalScale.X;
 
+    // The arc is made ended with the copy (at the countdown for copies made ahead), so a copy's first throw makes none.
+    protected override void Awake()
+    {
+        Flight = World.Tweens.Jump(Transform, Transform.Position, 0f, 1, 0f);
+        Flight.Kill();
+    }
+
     /// <summary>True while the trap is out of the pool (flying or planted).</summary>
     public bool IsOut => !IsDestroyed && GameObject.ActiveSelf;
 

@@ -156,6 +156,22 @@ public class TrapTests
     }
 
     [Fact]
+    public void A_new_copys_first_throw_reuses_the_arc_made_with_it()
+    {
+        using var f = new ArenaFixture();
+        Trap trap = Trap.Bare.Instantiate(f.World, f.Level.Transform).GetComponent<Trap>()!;
+        Assert.NotNull(trap.Flight);
+        Assert.False(trap.Flight.IsActive);
+        Vector3 target = new(3f, 0f, 4f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Tweens.Tween arc = f.World.Tweens.Jump(trap.Transform, target, 1f, 1, 0.5f, trap.Flight);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(trap.Flight, arc);
+        f.Step(40);
+        Assert.Equal(target, trap.Transform.Position);
+    }
+
+    [Fact]
     public void DeathOfTheOwnerTakesItsTrapsBackToThePool()
     {
         using var f = new ArenaFixture(floorHalfSize: 20f);
