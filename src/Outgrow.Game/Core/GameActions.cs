@@ -126,6 +126,9 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
         level?.PrewarmAttackEffects();
         if (level is not null && gameManager.UiController is UiController { UITracker.trackerAction: { } trackers })
             trackers.Reserve(level.characters.Length);
+        if (level is not null && gameManager.UiController is UiController { LevelInfoDisplay: { } info }
+            && info.GetComponentInChildren<InGameLeaderboardFeed>(true) is { } board)
+            board.Reserve(level.characters.Length);
         gameManager.MainCamera.SetTargetFollow(level?.player);
         gameManager.MainCamera.RunAnimationWhenPlay();
         gameManager.UiController.ActiveTutHand(true);

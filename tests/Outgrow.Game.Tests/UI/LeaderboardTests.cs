@@ -185,6 +185,17 @@ public class LeaderboardTests
         feed.NameLevel(f.Game.PlayerDataManager, before.Length);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         Assert.Equal(before.Length, feed.LevelNames.Distinct(StringComparer.Ordinal).Count());
+
+        // A bigger level than any before: room is made at its countdown, so naming and ranking it in play cost nothing.
+        int bigger = before.Length + 8;
+        feed.Reserve(bigger);
+        var crowd = new Character?[bigger];
+        f.Flow.Level.characters.CopyTo(crowd, 0);
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        feed.NameLevel(f.Game.PlayerDataManager, bigger);
+        feed.Refresh(crowd);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(bigger, feed.LevelNames.Distinct(StringComparer.Ordinal).Count());
     }
 
     [Fact]

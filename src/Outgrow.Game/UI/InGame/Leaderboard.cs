@@ -175,6 +175,19 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
         Refresh(level?.characters);
     }
 
+    /// <summary>Makes room, at the countdown, for a level of <paramref name="figures"/>: its names and its ranking are made in play.</summary>
+    public void Reserve(int figures)
+    {
+        if (levelNames.Length < figures)
+            Array.Resize(ref levelNames, figures);
+        usedNames.EnsureCapacity(figures);
+        if (ranked.Length < figures)
+        {
+            ranked = new Character[figures];
+            slots = new int[figures];
+        }
+    }
+
     // The names are drawn in play, at the level's first refresh, from the simulation's random source; so they stay
     // there and only the buffers are kept from level to level.
     internal void NameLevel(PlayerDataManager data, int count)
