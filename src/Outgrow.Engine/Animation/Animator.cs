@@ -30,7 +30,9 @@ public sealed class Animator : Component
     private Pose? inheritedRest;
     private Pose final = null!;
     private bool[] rotates = [], moves = [], scales = [];
-    private List<IAnimationEventReceiver> receivers = [];
+    // Room for a figure's few receivers from the start: the list is filled at each event, the first in play.
+    private const int ReceiverRoom = 4;
+    private List<IAnimationEventReceiver> receivers = new(ReceiverRoom);
     private bool dispatching;
     internal int systemSlot = -1;
 
@@ -115,7 +117,7 @@ public sealed class Animator : Component
         layers = [];
         bones = [];
         rotates = moves = scales = [];
-        receivers = [];
+        receivers = new(ReceiverRoom);
         dispatching = false;
         systemSlot = -1;
     }

@@ -433,6 +433,33 @@ public sealed class FigureAnimationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_figures_first_animation_event_is_handed_out_without_allocating()
+    {
+        using var world = new World(seed: 3);
+        // A first figure's attack does the work shared by every figure of its look; the second's first event is measured.
+        Animator[] animators = new Animator[2];
+        for (int i = 0; i < animators.Length; i++)
+        {
+            GameObject figure = FigureBuilder.Build(world, FigureStage.Models, 0, null);
+            figure.AddComponent<HitCounter>();
+            animators[i] = figure.GetComponent<Animator>()!;
+        }
+        animators[0].SetTrigger(Attack);
+        for (int frame = 0; frame < 120; frame++)
+            world.Step(1f / 60f);
+        int hitsBefore = HitCounter.Total;
+        Assert.True(hitsBefore > 0, "The first figure's attack never hit.");
+        animators[1].SetTrigger(Attack);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 120 && HitCounter.Total == hitsBefore; frame++)
+            world.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(HitCounter.Total > hitsBefore, "The attack's hit event never came.");
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class HitCounter : Component, IAnimationEventReceiver
     {
         public static int Total;
