@@ -84,13 +84,7 @@ public sealed class SteadyPlayAllocationTests
         string dataDir = Directory.CreateTempSubdirectory("outgrow-alloc").FullName;
         try
         {
-            SimLevelBench.SeedBigLevel(dataDir);
-            var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
-            using var session = new GameSession(options, store => new ShippedContent(store, null));
-            int frame = 0;
-            while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
-                StepWithNobodyDying(session);
-            Assert.Equal(GameState.IN_GAME, GameManager.Instance?.GameStateController.Current);
+            using GameSession session = PlayTheBigLevel(dataDir);
             LevelManager level = GameManager.Instance!.CurrentLevelManager!;
 
             // Play on: the figures swing at one another, each swing showing its weapon's effects from their pools.
@@ -131,13 +125,7 @@ public sealed class SteadyPlayAllocationTests
         string dataDir = Directory.CreateTempSubdirectory("outgrow-alloc").FullName;
         try
         {
-            SimLevelBench.SeedBigLevel(dataDir);
-            var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
-            using var session = new GameSession(options, store => new ShippedContent(store, null));
-            int frame = 0;
-            while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
-                StepWithNobodyDying(session);
-            Assert.Equal(GameState.IN_GAME, GameManager.Instance?.GameStateController.Current);
+            using GameSession session = PlayTheBigLevel(dataDir);
             StepWithNobodyDying(session);
             LevelManager level = GameManager.Instance!.CurrentLevelManager!;
             session.World.MakeCurrent();
@@ -188,6 +176,19 @@ public sealed class SteadyPlayAllocationTests
             {
             }
         }
+    }
+
+    // The big shipped level with its props and devices, stepped to the first frame of play.
+    private static GameSession PlayTheBigLevel(string dataDir)
+    {
+        SimLevelBench.SeedBigLevel(dataDir);
+        var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
+        var session = new GameSession(options, store => new ShippedContent(store, null));
+        int frame = 0;
+        while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
+            StepWithNobodyDying(session);
+        Assert.Equal(GameState.IN_GAME, GameManager.Instance?.GameStateController.Current);
+        return session;
     }
 
     private static (long Spawned, int Made) Counts(Template effect) =>
