@@ -272,6 +272,14 @@ public sealed class TweenManager
     public Tween Jump(Transform transform, Vector3 endValue, float jumpPower, int numJumps, float duration) =>
         Add(new JumpTween(transform, endValue, jumpPower, numJumps, duration)).SetTarget(transform);
 
+    /// <summary>As <see cref="Jump(Transform, Vector3, float, int, float)"/>, reusing an ended jump of the same transform (see the reusing Scale).</summary>
+    public Tween Jump(Transform transform, Vector3 endValue, float jumpPower, int numJumps, float duration, Tween? previous)
+    {
+        if (previous is JumpTween ended && Ended(ended) && ended.Reuse(transform, endValue, jumpPower, numJumps, duration))
+            return Relist(ended).SetTarget(transform);
+        return Jump(transform, endValue, jumpPower, numJumps, duration);
+    }
+
     /// <summary>
     /// Wobbles the scale by up to <paramref name="punch"/> around its current value and returns to it exactly:
     /// <paramref name="vibrato"/> swings, <paramref name="elasticity"/> (0..1) how far each swings back past the start.

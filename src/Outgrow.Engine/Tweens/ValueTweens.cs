@@ -114,6 +114,18 @@ internal sealed class JumpTween(Transform transform, Vector3 end, float power, i
 {
     private Vector3 start;
 
+    /// <summary>Makes this ended jump a new one of the same transform; false for another.</summary>
+    internal bool Reuse(Transform target, Vector3 to, float height, int hops, float length)
+    {
+        if (target != transform)
+            return false;
+        end = to;
+        power = height;
+        jumps = hops;
+        ResetAsNew(length);
+        return true;
+    }
+
     protected override void Begin() => start = transform.Position;
 
     protected override void Evaluate(float t, int loop)

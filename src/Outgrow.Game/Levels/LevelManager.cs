@@ -120,6 +120,7 @@ public class LevelManager : Component, ILateUpdatable
         AppendHidingCharacters();
         FindBreakableObjects();
         PrewarmDiePosers();
+        CollectibleResourceProcessorFactory.Prewarm(PickupSpares, PickupSpares / 4);
         sizeUpgradeHandler ??= OnSizeUpgraded;
         Stats.SizeUpgraded += sizeUpgradeHandler;
         killHandler ??= OnCharacterKill;
@@ -138,6 +139,9 @@ public class LevelManager : Component, ILateUpdatable
         SkyIndex = World.CosmeticRandom.Next(0, skies.Length);
         rig.Sky = skies[SkyIndex];
     }
+
+    // Pick-up records waiting at load; a coin-rush level hands out about a hundred coins in the seed runs.
+    private const int PickupSpares = 160;
 
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
     private void PrewarmDiePosers()

@@ -88,6 +88,49 @@ public class TweenTests
     }
 
     [Fact]
+    public void AnEndedJumpHandedBackHopsLikeANewOneAndAllocatesNothing()
+    {
+        using var world = new World();
+        var owner = new GameObject(world, "owner", null);
+        var other = new GameObject(world, "other", null);
+        Tween jump = world.Tweens.Jump(owner.Transform, new Vector3(4f, 0f, 0f), 10f, 1, 0.5f, null).SetEase(Ease.InQuad);
+        for (int i = 0; i < 40; i++)
+            world.Step(1f / 60);
+        Assert.False(jump.IsActive);
+        Assert.Equal(new Vector3(4f, 0f, 0f), owner.Transform.Position);
+
+        // Ended: the same object, from where it landed, hopping frame by frame as a new jump would.
+        other.Transform.Position = owner.Transform.Position;
+        Assert.Same(jump, world.Tweens.Jump(owner.Transform, new Vector3(-2f, 0f, 3f), 2f, 2, 0.5f, jump).SetEase(Ease.InQuad));
+        world.Tweens.Jump(other.Transform, new Vector3(-2f, 0f, 3f), 2f, 2, 0.5f).SetEase(Ease.InQuad);
+        float highest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(1f / 60);
+            Assert.Equal(other.Transform.Position, owner.Transform.Position);
+            highest = MathF.Max(highest, owner.Transform.Position.Y);
+        }
+        Assert.InRange(highest, 1.5f, 2f);
+        Assert.Equal(new Vector3(-2f, 0f, 3f), owner.Transform.Position);
+
+        // A running jump or another transform's is not taken over.
+        Tween running = world.Tweens.Jump(owner.Transform, Vector3.Zero, 1f, 1, 0.5f, null);
+        Assert.NotSame(running, world.Tweens.Jump(owner.Transform, Vector3.Zero, 1f, 1, 0.5f, running));
+        Assert.NotSame(jump, world.Tweens.Jump(other.Transform, Vector3.Zero, 1f, 1, 0.5f, jump));
+        world.Tweens.KillAll();
+        world.Step(1f / 60);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            jump = world.Tweens.Jump(owner.Transform, new Vector3(i % 3, 0f, 0f), 10f, 1, 0.05f, jump).SetEase(Ease.InQuad);
+            for (int k = 0; k < 4; k++)
+                world.Step(1f / 60);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AnEndedSequenceHandedBackReplaysLikeANewOneWithItsOwnTweensAndAllocatesNothing()
     {
         using var world = new World();
