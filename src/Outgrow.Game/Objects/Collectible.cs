@@ -74,7 +74,7 @@ public class Collectible : Component
     // The wait of the pick-up's return is made with the pick-up, so even its first return during play costs nothing.
     protected override void Awake()
     {
-        respawnWait ??= new RespawnWait(this);
+        respawnWait ??= new ReusableDelay(Respawn);
         respawnRoutine ??= CoroutineScheduler.Reserve(this);
     }
 
@@ -92,7 +92,7 @@ public class Collectible : Component
     protected override void OnDisable() => StopAllCoroutines();
 
     private Coroutine? respawnRoutine;
-    private RespawnWait? respawnWait;
+    private ReusableDelay? respawnWait;
 
     /// <summary>Shows the pick-up again after the seconds; a pick-up taken again and again reuses one wait.</summary>
     private void StartRespawn(float seconds)
@@ -103,51 +103,14 @@ public class Collectible : Component
             StartCoroutine(RespawnAfter(seconds));
             return;
         }
-        respawnWait ??= new RespawnWait(this);
-        respawnWait.Restart(seconds);
-        respawnRoutine = StartCoroutine(respawnWait, respawnRoutine);
+        respawnWait ??= new ReusableDelay(Respawn);
+        respawnRoutine = StartCoroutine(respawnWait.Restart(Yielders.Get(seconds)), respawnRoutine);
     }
 
     private IEnumerator RespawnAfter(float seconds)
     {
         yield return Yielders.Get(seconds);
         Respawn();
-    }
-
-    /// <summary>The steps of <see cref="RespawnAfter"/> in an object that can be started again.</summary>
-    private sealed class RespawnWait(Collectible owner) : IEnumerator
-    {
-        private float seconds;
-        private int step;
-
-        public object? Current { get; private set; }
-
-        public void Restart(float wait)
-        {
-            seconds = wait;
-            step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0:
-                    step = 1;
-                    Current = Yielders.Get(seconds);
-                    return true;
-                case 1:
-                    step = 2;
-                    Current = null;
-                    owner.Respawn();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => Restart(seconds);
     }
 
     // Sound identifiers travel as enums; boxing each once keeps pick-ups from allocating.

@@ -3,6 +3,7 @@ using Outgrow.Engine.Objects;
 using Outgrow.Engine.UI;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
+using Outgrow.Game.Data;
 using Outgrow.Game.Data.Tables;
 using Outgrow.Game.Levels;
 
@@ -130,7 +131,13 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public string playerName = "YOU";
 
     private LevelManager? namedLevel;
-    private string[] levelNames = [];
+
+    // Kept from level to level: naming the figures as play begins makes nothing once a level as big has been named.
+    private string[] levelNames = new string[16];
+    private int levelNameCount;
+    private readonly HashSet<string> usedNames = new(32, StringComparer.Ordinal);
+    private PlayerDataManager? nameOwner;
+    private Func<string>? nameSource;
 
     private readonly List<InfoElementLeaderboard> entries = new(UiLeaderBoardIngame.PlayerEntry + 1);
     private Character[] ranked = new Character[16];
@@ -140,7 +147,7 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public IReadOnlyList<InfoElementLeaderboard> Entries => entries;
 
     /// <summary>The names of the current level's figures by slot, drawn from the bot-name pool when the level first shows.</summary>
-    public IReadOnlyList<string> LevelNames => levelNames;
+    public IReadOnlyList<string> LevelNames => new ArraySegment<string>(levelNames, 0, levelNameCount);
 
     public void OnUpdate()
     {
@@ -165,7 +172,15 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
         if (level is not null && level != namedLevel)
         {
             namedLevel = level;
-            levelNames = DrawNames(game.PlayerDataManager.GetName, level.characters.Length);
+            if (nameOwner != game.PlayerDataManager || nameSource is null)
+            {
+                nameOwner = game.PlayerDataManager;
+                nameSource = nameOwner.GetName;
+            }
+            int count = level.characters.Length;
+            if (levelNames.Length < count)
+                levelNames = new string[count];
+            levelNameCount = DrawNames(nameSource, levelNames, count, usedNames);
         }
         Refresh(level?.characters);
     }
@@ -177,7 +192,14 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public static string[] DrawNames(Func<string> getName, int count)
     {
         var names = new string[count];
-        var used = new HashSet<string>(StringComparer.Ordinal);
+        DrawNames(getName, names, count, new HashSet<string>(StringComparer.Ordinal));
+        return names;
+    }
+
+    /// <summary>As <see cref="DrawNames(Func{string}, int)"/>, into the first slots of a kept array, with a kept set; returns the count.</summary>
+    public static int DrawNames(Func<string> getName, string[] names, int count, HashSet<string> used)
+    {
+        used.Clear();
         for (int i = 0; i < count; i++)
         {
             string name = getName();
@@ -186,7 +208,7 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
                 name = getName();
             names[i] = name;
         }
-        return names;
+        return count;
     }
 
     /// <summary>Ranks the living figures by size (ties keep level order) and lays the board out.</summary>
@@ -251,5 +273,5 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
         board?.SetLayout(entries);
     }
 
-    private string NameOf(Character c, int slot) => slot < levelNames.Length ? levelNames[slot] : c.GameObject.Name;
+    private string NameOf(Character c, int slot) => slot < levelNameCount ? levelNames[slot] : c.GameObject.Name;
 }
