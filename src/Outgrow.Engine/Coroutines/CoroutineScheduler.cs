@@ -72,8 +72,15 @@ public sealed class CoroutineScheduler
         return co;
     }
 
-    /// <summary>An ended sequence of the owner that has never run: made ahead, it lets a later first start cost nothing.</summary>
-    public static Coroutine Reserve(Component owner) => new(owner);
+    /// <summary>
+    /// An ended sequence of the owner that has never run: made ahead, with the owner's list of sequences, it lets a
+    /// later first start through the reusing <see cref="Start(Component, IEnumerator, Coroutine?)"/> cost nothing.
+    /// </summary>
+    public static Coroutine Reserve(Component owner)
+    {
+        owner.coroutines ??= new CoroutineSet();
+        return new Coroutine(owner);
+    }
 
     public void Stop(Coroutine co)
     {

@@ -127,6 +127,9 @@ public sealed class IndicatorTrigger : Component
     {
         if (GameManager.Instance is { } game && game.World == World)
             Watch(game.GameStateController.inGameState);
+        // The hidden marker's animation binds now, at load, rather than when play switches it on.
+        if (indicator?.animation is { IsDestroyed: false, IsBound: false } look)
+            look.Rebind();
     }
 
     /// <summary>Adds the watcher to a game state; set-up does it with the in-game state.</summary>

@@ -62,6 +62,7 @@ public abstract class HidingFigure : Component
         if (character is null)
             yield break;
         SetUpCharacter(character);
+        PrewarmMoves(character);
         action = CreateAction(inGameState!);
         inGameState!.AddAction(action);
     }
@@ -163,6 +164,29 @@ public abstract class HidingFigure : Component
     private Action? finishHide;
     private Action? onHiddenNext;
     private Transform? hidingBody;
+
+    /// <summary>
+    /// The timeline, in the shape of a jump out (two moves and a callback), and the timer, made now and ended, so that
+    /// the first move during play takes them back.
+    /// </summary>
+    private void PrewarmMoves(Character c)
+    {
+        if (moveSequence is not null)
+            return;
+        Transform body = c.scaleObject?.Transform ?? c.Transform;
+        Sequence s = moveSequence = World.Tweens.Sequence();
+        s.Append(firstMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f));
+        s.AppendCallback(clearJumping ??= ClearJumping);
+        s.Append(secondMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f));
+        s.Kill();
+        timer ??= Ended(World.Tweens.DelayedCall(0f, finishHide ??= FinishHide));
+    }
+
+    private static T Ended<T>(T tween) where T : Tween
+    {
+        tween.Kill();
+        return tween;
+    }
 
     /// <summary>Pops the body out of the vent onto the floor beside it, opening the lid as it goes.</summary>
     protected void JumpOut(float height, Action? onLanded = null)

@@ -60,7 +60,17 @@ public sealed class VentLit : Component
         pending.Add(new Pending(World.Time.Time + wait, World.Time.FrameCount, open));
     }
 
-    protected override void OnEnable() => StartCoroutine(ServePending());
+    protected override void OnEnable()
+    {
+        // The lid's tween is made now, ended, so that the first open during play takes it back.
+        if (lidTween is null && lit is not null)
+        {
+            Transform t = lit.Transform;
+            lidTween = World.Tweens.Scale(t, t.LocalScale, 0f, null);
+            lidTween.Kill();
+        }
+        StartCoroutine(ServePending());
+    }
 
     protected override void OnDisable() => pending.Clear();
 

@@ -108,6 +108,10 @@ public sealed class CongratulationAction : FSMAction
     private readonly Action<Character, Character> onKill;
     private bool listening;
 
+    // Subscribed from the first play until the banner goes: joining the kill event anew each level would allocate
+    // on the level's first play frame. Kills count only while listening.
+    private bool subscribed;
+
     public CongratulationAction(FSMState owner, Congratulation congratulation) : base(owner)
     {
         this.congratulation = congratulation;
@@ -116,28 +120,30 @@ public sealed class CongratulationAction : FSMAction
 
     public override void OnEnter()
     {
-        if (!listening)
+        if (!subscribed)
             Character.OnKill += onKill;
+        subscribed = true;
         listening = true;
     }
 
     public override void OnExit()
     {
-        StopListening();
+        listening = false;
         sequence?.Complete();
         sequence = null;
     }
 
     internal void StopListening()
     {
-        if (listening)
+        if (subscribed)
             Character.OnKill -= onKill;
+        subscribed = false;
         listening = false;
     }
 
     private void OnKill(Character killer, Character victim)
     {
-        if (killer is null || !killer.IsPlayer)
+        if (!listening || killer is null || !killer.IsPlayer)
             return;
         int frame = congratulation.World.Time.FrameCount;
         if (frame == frameCountOfLastKill)
