@@ -130,6 +130,8 @@ public class LevelManager : Component, ILateUpdatable
         PrewarmDiePosers();
         endTimer ??= new ReusableDelay(EndGameOnTime);
         endTimerRoutine ??= CoroutineScheduler.Reserve(this);
+        if (isTimeLevel)
+            Yielders.Get(levelTime);
         CollectibleResourceProcessorFactory.Prewarm(PickupSpares, PickupSpares / 4);
         sizeUpgradeHandler ??= OnSizeUpgraded;
         Stats.SizeUpgraded += sizeUpgradeHandler;

@@ -180,6 +180,8 @@ public abstract class HidingFigure : Component
         s.Append(secondMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f));
         s.Kill();
         timer ??= Ended(World.Tweens.DelayedCall(0f, finishHide ??= FinishHide));
+        // The shared wait of the lid closing behind a jump out.
+        Yielders.Get((ventLit?.OpenTime ?? 0f) + 0.1f);
     }
 
     private static T Ended<T>(T tween) where T : Tween
