@@ -165,6 +165,14 @@ public class Collector
         collectibles.Clear();
     }
 
+    /// <summary>Makes empty stacks ahead, at level load, until <paramref name="count"/> wait for the figures' first pick-ups.</summary>
+    public static void PrewarmStacks(int count)
+    {
+        List<Stack<CollectibleResourceProcessor>> spares = spareStacks ??= new(count);
+        while (spares.Count < count)
+            spares.Add(new Stack<CollectibleResourceProcessor>(4));
+    }
+
     /// <summary>Ends a processor its stack let go of and hands it back for the next pick-up.</summary>
     private static void Drop(CollectibleResourceProcessor processor)
     {

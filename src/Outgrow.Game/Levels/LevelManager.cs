@@ -133,6 +133,8 @@ public class LevelManager : Component, ILateUpdatable
         if (isTimeLevel)
             Yielders.Get(levelTime);
         CollectibleResourceProcessorFactory.Prewarm(PickupSpares, PickupSpares / 4);
+        Collector.PrewarmStacks(characters.Length * 2);
+        SimplePool.Prewarm(World, PickupFlight.Template, PickupFlights);
         sizeUpgradeHandler ??= OnSizeUpgraded;
         Stats.SizeUpgraded += sizeUpgradeHandler;
         killHandler ??= OnCharacterKill;
@@ -154,6 +156,9 @@ public class LevelManager : Component, ILateUpdatable
 
     // Pick-up records waiting at load; a coin-rush level hands out about a hundred coins in the seed runs.
     private const int PickupSpares = 160;
+
+    // Copies of the flight a taken pick-up makes, for the usual handful in the air at once; a busier moment makes more.
+    private const int PickupFlights = 8;
 
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
     private void PrewarmDiePosers()
