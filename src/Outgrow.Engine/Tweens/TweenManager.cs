@@ -262,6 +262,14 @@ public sealed class TweenManager
     public Tween Rotate(Transform transform, Vector3 endEuler, float duration) =>
         Add(new RotationTween(transform, false, Mathematics.Mathf.Euler(endEuler), duration)).SetTarget(transform);
 
+    /// <summary>As <see cref="Rotate(Transform, Vector3, float)"/>, reusing an ended world rotation of the same transform (see the reusing Scale).</summary>
+    public Tween Rotate(Transform transform, Vector3 endEuler, float duration, Tween? previous)
+    {
+        if (previous is RotationTween ended && Ended(ended) && ended.Reuse(transform, false, Mathematics.Mathf.Euler(endEuler), duration))
+            return Relist(ended).SetTarget(transform);
+        return Rotate(transform, endEuler, duration);
+    }
+
     public Tween LocalRotate(Transform transform, Vector3 endEuler, float duration) =>
         Add(new RotationTween(transform, true, Mathematics.Mathf.Euler(endEuler), duration)).SetTarget(transform);
 

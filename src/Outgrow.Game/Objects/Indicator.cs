@@ -161,9 +161,9 @@ public sealed class IndicatorTrigger : Component
     {
         if (GameManager.Instance is { } game && game.World == World)
             Watch(game.GameStateController.inGameState);
-        // The hidden marker's animation binds now, at load, rather than when play switches it on.
-        if (indicator?.animation is { IsDestroyed: false, IsBound: false } look)
-            look.Rebind();
+        // The marker's animation binds to its bones now, while the level loads, not when the cue first shows it.
+        if (indicator?.animation is { IsDestroyed: false, IsBound: false } animation)
+            animation.Rebind();
         indicator?.PrepareReplays();
     }
 

@@ -62,9 +62,30 @@ public abstract class HidingFigure : Component
         if (character is null)
             yield break;
         SetUpCharacter(character);
-        PrewarmMoves(character);
+        MakeMovesAhead(character);
         action = CreateAction(inGameState!);
         inGameState!.AddAction(action);
+    }
+
+    // The timeline, moves and timer are made while the level loads, ended, so the first jump of play takes them back
+    // as every later one does.
+    private void MakeMovesAhead(Character c)
+    {
+        if (moveSequence is not null)
+            return;
+        Transform body = c.scaleObject?.Transform ?? c.Transform;
+        clearJumping ??= ClearJumping;
+        finishHide ??= FinishHide;
+        // In the shape of a jump, so the timeline's list of steps has its room too.
+        moveSequence = World.Tweens.Sequence();
+        moveSequence.Append(firstMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f))
+            .AppendCallback(clearJumping)
+            .Append(secondMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f));
+        timer = World.Tweens.DelayedCall(0f, clearJumping);
+        moveSequence.Kill();
+        timer.Kill();
+        // The shared wait of the lid closing behind a jump out.
+        Yielders.Get((ventLit?.OpenTime ?? 0f) + 0.1f);
     }
 
     /// <summary>Dresses the borrowed figure and pins it to the hiding spot.</summary>
@@ -164,31 +185,6 @@ public abstract class HidingFigure : Component
     private Action? finishHide;
     private Action? onHiddenNext;
     private Transform? hidingBody;
-
-    /// <summary>
-    /// The timeline, in the shape of a jump out (two moves and a callback), and the timer, made now and ended, so that
-    /// the first move during play takes them back.
-    /// </summary>
-    private void PrewarmMoves(Character c)
-    {
-        if (moveSequence is not null)
-            return;
-        Transform body = c.scaleObject?.Transform ?? c.Transform;
-        Sequence s = moveSequence = World.Tweens.Sequence();
-        s.Append(firstMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f));
-        s.AppendCallback(clearJumping ??= ClearJumping);
-        s.Append(secondMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f));
-        s.Kill();
-        timer ??= Ended(World.Tweens.DelayedCall(0f, finishHide ??= FinishHide));
-        // The shared wait of the lid closing behind a jump out.
-        Yielders.Get((ventLit?.OpenTime ?? 0f) + 0.1f);
-    }
-
-    private static T Ended<T>(T tween) where T : Tween
-    {
-        tween.Kill();
-        return tween;
-    }
 
     /// <summary>Pops the body out of the vent onto the floor beside it, opening the lid as it goes.</summary>
     protected void JumpOut(float height, Action? onLanded = null)

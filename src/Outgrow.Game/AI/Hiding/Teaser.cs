@@ -49,7 +49,7 @@ public sealed class Teaser : HidingFigure
         private readonly Teaser teaser;
         public readonly FSM teaserFsm = new("Teaser");
 
-        // The machine is built with the action, at set-up; play only starts it.
+        // Its states are built with it, while the level loads, not when play starts.
         public TeaserAction(FSMState owner, Teaser teaser) : base(owner)
         {
             this.teaser = teaser;

@@ -56,20 +56,19 @@ public sealed class VentLit : Component
     {
         if (!IsActiveAndEnabled)
             return;
-        double wait = Yielders.Get(delay).Seconds;
+        double wait = Yielders.Rounded(delay);
         pending.Add(new Pending(World.Time.Time + wait, World.Time.FrameCount, open));
     }
 
     protected override void OnEnable()
     {
-        // The lid's tween is made now, ended, so that the first open during play takes it back.
+        StartCoroutine(ServePending());
+        // The lid's tween is made now, ended, so its first open in play takes it back like every later one.
         if (lidTween is null && lit is not null)
         {
-            Transform t = lit.Transform;
-            lidTween = World.Tweens.Scale(t, t.LocalScale, 0f, null);
+            lidTween = World.Tweens.Scale(lit.Transform, lit.Transform.LocalScale, 0f);
             lidTween.Kill();
         }
-        StartCoroutine(ServePending());
     }
 
     protected override void OnDisable() => pending.Clear();

@@ -131,13 +131,11 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public string playerName = "YOU";
 
     private LevelManager? namedLevel;
-
-    // Kept from level to level: naming the figures as play begins makes nothing once a level as big has been named.
-    private string[] levelNames = new string[16];
+    private string[] levelNames = [];
     private int levelNameCount;
-    private readonly HashSet<string> usedNames = new(32, StringComparer.Ordinal);
-    private PlayerDataManager? nameOwner;
-    private Func<string>? nameSource;
+    private readonly HashSet<string> usedNames = new(StringComparer.Ordinal);
+    private PlayerDataManager? nameSource;
+    private Func<string>? getName;
 
     private readonly List<InfoElementLeaderboard> entries = new(UiLeaderBoardIngame.PlayerEntry + 1);
     private Character[] ranked = new Character[16];
@@ -172,17 +170,25 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
         if (level is not null && level != namedLevel)
         {
             namedLevel = level;
-            if (nameOwner != game.PlayerDataManager || nameSource is null)
-            {
-                nameOwner = game.PlayerDataManager;
-                nameSource = nameOwner.GetName;
-            }
-            int count = level.characters.Length;
-            if (levelNames.Length < count)
-                levelNames = new string[count];
-            levelNameCount = DrawNames(nameSource, levelNames, count, usedNames);
+            NameLevel(game.PlayerDataManager, level.characters.Length);
         }
         Refresh(level?.characters);
+    }
+
+    // The names are drawn in play, at the level's first refresh, from the simulation's random source; so they stay
+    // there and only the buffers are kept from level to level.
+    internal void NameLevel(PlayerDataManager data, int count)
+    {
+        if (levelNames.Length < count)
+            levelNames = new string[count];
+        if (getName is null || nameSource != data)
+        {
+            nameSource = data;
+            getName = data.GetName;
+        }
+        usedNames.Clear();
+        DrawNames(getName, levelNames.AsSpan(0, count), usedNames);
+        levelNameCount = count;
     }
 
     /// <summary>
@@ -192,14 +198,13 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public static string[] DrawNames(Func<string> getName, int count)
     {
         var names = new string[count];
-        DrawNames(getName, names, count, new HashSet<string>(StringComparer.Ordinal));
+        DrawNames(getName, names, new HashSet<string>(StringComparer.Ordinal));
         return names;
     }
 
-    /// <summary>As <see cref="DrawNames(Func{string}, int)"/>, into the first slots of a kept array, with a kept set; returns the count.</summary>
-    public static int DrawNames(Func<string> getName, string[] names, int count, HashSet<string> used)
+    private static void DrawNames(Func<string> getName, Span<string> names, HashSet<string> used)
     {
-        used.Clear();
+        int count = names.Length;
         for (int i = 0; i < count; i++)
         {
             string name = getName();
@@ -208,7 +213,6 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
                 name = getName();
             names[i] = name;
         }
-        return count;
     }
 
     /// <summary>Ranks the living figures by size (ties keep level order) and lays the board out.</summary>

@@ -140,9 +140,6 @@ public sealed class UITracker : Component
     public Template? tracker;
     public UITrackerAction? trackerAction;
 
-    // Tops the arrows up during the countdown, so that a level with more figures than any before makes none in play.
-    private FSMAction? countdownAction;
-
     /// <summary>Makes a new arrow under this object; the screen builder gives the template.</summary>
     public Func<UITracker, Tracker>? makeTracker;
 
@@ -153,26 +150,12 @@ public sealed class UITracker : Component
         FSMState inGame = game.GameStateController.GetState(GameState.IN_GAME);
         trackerAction = new UITrackerAction(inGame, this);
         inGame.AddAction(trackerAction);
-        FSMState countdown = game.GameStateController.GetState(GameState.PRE_START_GAME);
-        countdownAction = new TopUpAction(countdown, trackerAction);
-        countdown.AddAction(countdownAction);
     }
 
     protected override void OnDestroy()
     {
         trackerAction?.GetOwner().RemoveAction(trackerAction);
         trackerAction = null;
-        countdownAction?.GetOwner().RemoveAction(countdownAction);
-        countdownAction = null;
-    }
-
-    private sealed class TopUpAction(FSMState owner, UITrackerAction arrows) : FSMAction(owner)
-    {
-        public override void OnEnter()
-        {
-            if (GameManager.Instance?.CurrentLevelManager is { } level && arrows.trackers.Count < level.characters.Length)
-                arrows.AddMoreTrackers(level.characters.Length - arrows.trackers.Count);
-        }
     }
 
     public Tracker MakeTracker()
@@ -235,6 +218,13 @@ public sealed class UITracker : Component
         {
             for (int i = 0; i < activeTrackerCount && i < trackers.Count; i++)
                 trackers[i].GameObject.SetActive(false);
+        }
+
+        /// <summary>Makes arrows until there is one per figure; called at the countdown, so play's first frame makes none.</summary>
+        public void Reserve(int figures)
+        {
+            if (trackers.Count < figures)
+                AddMoreTrackers(figures - trackers.Count);
         }
 
         public void AddMoreTrackers(int amount)
