@@ -141,6 +141,8 @@ public static class SimLevelBench
             figure(prefix + ".realtime_ratio", warm.RealtimeRatio, "x");
             // Play alone, without the end screens and level reloads between replays.
             figure(prefix + ".play_realtime_ratio", warm.PlayRealtimeRatio, "x");
+            // Game time per second the game's thread ran: what a busy machine's other programs took is not counted.
+            figure(prefix + ".cpu_realtime_ratio", warm.CpuRealtimeRatio, "x");
             figure(prefix + ".step_us", warm.StepMedianUs, "us");
             // The physics' own time per second of game time: falls are rare, so the median step hides their cost.
             figure(prefix + ".physics_us_per_sim_s", warm.PhysicsUsPerSimSecond, "us");
@@ -161,7 +163,7 @@ public static class SimLevelBench
         }
     }
 
-    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded, double PhysicsUsPerSimSecond);
+    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded, double PhysicsUsPerSimSecond, double CpuRealtimeRatio);
 
     /// <summary>A win moves the stored record on to another level; the bench puts it back, so every replay is this level.</summary>
     private static void StayOnLevel(GameManager? game)
@@ -187,6 +189,7 @@ public static class SimLevelBench
         long lastStep = world.FixedStepsRun;
         Outgrow.Engine.Physics.PhysicsWorld physics = Outgrow.Engine.Physics.PhysicsScene.Of(world).Physics;
         long physicsBefore = physics.StepTicks;
+        double cpuStart = ThreadClock.Seconds();
         var wall = Stopwatch.StartNew();
         while (world.Time.UnscaledTime - start < SimSeconds)
         {
@@ -213,6 +216,7 @@ public static class SimLevelBench
             lastStep = world.FixedStepsRun;
         }
         wall.Stop();
+        double cpu = ThreadClock.Seconds() - cpuStart;
         steps.Sort();
         return new Pass(
             SimSeconds / wall.Elapsed.TotalSeconds,
@@ -220,6 +224,7 @@ public static class SimLevelBench
             steps.Count > 0 ? steps[steps.Count / 2] : 0,
             frames > 0 ? (double)allocated / frames : 0,
             session.Report.LevelsEnded - levelsBefore,
-            (physics.StepTicks - physicsBefore) * 1e6 / Stopwatch.Frequency / SimSeconds);
+            (physics.StepTicks - physicsBefore) * 1e6 / Stopwatch.Frequency / SimSeconds,
+            cpu > 0 ? SimSeconds / cpu : double.NaN);
     }
 }

@@ -62,6 +62,17 @@ public abstract class Joint
 
     private protected abstract void SetAxis(Vector3 worldAxis);
 
+    /// <summary>The axis and a reference perpendicular to it, in each body's frame.</summary>
+    private protected void LocalFrames(Vector3 worldAxis, out Vector3 axisA, out Vector3 axisB, out Vector3 refA, out Vector3 refB)
+    {
+        var axis = Vector3.Normalize(worldAxis);
+        var reference = Geometry.Perpendicular(axis);
+        axisA = ToLocalDirection(BodyA, axis);
+        axisB = ToLocalDirection(BodyB, axis);
+        refA = ToLocalDirection(BodyA, reference);
+        refB = ToLocalDirection(BodyB, reference);
+    }
+
     /// <summary>Distance between the two anchors in world space: how far the joint has come apart.</summary>
     public float AnchorError
     {
@@ -158,15 +169,7 @@ public sealed class BallJoint : Joint
         SetAxis(worldTwistAxis);
     }
 
-    private protected override void SetAxis(Vector3 worldAxis)
-    {
-        var axis = Vector3.Normalize(worldAxis);
-        var reference = Geometry.Perpendicular(axis);
-        twistA = ToLocalDirection(BodyA, axis);
-        twistB = ToLocalDirection(BodyB, axis);
-        refA = ToLocalDirection(BodyA, reference);
-        refB = ToLocalDirection(BodyB, reference);
-    }
+    private protected override void SetAxis(Vector3 worldAxis) => LocalFrames(worldAxis, out twistA, out twistB, out refA, out refB);
 
     internal override void ResetImpulses()
     {
@@ -242,15 +245,22 @@ public sealed class BallJoint : Joint
     private protected override void SolveAngularVelocity(ref SolverBody a, ref SolverBody b, float invDt)
     {
         swing.SolveVelocity(ref a, ref b, invDt);
-        twistLow.SolveVelocity(ref a, ref b, invDt);
-        twistHigh.SolveVelocity(ref a, ref b, invDt);
+        // Most ball joints leave the twist free: no call for rows that are off.
+        if (twistLow.Active)
+        {
+            twistLow.SolveVelocity(ref a, ref b, invDt);
+            twistHigh.SolveVelocity(ref a, ref b, invDt);
+        }
     }
 
     private protected override void SolveAngularPosition(ref SolverBody a, ref SolverBody b, float invDt)
     {
         swing.SolvePosition(ref a, ref b, invDt, Beta);
-        twistLow.SolvePosition(ref a, ref b, invDt, Beta);
-        twistHigh.SolvePosition(ref a, ref b, invDt, Beta);
+        if (twistLow.Active)
+        {
+            twistLow.SolvePosition(ref a, ref b, invDt, Beta);
+            twistHigh.SolvePosition(ref a, ref b, invDt, Beta);
+        }
     }
 }
 
@@ -279,15 +289,7 @@ public sealed class HingeJoint : Joint
         SetAxis(worldAxis);
     }
 
-    private protected override void SetAxis(Vector3 worldAxis)
-    {
-        var axis = Vector3.Normalize(worldAxis);
-        var reference = Geometry.Perpendicular(axis);
-        axisA = ToLocalDirection(BodyA, axis);
-        axisB = ToLocalDirection(BodyB, axis);
-        refA = ToLocalDirection(BodyA, reference);
-        refB = ToLocalDirection(BodyB, reference);
-    }
+    private protected override void SetAxis(Vector3 worldAxis) => LocalFrames(worldAxis, out axisA, out axisB, out refA, out refB);
 
     internal override void ResetImpulses()
     {
