@@ -77,6 +77,7 @@ public sealed partial class PhysicsWorld
     private int[] islandParent = new int[64];
     private float[] islandMinTimer = new float[64];
     private bool[] islandPressed = new bool[64];
+    private bool islandsBuilt;
 
     /// <summary>Steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -111,6 +112,7 @@ public sealed partial class PhysicsWorld
         }
         FindContacts(dt);
         CollectJoints();
+        islandsBuilt = false;
         int iterations = AssignIterations();
 
         // Contacts are found once per step; the solver runs several substeps over them, which holds joint chains
@@ -776,7 +778,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies touching or jointed form islands; an island sleeps once all its bodies have been slow for a while.</summary>
     private void UpdateSleep(float dt)
     {
-        BuildIslands();
+        // The solver's budget may have joined them already this step; contacts and joints are the same since.
+        if (!islandsBuilt)
+        {
+            BuildIslands();
+        }
         float lin2 = Settings.SleepLinearSpeed * Settings.SleepLinearSpeed;
         float ang2 = Settings.SleepAngularSpeed * Settings.SleepAngularSpeed;
         for (int i = 1; i <= activeCount; i++)
@@ -825,6 +831,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref islandParent, solverBodies.Length);
             Array.Resize(ref islandMinTimer, solverBodies.Length);
         }
+        islandsBuilt = true;
         for (int i = 1; i <= activeCount; i++)
         {
             islandParent[i] = i;
