@@ -57,6 +57,17 @@ public sealed class AutoPlayer
     private Character? leftAlone;
     private float leftAloneFor;
 
+    // A Trapper's throw longer than the map around an iced prey lands at the floor's edge: the point from which that
+    // cut throw falls on the prey, found once per prey and size.
+    private Character? cutFor;
+    private float cutAtScale;
+    private Vector3? cutStand;
+    private bool cutArrived;
+    private float cutWalk;
+
+    /// <summary>Seconds the bot walks towards a cut throw's stand point before giving that prey up for a while.</summary>
+    private const float CutWalkLimit = 12f;
+
     /// <summary>Seconds an iced prey is chased without the kill before it is left alone for <see cref="LeaveIcedFor"/>.</summary>
     private const float GiveUpIcedAfter = 6f;
     private const float LeaveIcedFor = 8f;
@@ -102,7 +113,8 @@ public sealed class AutoPlayer
         {
             lastState = state;
             stateTime = 0f;
-            prey = leftAlone = standOffFrom = null;
+            prey = leftAlone = standOffFrom = cutFor = null;
+            cutStand = null;
             standingOff = false;
             // Now and then a power-up before play: the free use first, later ones through a video.
             powerUpPlanned = state == GameState.PRE_START_GAME && random.NextDouble() < PowerUpShare;
@@ -295,12 +307,13 @@ public sealed class AutoPlayer
             // A figure in a vent can be hit only while out. A hidden ambusher may spring out: keep clear of it. A
             // hidden teaser is harmless: wait beside its vent for it to come out. An iced ambusher cannot spring out:
             // keeping clear of it held a grown player off the last prey beside its vent until the level timed out.
+            // Nor does an iced teaser come out: waiting by it held the player there whenever it had no prey in hand.
             if (c.IsHiding && !c.CanDie)
             {
+                if (c.IsFrozen)
+                    continue;
                 if (!IsTeaser(level, c))
                 {
-                    if (c.IsFrozen)
-                        continue;
                     if (d < VentClearance)
                         steer -= to / (d * d) * 6f;
                 }
@@ -358,7 +371,16 @@ public sealed class AutoPlayer
             Vector3 at = pickup!.Transform.Position;
             steer += (pathTime > 0f ? PathDirection(surface, me, at) : Straight(me, at)) * 1.5f;
         }
-        else if (target is { IsFrozen: true } && throwAt > 0f && StandsOff(player, target, best, throwAt, stuck: pathTime > 0f))
+        else if (throwAt > 0f && CutThrowStand(player, surface, target, me, dt) is Vector3 cutAt)
+        {
+            // The throw is longer than the map here: walk to where its cut landing falls on the prey, then face it.
+            if (!cutArrived)
+                steer += pathTime > 0f ? PathDirection(surface, me, cutAt) : Straight(me, cutAt);
+            else
+                steer += Straight(me, target!.Transform.Position);
+        }
+        else if (throwAt > 0f && target is not null && (target.IsFrozen || Pinned(player, target, best, throwAt))
+            && StandsOff(player, target, best, throwAt, stuck: pathTime > 0f))
         {
             // An iced prey nearer than the ring: walk to a point a throw from it, then turn on it to throw.
             Vector3 stand = StandPoint(surface, target.Transform.Position, me, StandOffDistance(player, throwAt), -player.Transform.Forward);
@@ -419,7 +441,13 @@ public sealed class AutoPlayer
             Vector3 to = target.Transform.Position - me;
             Vector3 facing = player.Transform.Forward;
             float aside = MathF.Abs((to.X * facing.Z) - (to.Z * facing.X));
-            inReach = MathF.Abs(best - ring) <= band + 1.5f && Vector3.Dot(facing, to) > 0f && aside <= band;
+            // A throw longer than the floor ahead lands at its edge, not a throw away: then judge by where it lands.
+            // So it is too for the iced prey of a throw longer than the map: there the ring's line is not enough.
+            // Judging by the landing costs a look along the throw and round the ring: only where the line falls short.
+            traps.ThrowCentre(me, facing, out bool cut);
+            inReach = cut || (target == cutFor && cutStand is not null)
+                ? traps.WouldCatch(me, facing, target)
+                : MathF.Abs(best - ring) <= band + 1.5f && Vector3.Dot(facing, to) > 0f && aside <= band;
         }
         // A press that landed on the screens (the loading cover as play begins) never moves the stick, and on a level
         // with nothing to strike no attack lifts the finger: lift it and press again.
@@ -466,8 +494,12 @@ public sealed class AutoPlayer
     /// A walkable point <paramref name="distance"/> from the prey: straight back from it if there is floor there, else
     /// the nearest bearing round it that has (a wall behind the Trapper would pin it there).
     /// </summary>
-    private static Vector3 StandPoint(NavMeshSurface? surface, Vector3 prey, Vector3 me, float distance, Vector3 fallback)
+    private static Vector3 StandPoint(NavMeshSurface? surface, Vector3 prey, Vector3 me, float distance, Vector3 fallback) =>
+        StandPoint(surface, prey, me, distance, fallback, out _);
+
+    private static Vector3 StandPoint(NavMeshSurface? surface, Vector3 prey, Vector3 me, float distance, Vector3 fallback, out bool found)
     {
+        found = false;
         Vector3 back = Straight(prey, me);
         if (back == Vector3.Zero)
             back = fallback;
@@ -482,7 +514,10 @@ public sealed class AutoPlayer
                 float a = bearing + (side * step * MathF.PI / 6f);
                 Vector3 p = prey + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * distance);
                 if (surface.SamplePosition(p, 0.5f, out NavMeshHit hit))
+                {
+                    found = true;
                     return hit.Position;
+                }
                 if (step == 0 || step == 6)
                     break;
             }
@@ -510,6 +545,110 @@ public sealed class AutoPlayer
     }
 
     /// <summary>
+    /// A moving prey pressed against a Trapper inside its ring, with the Trapper making no headway: a cornered figure
+    /// trembles in place rather than run past, and walking into it held both still until the level timed out.
+    /// </summary>
+    private bool Pinned(Character player, Character target, float best, float throwAt)
+    {
+        if (target == standOffFrom && standingOff)
+            return true;
+        float band = ((TrapWeapon)player.Weapon!).TrapData.trapBetweenDistance * player.ScaleRatio;
+        return pathTime > 0f && best < throwAt - band - 1.5f;
+    }
+
+    /// <summary>
+    /// For an iced prey round which the map has no floor a full throw away (a grown Trapper's throw is longer than the
+    /// map): the stand point from which a throw at the prey, cut at the floor's edge, falls on it; null otherwise, or
+    /// when there is none. Tracks the walk there: once arrived the bot turns on the prey and throws.
+    /// </summary>
+    private Vector3? CutThrowStand(Character player, NavMeshSurface? surface, Character? target, Vector3 me, float dt)
+    {
+        if (surface is null || target is not { IsFrozen: true } || player.Weapon is not TrapWeapon traps)
+            return null;
+        Vector3 q = target.Transform.Position;
+        float throwAt = traps.TrapData.throwDistance * player.ScaleRatio;
+        if (target != cutFor || player.ScaleRatio != cutAtScale)
+        {
+            cutFor = target;
+            cutAtScale = player.ScaleRatio;
+            cutArrived = false;
+            cutWalk = 0f;
+            StandPoint(surface, q, me, StandOffDistance(player, throwAt), -player.Transform.Forward, out bool fits);
+            cutStand = fits ? null : FindCutStand(traps, surface, player, target, me);
+        }
+        if (cutStand is not Vector3 stand)
+            return null;
+        Vector3 toStand = stand - me;
+        toStand.Y = 0f;
+        if (!cutArrived)
+        {
+            cutWalk += dt;
+            // Already placed right, or near enough the point with a wall in the way of a grown body.
+            cutArrived = traps.WouldCatch(me, Straight(me, q), target) || toStand.Length() < 1f + (0.25f * player.Size)
+                || (pathTime > 0f && toStand.Length() < player.Size + 2f);
+            if (!cutArrived && cutWalk > CutWalkLimit)
+            {
+                // Not reached: leave this prey for a while, as one chased too long.
+                leftAlone = target;
+                leftAloneFor = LeaveIcedFor;
+                cutFor = null;
+                cutStand = null;
+                return null;
+            }
+        }
+        return stand;
+    }
+
+    /// <summary>
+    /// A floor point, with room for the grown body, to throw at the prey from: bearings round the prey from straight
+    /// back towards the bot outwards; on each, first a point whose throw is cut at the floor's edge and lands on the
+    /// prey (the landing stays put as the bot comes on), else one a little beyond where a full throw's first trap
+    /// falls on it (coming on, the bot passes through the throws that catch it).
+    /// </summary>
+    private static Vector3? FindCutStand(TrapWeapon traps, NavMeshSurface surface, Character player, Character target, Vector3 me)
+    {
+        Vector3 q = target.Transform.Position;
+        Vector3 back = Straight(q, me);
+        if (back == Vector3.Zero)
+            back = -player.Transform.Forward;
+        float bearing = MathF.Atan2(back.Z, back.X);
+        float throwAt = traps.TrapData.throwDistance * player.ScaleRatio;
+        float ring = traps.TrapData.trapBetweenDistance * player.ScaleRatio;
+        float room = MathF.Max(player.Size - 0.5f, 0f);
+        float near = player.Size + target.Size + 1f;
+        float stride = MathF.Max(ring, 1f);
+        for (int step = 0; step <= 12; step++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float a = bearing + (side * step * MathF.PI / 12f);
+                var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                for (float d = near; d <= throwAt; d += stride)
+                {
+                    if (StandOn(surface, q + (dir * d), room) is not Vector3 p)
+                        continue;
+                    if (traps.WouldCatch(p, -dir, target, out bool cut) && cut)
+                        return p;
+                }
+                float firstTrap = throwAt - ring;
+                if (firstTrap > near && traps.WouldCatch(q + (dir * firstTrap), -dir, target)
+                    && StandOn(surface, q + (dir * (firstTrap + (0.5f * ring) + 1f)), room) is Vector3 beyond)
+                    return beyond;
+                if (step == 0 || step == 12)
+                    break;
+            }
+        }
+        return null;
+    }
+
+    private static Vector3? StandOn(NavMeshSurface surface, Vector3 p, float room) =>
+        surface.SamplePosition(p, 0.5f, out NavMeshHit hit) && HasRoom(surface, hit.Position, room) ? hit.Position : null;
+
+    private static bool HasRoom(NavMeshSurface surface, Vector3 p, float room) =>
+        room <= 0f || (surface.SamplePosition(p + new Vector3(room, 0f, 0f), 0.5f, out _) && surface.SamplePosition(p - new Vector3(room, 0f, 0f), 0.5f, out _)
+            && surface.SamplePosition(p + new Vector3(0f, 0f, room), 0.5f, out _) && surface.SamplePosition(p - new Vector3(0f, 0f, room), 0.5f, out _));
+
+    /// <summary>
     /// Leaves an iced prey alone for a while once chasing it has not got the kill: it never moves, so pressed against
     /// the player (inside a Trapper's ring, or with a wall behind) it would hold the bot there until the level timed
     /// out. Another prey first, this one again later from elsewhere.
@@ -524,6 +663,9 @@ public sealed class AutoPlayer
             return;
         }
         preyFor += dt;
+        // The walk to a cut throw's stand point may be long on a big figure's map: it has its own limit.
+        if (prey == cutFor && cutStand is not null && !cutArrived)
+            preyFor = 0f;
         if (prey is { IsFrozen: true } && preyFor > GiveUpIcedAfter)
         {
             leftAlone = prey;

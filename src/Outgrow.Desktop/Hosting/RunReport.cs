@@ -172,6 +172,7 @@ public sealed class RunReport
             current.FiresPutOut = level.FiresPutOut;
             current.TrapsPlanted = level.TrapsPlanted;
             current.TrapKills = level.TrapKills;
+            current.TrapThrowsCut = level.TrapThrowsCut;
             current.VentKills = level.VentKills;
             current.Variant = level.GetType().Name;
             current.CoinsDropped = level is LevelCoinRushManager rush ? rush.CoinsDropped : null;
@@ -281,6 +282,7 @@ public sealed class RunReport
                 firesPutOut = l.FiresPutOut,
                 trapsPlanted = l.TrapsPlanted,
                 trapKills = l.TrapKills,
+                trapThrowsCut = l.TrapThrowsCut,
                 ventKills = l.VentKills,
                 variant = l.Variant,
                 coinsDropped = l.CoinsDropped,
@@ -306,6 +308,7 @@ public sealed class RunReport
                 firesPutOut = levels.Sum(l => l.FiresPutOut),
                 trapsPlanted = levels.Sum(l => l.TrapsPlanted),
                 trapKills = levels.Sum(l => l.TrapKills),
+                trapThrowsCut = levels.Sum(l => l.TrapThrowsCut),
                 ventKills = levels.Sum(l => l.VentKills),
                 coinsDropped = levels.Sum(l => l.CoinsDropped ?? 0),
                 powerUps = levels.Sum(l => l.PowerUps),
@@ -374,6 +377,7 @@ public sealed class RunReport
         public int FiresPutOut;
         public int TrapsPlanted;
         public int TrapKills;
+        public int TrapThrowsCut;
         public int VentKills;
         public string Variant = "";
         public int? CoinsDropped;

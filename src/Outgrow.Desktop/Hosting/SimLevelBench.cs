@@ -81,17 +81,20 @@ public static class SimLevelBench
     }
 
     /// <summary>Stores a profile that starts on the big level, with no bonus level due soon, as a returning player's would.</summary>
-    internal static void SeedBigLevel(string dataDir)
+    internal static void SeedBigLevel(string dataDir) => SeedLevel(dataDir, LevelNumber, 40);
+
+    /// <summary>Stores a returning player's profile that starts on normal level <paramref name="level"/>, with no bonus level due soon.</summary>
+    internal static void SeedLevel(string dataDir, int level, int displayLevel)
     {
         using (var seed = SqliteSettingsStore.Open(dataDir))
         {
             seed.SetString("DataLevel", JsonRecord.Serialize(new DataLevel
             {
-                level = LevelNumber,
+                level = level,
                 levelType = LevelType.NormalLevel,
                 levelCountToBonus = 5,
                 bonusStepInterstitialIndex = 0,
-                displayLevel = 40,
+                displayLevel = displayLevel,
             }));
             seed.SetInt("DataMaxLevelReached", 10_000);
         }

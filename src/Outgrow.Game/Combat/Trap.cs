@@ -18,8 +18,10 @@ public sealed class Trap : Component
     /// <summary>Spawned where the trap explodes; its own scale is multiplied by the trap's.</summary>
     public Template? explosionFX;
 
+    public const float DefaultRadius = 0.6f;
+
     /// <summary>Trigger radius at trap scale 1.</summary>
-    public float radius = 0.6f;
+    public float radius = DefaultRadius;
 
     /// <summary>Marks the player's own traps.</summary>
     public GameObject? outline;

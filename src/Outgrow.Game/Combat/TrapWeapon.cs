@@ -30,6 +30,10 @@ public sealed class TrapWeapon : Weapon
     private readonly Vector3?[] positions;
     private double lastTimePlanTrap;
     private Template trapTemplate = Trap.Bare;
+    // Trigger radius at scale 1 of the traps this weapon throws: known once one is out of the pool.
+    private float trapRadius = Trap.DefaultRadius;
+    // Whether the last ring worked out landed short of a full throw.
+    private bool lastCut;
     private readonly FSMState? watchedState;
     private bool watching;
 
@@ -104,16 +108,21 @@ public sealed class TrapWeapon : Weapon
     private float RangeScale => trapData.attackRangeScale;
 
     /// <summary>The ring ahead of the owner, starting behind the ring's centre; a point with no floor nearby is empty.</summary>
-    public Vector3?[] GetTrapPositions()
+    public Vector3?[] GetTrapPositions() => GetTrapPositions(character.Transform.Position, character.Transform.Forward);
+
+    /// <summary>
+    /// The ring a throw from <paramref name="from"/> facing <paramref name="forward"/> would plant, into the weapon's
+    /// one buffer (the next call overwrites it).
+    /// </summary>
+    public Vector3?[] GetTrapPositions(Vector3 from, Vector3 forward)
     {
         float s = character.ScaleRatio;
-        Transform t = character.Transform;
-        Vector3 forward = Flat(t.Forward);
-        Vector3 centre = t.Position + (forward * trapData.throwDistance * s);
+        forward = Flat(forward);
+        NavMeshSurface? surface = NavMeshSurface.Of(character.World);
+        Vector3 centre = ThrowCentre(surface, from, forward, out lastCut);
         int n = positions.Length;
         int step = n > 0 ? 360 / n : 0;
         float angle = VectorUlti.GetAngleFromVector(-forward);
-        NavMeshSurface? surface = NavMeshSurface.Of(character.World);
         for (int i = 0; i < n; i++)
         {
             Vector3 p = centre + (VectorUlti.GetVectorFromAngle(angle) * trapData.trapBetweenDistance * s * RangeScale);
@@ -123,9 +132,93 @@ public sealed class TrapWeapon : Weapon
         return positions;
     }
 
+    /// <summary>A ring centre no nearer than this to the walkable mesh lies off the floor.</summary>
+    public const float FloorTolerance = 0.5f;
+
+    /// <summary>Spacing of the probes that look back along a throw for the floor's last point.</summary>
+    private const float EdgeProbeStep = 0.5f;
+
+    /// <summary>
+    /// Where a throw from <paramref name="from"/> facing <paramref name="forward"/> puts the ring's centre: a throw
+    /// ahead, or, when that is off the floor (a grown Trapper's throw is longer than the map), the farthest floor
+    /// point on the line back to the thrower. Each ring point snapping to its own nearest floor instead slid the ring
+    /// along the edge, yards from where it was aimed, and a grown Trapper could never catch anything.
+    /// <paramref name="cut"/> tells whether the throw landed short of its full length.
+    /// </summary>
+    public Vector3 ThrowCentre(Vector3 from, Vector3 forward, out bool cut) =>
+        ThrowCentre(NavMeshSurface.Of(character.World), from, Flat(forward), out cut);
+
+    private Vector3 ThrowCentre(NavMeshSurface? surface, Vector3 from, Vector3 forward, out bool cut)
+    {
+        Vector3 aim = from + (forward * trapData.throwDistance * character.ScaleRatio);
+        cut = false;
+        if (surface is null || surface.SamplePosition(aim, FloorTolerance, out _))
+            return aim;
+        Vector3 back = from - aim;
+        back.Y = 0f;
+        int probes = Math.Clamp((int)MathF.Ceiling(back.Length() / EdgeProbeStep), 1, 256);
+        float off = 0f;
+        for (int i = 1; i <= probes; i++)
+        {
+            float t = i / (float)probes;
+            if (!surface.SamplePosition(aim + (back * t), FloorTolerance, out NavMeshHit hit))
+            {
+                off = t;
+                continue;
+            }
+            // The edge lies between the last probe off the floor and this one: close in on it.
+            Vector3 landing = hit.Position;
+            float on = t;
+            for (int k = 0; k < 6; k++)
+            {
+                float mid = (off + on) * 0.5f;
+                if (surface.SamplePosition(aim + (back * mid), FloorTolerance, out hit))
+                {
+                    on = mid;
+                    landing = hit.Position;
+                }
+                else
+                {
+                    off = mid;
+                }
+            }
+            cut = true;
+            return landing;
+        }
+        // No floor anywhere along the throw: the ring's points look for floor on their own.
+        return aim;
+    }
+
+    /// <summary>
+    /// Whether a throw from <paramref name="from"/> facing <paramref name="forward"/> would plant a trap that
+    /// <paramref name="prey"/>, standing still where it is, sets off.
+    /// </summary>
+    public bool WouldCatch(Vector3 from, Vector3 forward, Character prey) => WouldCatch(from, forward, prey, out _);
+
+    /// <inheritdoc cref="WouldCatch(Vector3, Vector3, Character)"/>
+    /// <param name="cut">Whether that throw lands short of its full length, at the floor's edge.</param>
+    public bool WouldCatch(Vector3 from, Vector3 forward, Character prey, out bool cut)
+    {
+        float s = character.ScaleRatio;
+        float reach = (prey.Size * RangeScale) + (trapRadius * s * RangeScale);
+        Vector3 q = prey.Transform.Position;
+        Vector3?[] points = GetTrapPositions(from, forward);
+        cut = lastCut;
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (points[i] is not Vector3 p)
+                continue;
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) <= reach)
+                return true;
+        }
+        return false;
+    }
+
     public void AddTraps()
     {
         Vector3?[] points = GetTrapPositions();
+        if (lastCut && Level is { } cutOn)
+            cutOn.TrapThrowsCut++;
         float s = character.ScaleRatio;
         Vector3 from = character.SkinCharater?.weapon is { IsDestroyed: false } model ? model.Transform.Position : character.Transform.Position + Vector3.UnitY;
         for (int i = 0; i < points.Length; i++)
@@ -133,6 +226,7 @@ public sealed class TrapWeapon : Weapon
             if (points[i] is not Vector3 target)
                 continue;
             Trap trap = trapController.AddTrap();
+            trapRadius = trap.radius;
             Transform tt = trap.Transform;
             character.World.Tweens.Kill(tt);
             tt.LocalScale = Vector3.One * s * RangeScale;

@@ -470,6 +470,9 @@ public class LevelManager : Component, ILateUpdatable
     /// <summary>Traps planted on this level, by anyone.</summary>
     public int TrapsPlanted { get; set; }
 
+    /// <summary>Trap throws on this level longer than the floor ahead, which landed at its edge instead.</summary>
+    public int TrapThrowsCut { get; set; }
+
     /// <summary>Figures killed by a trap on this level.</summary>
     public int TrapKills { get; set; }
 

@@ -90,6 +90,71 @@ public class TrapTests
         Assert.Equal(1, f.Level.TrapKills);
     }
 
+    // Floor of half size 20; the walkable mesh keeps 0.5 from its rim.
+    private const float FloorEdge = 19.5f;
+
+    /// <summary>Where the line from <paramref name="from"/> along <paramref name="dir"/> leaves the square floor.</summary>
+    private static Vector3 FloorExit(Vector3 from, Vector3 dir)
+    {
+        float t = float.MaxValue;
+        if (dir.X != 0f)
+            t = MathF.Min(t, ((MathF.Sign(dir.X) * FloorEdge) - from.X) / dir.X);
+        if (dir.Z != 0f)
+            t = MathF.Min(t, ((MathF.Sign(dir.Z) * FloorEdge) - from.Z) / dir.Z);
+        return from + (dir * t);
+    }
+
+    public static TheoryData<float, float, float, float> GrownThrows => new()
+    {
+        // start x, start z, yaw, size
+        { 0f, -15f, 0f, 6.5f },    // straight at the far side
+        { -15f, -15f, 70f, 6.5f }, // slanting at a side: nearest floor to each ring point slid the ring along the edge
+        { -15f, -15f, 45f, 8.1f }, // into a corner
+        { 0f, -10f, 0f, 2f },      // a throw that stays on the floor keeps its full length
+    };
+
+    [Theory]
+    [MemberData(nameof(GrownThrows))]
+    public void AThrowLongerThanTheFloorLandsWhereItsLineMeetsTheEdgeAndCatchesPreyThere(float x, float z, float yaw, float size)
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        var start = new Vector3(x, 0, z);
+        Character trapper = f.Figure(start, yaw, Role.Trapper);
+        TrapWeapon weapon = Assert.IsType<TrapWeapon>(trapper.Weapon);
+        trapper.SetScale(size);
+        Assert.Equal(size, trapper.ScaleRatio);
+        Vector3 dir = trapper.Transform.Forward with { Y = 0 };
+        dir = Vector3.Normalize(dir);
+        Vector3 aim = start + (dir * weapon.TrapData.throwDistance * size);
+        bool onFloor = MathF.Abs(aim.X) <= FloorEdge && MathF.Abs(aim.Z) <= FloorEdge;
+        Vector3 centre = onFloor ? aim : FloorExit(start, dir);
+        float ring = weapon.TrapData.trapBetweenDistance * size;
+        // The prey stands on the throw's line where the ring's first trap falls, well short of a full throw.
+        Character prey = f.Figure(centre - (dir * ring));
+        // Beside the thrower, far from any ring point.
+        Character bystander = f.Figure(start + (Vector3.Cross(Vector3.UnitY, dir) * 3f));
+        Assert.True(weapon.WouldCatch(start, dir, prey));
+        Assert.False(weapon.WouldCatch(start, dir, bystander));
+
+        // The hit moment itself: a figure left to its own mover may turn before its attack lands.
+        weapon.OnAttackFrame();
+        f.Step(30);
+        weapon.Controller.UpdateTrap();
+
+        Assert.False(prey.IsAlive);
+        Assert.True(bystander.IsAlive);
+        Assert.Equal(1, f.Level.TrapKills);
+        Assert.Equal(onFloor ? 0 : 1, f.Level.TrapThrowsCut);
+        Assert.Equal(3, weapon.PlantedTraps.Count);
+        foreach (Trap trap in weapon.PlantedTraps)
+        {
+            Vector3 p = trap.Transform.Position with { Y = 0 };
+            Assert.InRange(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)), 0f, FloorEdge + 0.01f);
+            // On the ring round the landing point (a point past the edge comes back onto it).
+            Assert.InRange(Vector3.Distance(p, centre), 0f, ring + 0.6f);
+        }
+    }
+
     [Fact]
     public void DeathOfTheOwnerTakesItsTrapsBackToThePool()
     {
