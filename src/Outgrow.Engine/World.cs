@@ -23,7 +23,7 @@ public sealed class World : IDisposable
     {
         Seed = seed;
         Random = new Random(seed);
-        CosmeticRandom = new Random(unchecked(seed * 7919 + 17));
+        cosmeticRandom = new Random(unchecked(seed * 7919 + 17));
         Clock = clock ?? new SystemClock();
         Time = new GameTime();
         Objects = new ObjectRegistry(this);
@@ -45,8 +45,42 @@ public sealed class World : IDisposable
     /// <summary>The simulation's one random source; everything that can change a level's outcome draws from it.</summary>
     public Random Random { get; }
 
+    private readonly Random cosmeticRandom;
+    private Random? cosmeticAside;
+
     /// <summary>Random source for looks only (particles, idle variations), so effects never change the outcome.</summary>
-    public Random CosmeticRandom { get; }
+    public Random CosmeticRandom => cosmeticAside ?? cosmeticRandom;
+
+    /// <summary>
+    /// Until the returned scope is disposed, <see cref="CosmeticRandom"/> is <paramref name="source"/>: objects made
+    /// ahead of time draw there and leave the world's own sequence where it was.
+    /// </summary>
+    public CosmeticScope DrawCosmeticFrom(Random source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var scope = new CosmeticScope(this, cosmeticAside);
+        cosmeticAside = source;
+        return scope;
+    }
+
+    /// <summary>Puts back the cosmetic source that was in use before <see cref="DrawCosmeticFrom"/>.</summary>
+    public readonly struct CosmeticScope : IDisposable
+    {
+        private readonly World world;
+        private readonly Random? previous;
+
+        internal CosmeticScope(World world, Random? previous)
+        {
+            this.world = world;
+            this.previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (world is not null)
+                world.cosmeticAside = previous;
+        }
+    }
 
     public IClock Clock { get; }
     public GameTime Time { get; }

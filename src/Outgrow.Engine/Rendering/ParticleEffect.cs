@@ -38,8 +38,12 @@ public sealed class ParticleEffect
         particles = new Particle[settings.MaxParticles];
         bursts = [.. settings.Bursts.OrderBy(b => b.Time)];
         random = new CosmeticRandom(seed);
+        Seed = seed;
         StartColor = settings.StartColor;
     }
+
+    /// <summary>The seed the random sequence last started from.</summary>
+    public int Seed { get; private set; }
 
     public ParticleSettings Settings { get; }
 
@@ -105,7 +109,11 @@ public sealed class ParticleEffect
     public float CurrentSize(in Particle p) => p.StartSize * Settings.SizeOverLife.Evaluate(p.NormalizedAge);
 
     /// <summary>Restarts the random sequence, for replaying an effect exactly.</summary>
-    public void Reseed(int seed) => random = new CosmeticRandom(seed);
+    public void Reseed(int seed)
+    {
+        random = new CosmeticRandom(seed);
+        Seed = seed;
+    }
 
     private void Simulate(float dt)
     {

@@ -262,6 +262,14 @@ public sealed class TweenManager
     public Tween Rotate(Transform transform, Vector3 endEuler, float duration) =>
         Add(new RotationTween(transform, false, Mathematics.Mathf.Euler(endEuler), duration)).SetTarget(transform);
 
+    /// <summary>As <see cref="Rotate(Transform, Vector3, float)"/>, reusing an ended world rotation of the same transform (see the reusing Scale).</summary>
+    public Tween Rotate(Transform transform, Vector3 endEuler, float duration, Tween? previous)
+    {
+        if (previous is RotationTween ended && Ended(ended) && ended.Reuse(transform, false, Mathematics.Mathf.Euler(endEuler), duration))
+            return Relist(ended).SetTarget(transform);
+        return Rotate(transform, endEuler, duration);
+    }
+
     public Tween LocalRotate(Transform transform, Vector3 endEuler, float duration) =>
         Add(new RotationTween(transform, true, Mathematics.Mathf.Euler(endEuler), duration)).SetTarget(transform);
 
@@ -271,6 +279,14 @@ public sealed class TweenManager
     /// <summary>Moves to a world point along hops of the given height, the vertical part eased on its own.</summary>
     public Tween Jump(Transform transform, Vector3 endValue, float jumpPower, int numJumps, float duration) =>
         Add(new JumpTween(transform, endValue, jumpPower, numJumps, duration)).SetTarget(transform);
+
+    /// <summary>As <see cref="Jump(Transform, Vector3, float, int, float)"/>, reusing an ended jump of the same transform (see the reusing Scale).</summary>
+    public Tween Jump(Transform transform, Vector3 endValue, float jumpPower, int numJumps, float duration, Tween? previous)
+    {
+        if (previous is JumpTween ended && Ended(ended) && ended.Reuse(transform, endValue, jumpPower, numJumps, duration))
+            return Relist(ended).SetTarget(transform);
+        return Jump(transform, endValue, jumpPower, numJumps, duration);
+    }
 
     /// <summary>
     /// Wobbles the scale by up to <paramref name="punch"/> around its current value and returns to it exactly:

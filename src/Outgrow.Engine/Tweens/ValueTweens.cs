@@ -91,6 +91,17 @@ internal sealed class TransformTween(Transform transform, TransformChannel chann
 internal sealed class RotationTween(Transform transform, bool local, Quaternion end, float duration) : Tween(duration)
 {
     private Quaternion start;
+    private Quaternion end = end;
+
+    /// <summary>Makes this ended tween a new one on the same transform and space; false for another.</summary>
+    internal bool Reuse(Transform target, bool inLocal, Quaternion to, float length)
+    {
+        if (target != transform || inLocal != local)
+            return false;
+        end = to;
+        ResetAsNew(length);
+        return true;
+    }
 
     protected override void Begin() => start = local ? transform.LocalRotation : transform.Rotation;
 
@@ -113,6 +124,21 @@ internal sealed class RotationTween(Transform transform, bool local, Quaternion 
 internal sealed class JumpTween(Transform transform, Vector3 end, float power, int jumps, float duration) : Tween(duration)
 {
     private Vector3 start;
+    private Vector3 end = end;
+    private float power = power;
+    private int jumps = jumps;
+
+    /// <summary>Makes this ended tween a new jump of the same transform; false for another.</summary>
+    internal bool Reuse(Transform target, Vector3 to, float height, int hops, float length)
+    {
+        if (target != transform)
+            return false;
+        end = to;
+        power = height;
+        jumps = hops;
+        ResetAsNew(length);
+        return true;
+    }
 
     protected override void Begin() => start = transform.Position;
 

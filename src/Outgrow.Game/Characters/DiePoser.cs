@@ -54,6 +54,9 @@ public class DiePoser : Component
     public Character? decendent => victim;
     private Action? renewHandler;
 
+    // The fallen copy's tip onto its back, handed back to the tween manager at each death rather than made anew.
+    private Tween? fallTween;
+
     // A fallen copy built here (not from an authored template) is kept when it goes and reused for the next death:
     // a level sees dozens of deaths, and each copy is a body's worth of objects.
     private bool pooled;
@@ -62,6 +65,9 @@ public class DiePoser : Component
     private ParticleEmitter? burst;
 
     public Character? Victim => victim;
+
+    // Made with the pose (poses are built while a level loads), not at its first death.
+    protected override void Awake() => renewHandler = Remove;
 
     /// <summary>Every pose now standing in the world.</summary>
     public static IReadOnlyList<DiePoser> All(World world) => Registry(world);
@@ -352,7 +358,7 @@ public class DiePoser : Component
 
         // Falls backwards about the feet, overshooting a little as it lands.
         float yaw = victim.Transform.EulerAngles.Y;
-        world.Tweens.Rotate(Transform, new Vector3(-88f, yaw, 0f), 0.45f).SetEase(Ease.OutBounce).SetTarget(Transform);
+        fallTween = world.Tweens.Rotate(Transform, new Vector3(-88f, yaw, 0f), 0.45f, fallTween).SetEase(Ease.OutBounce);
 
         if (burst?.Effect is { } effect)
         {

@@ -289,8 +289,24 @@ public class LightingDiePoser : RagdollDiePoser, IUpdatable
 
     private float boltClock = -1f;
 
+    // Boxed once: the sound table is keyed by enum values.
+    private static readonly Enum ScorchSound = Other.LightningScorch;
+
     /// <summary>Whether the bolt shows now.</summary>
     public bool BoltShown => bolt is { ActiveSelf: true };
+
+    // The pose is built while a level loads: the body's tint blocks and the crackle's source with it, not at the
+    // first strike of play.
+    protected override void Awake()
+    {
+        base.Awake();
+        foreach (MeshRenderer r in charredRenderers)
+            r.GetOrCreatePropertyBlock();
+        Source();
+    }
+
+    private Engine.Audio.AudioSource Source() =>
+        GetComponent<Engine.Audio.AudioSource>() ?? GameObject.AddComponent(new Engine.Audio.AudioSource { SpatialBlend = 1f });
 
     protected override void InitializeLightning(Character victim)
     {
@@ -319,10 +335,7 @@ public class LightingDiePoser : RagdollDiePoser, IUpdatable
         bolt?.SetActive(true);
         // The thunder is the power-up's; each struck body crackles from where it lies.
         if (SoundManager.Instance is { } sound)
-        {
-            Engine.Audio.AudioSource source = GetComponent<Engine.Audio.AudioSource>() ?? GameObject.AddComponent(new Engine.Audio.AudioSource { SpatialBlend = 1f });
-            sound.PlayFxSound(Other.LightningScorch, source);
-        }
+            sound.PlayFxSound(ScorchSound, Source());
     }
 
     public void OnUpdate()
@@ -380,6 +393,9 @@ public sealed class BloodController : Component, IUpdatable
 
     /// <summary>The pool lies on the floor now.</summary>
     public bool IsPoured => poured;
+
+    // The pool's tint block is made with the pose, while a level loads, rather than at its first splash.
+    protected override void Awake() => blood?.GetOrCreatePropertyBlock();
 
     public void SplashBlood()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Tweens;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
@@ -28,6 +29,9 @@ public sealed class Trap : Component
 
     private Character? owner;
     private Coroutine? delayed;
+
+    /// <summary>The throw's arc, handed back at the trap's next throw rather than made anew.</summary>
+    internal Tween? Flight { get; set; }
 
     private static readonly Enum MineExplodeSound = Other.MineExplode;
 

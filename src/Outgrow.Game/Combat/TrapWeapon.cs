@@ -231,7 +231,7 @@ public sealed class TrapWeapon : Weapon
             character.World.Tweens.Kill(tt);
             tt.LocalScale = Vector3.One * s * RangeScale;
             tt.Position = from;
-            character.World.Tweens.Jump(tt, target, ThrowHeight, 1, ThrowTime);
+            trap.Flight = character.World.Tweens.Jump(tt, target, ThrowHeight, 1, ThrowTime, trap.Flight);
             if (IsBlocked(target, out RaycastHit hit, out BreakableObject? breakable))
             {
                 float toTarget = Vector3.Distance(character.Transform.Position, target);

@@ -3,6 +3,7 @@ using Outgrow.Game.Characters;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Objects;
 using Outgrow.Game.Services;
+using Outgrow.Game.UI;
 
 namespace Outgrow.Game.Core;
 
@@ -122,6 +123,9 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
     {
         timeCountDownLeft = timeCountDown;
         LevelManager? level = Level;
+        level?.PrewarmAttackEffects();
+        if (level is not null && gameManager.UiController is UiController { UITracker.trackerAction: { } trackers })
+            trackers.Reserve(level.characters.Length);
         gameManager.MainCamera.SetTargetFollow(level?.player);
         gameManager.MainCamera.RunAnimationWhenPlay();
         gameManager.UiController.ActiveTutHand(true);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Outgrow.Engine;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Rendering;
 
 namespace Outgrow.Game.Core;
 
@@ -72,6 +73,28 @@ public static class SimplePool
     /// </summary>
     public static void Prewarm(World world, Template template, int count)
     {
+        Pool pool = PoolFor(world, template, count);
+        while (pool.MadeCount < count)
+            pool.Despawn(pool.Make(world));
+    }
+
+    /// <summary>
+    /// Like <see cref="Prewarm"/>, but the copies made now take nothing from the world's cosmetic random source: each
+    /// takes its draws when it is first handed out, at the moment a copy made then would have, so what play shows
+    /// and every later cosmetic draw (skies, banners) stay as they were. A template whose copies draw for anything
+    /// but their particle effects' seeds cannot be put off that way and gets no copies ahead.
+    /// </summary>
+    public static void Reserve(World world, Template template, int count)
+    {
+        Pool pool = PoolFor(world, template, count);
+        while (pool.MadeCount < count && pool.MakeReserve(world))
+        {
+        }
+    }
+
+    // The template's pool in the world, made with room for the copies about to be made ahead.
+    private static Pool PoolFor(World world, Template template, int count)
+    {
         ArgumentNullException.ThrowIfNull(template);
         Dictionary<Template, Pool> pools = PoolsOf(world).pools;
         if (!pools.TryGetValue(template, out Pool? pool))
@@ -79,9 +102,12 @@ public static class SimplePool
             pool = new Pool(template, Math.Max(DEFAULT_POOL_SIZE, count));
             pools.Add(template, pool);
         }
-        while (pool.MadeCount < count)
-            pool.Despawn(pool.Make(world));
+        return pool;
     }
+
+    /// <summary>A copy of the template waiting in the world's pool (made ahead or given back), or null; it stays there.</summary>
+    public static GameObject? PeekIdle(World world, Template template) =>
+        PoolsOf(world).pools.TryGetValue(template, out Pool? pool) ? pool.PeekIdle() : null;
 
     /// <summary>The transform idle pooled objects of the world live under.</summary>
     public static Transform GetStorage(World world)
@@ -130,6 +156,11 @@ public static class SimplePool
         private readonly Template prefab;
         private int nextId = 1;
 
+        // Copies made ahead that were never handed out, whose cosmetic draws are still to be taken (see Reserve).
+        private readonly Queue<GameObject> reserve = new();
+        private readonly List<ParticleEmitter> emitters = [];
+        private bool cannotReserve;
+
         internal Pool(Template prefab, int initialQty)
         {
             this.prefab = prefab;
@@ -158,6 +189,14 @@ public static class SimplePool
                 else
                     obj.GetComponent<PoolMember>()!.isIdle = false;
             }
+            while (obj is null && reserve.Count > 0)
+            {
+                obj = reserve.Dequeue();
+                if (obj.IsDestroyed)
+                    obj = null;
+                else
+                    TakeCosmeticDraws(world, obj);
+            }
             obj ??= Make(world);
             obj.Transform.SetPositionAndRotation(position, rotation);
             obj.SetActive(isActive);
@@ -175,6 +214,65 @@ public static class SimplePool
             member.myPool = this;
             member.isIdle = false;
             return obj;
+        }
+
+        internal GameObject? PeekIdle()
+        {
+            foreach (GameObject obj in inactive)
+            {
+                if (!obj.IsDestroyed)
+                    return obj;
+            }
+            foreach (GameObject obj in reserve)
+            {
+                if (!obj.IsDestroyed)
+                    return obj;
+            }
+            return null;
+        }
+
+        // Makes a copy ahead with its cosmetic draws set aside; false (and no copy) when they cannot be taken later.
+        internal bool MakeReserve(World world)
+        {
+            if (cannotReserve)
+                return false;
+            var draws = new RecordingRandom();
+            GameObject obj;
+            using (world.DrawCosmeticFrom(draws))
+                obj = Make(world);
+            obj.GetComponentsInChildren(emitters, includeInactive: true);
+            // The draws are redone at hand-out as one seed per particle effect, in the order the copy lists them.
+            int effects = 0;
+            bool redoable = !draws.OtherDraws;
+            foreach (ParticleEmitter emitter in emitters)
+            {
+                if (emitter.Effect is not { } effect)
+                    continue;
+                redoable &= effects < draws.Values.Count && draws.Values[effects] == effect.Seed;
+                effects++;
+            }
+            redoable &= effects == draws.Values.Count;
+            emitters.Clear();
+            if (!redoable)
+            {
+                cannotReserve = true;
+                nextId--;
+                world.Destroy(obj);
+                return false;
+            }
+            obj.SetActive(false);
+            obj.GetComponent<PoolMember>()!.isIdle = true;
+            reserve.Enqueue(obj);
+            return true;
+        }
+
+        private void TakeCosmeticDraws(World world, GameObject obj)
+        {
+            obj.GetComponent<PoolMember>()!.isIdle = false;
+            obj.GetComponentsInChildren(emitters, includeInactive: true);
+            foreach (ParticleEmitter emitter in emitters)
+                emitter.Effect?.Reseed(world.CosmeticRandom.Next());
+            emitters.Clear();
         }
 
         internal void Despawn(GameObject obj)
@@ -200,4 +298,54 @@ public sealed class PoolMember : Component
 
     // True while the object waits in its pool's queue.
     internal bool isIdle;
+}
+
+/// <summary>
+/// A random source that remembers what it handed out, and whether anything but plain <see cref="Next()"/> was asked.
+/// The numbers come from a source of its own: they are set aside, never shown.
+/// </summary>
+internal sealed class RecordingRandom : Random
+{
+    private readonly Random inner = new(1);
+
+    public List<int> Values { get; } = [];
+
+    public bool OtherDraws { get; private set; }
+
+    public override int Next()
+    {
+        int value = inner.Next();
+        Values.Add(value);
+        return value;
+    }
+
+    public override int Next(int maxValue) => Other(inner.Next(maxValue));
+
+    public override int Next(int minValue, int maxValue) => Other(inner.Next(minValue, maxValue));
+
+    public override long NextInt64() => Other(inner.NextInt64());
+
+    public override long NextInt64(long maxValue) => Other(inner.NextInt64(maxValue));
+
+    public override long NextInt64(long minValue, long maxValue) => Other(inner.NextInt64(minValue, maxValue));
+
+    public override double NextDouble() => Other(inner.NextDouble());
+
+    public override float NextSingle() => Other(inner.NextSingle());
+
+    public override void NextBytes(byte[] buffer) => NextBytes(buffer.AsSpan());
+
+    public override void NextBytes(Span<byte> buffer)
+    {
+        OtherDraws = true;
+        inner.NextBytes(buffer);
+    }
+
+    protected override double Sample() => Other(inner.NextDouble());
+
+    private T Other<T>(T value)
+    {
+        OtherDraws = true;
+        return value;
+    }
 }

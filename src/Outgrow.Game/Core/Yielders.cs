@@ -18,9 +18,12 @@ public static class Yielders
     /// <summary>The shared wait for <paramref name="seconds"/>, rounded to 2 decimal places (so 0.499 and 0.5 share one).</summary>
     public static WaitForSeconds Get(float seconds)
     {
-        float key = MathF.Round(seconds, 2, MidpointRounding.AwayFromZero);
+        float key = Rounded(seconds);
         if (waits.TryGetValue(key, out WaitForSeconds? wait))
             return wait;
         return waits.GetOrAdd(key, static s => new WaitForSeconds(s));
     }
+
+    /// <summary>The seconds the shared wait for <paramref name="seconds"/> lasts, without looking the wait up.</summary>
+    public static float Rounded(float seconds) => MathF.Round(seconds, 2, MidpointRounding.AwayFromZero);
 }

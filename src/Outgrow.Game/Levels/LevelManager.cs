@@ -157,6 +157,55 @@ public class LevelManager : Component, ILateUpdatable
             if (role.diePoserDoll is { } doll)
                 DiePoser.Prewarm(World, doll, characters.Length);
         }
+        // A pose stands under the level's root while shown.
+        Transform.Root.EnsureChildCapacity(Transform.Root.ChildCount + characters.Length);
+    }
+
+    /// <summary>
+    /// Each attack shows its weapon's effects from a pool per effect, and a trapper plants traps from a pool. Weapons
+    /// are known only once roles are dealt, so the copies are made at the countdown rather than on the first attacks of
+    /// play: two of each effect per wielder, and as many traps as a trapper can have out. They take their cosmetic
+    /// draws when first shown, so play looks the same as with copies made on demand.
+    /// </summary>
+    public void PrewarmAttackEffects()
+    {
+        var needed = new Dictionary<Template, int>();
+        foreach (Character? c in characters)
+        {
+            for (WeaponUser? model = c?.skinCharater?.weapon; model is not null; model = model.subWeaponUser)
+            {
+                Count(model.fx, 2);
+                Count(model.specialFx, 2);
+                if (model is GunWeaponUser gun)
+                {
+                    Count(gun.muzzleFlash, 2);
+                    Count(gun.tracer, 2);
+                    Count(gun.impactPuff, 2);
+                }
+                // At the cap a plant sets off the oldest after taking its new traps.
+                if (model is TrapWeaponUser { trap: { } trap } && c!.Weapon is TrapWeapon trapper)
+                    Count(trap, (int)trapper.TrapData.maxTrap + Math.Max(1, trapper.TrapData.trapsPerPlant));
+                if (model.subWeaponUser == model)
+                    break;
+            }
+        }
+        foreach ((Template fx, int count) in needed)
+            SimplePool.Reserve(World, fx, count);
+        // Each trap carries its blast; a figure walking into a field of them sets several off in one frame.
+        var blasts = new Dictionary<Template, int>();
+        foreach ((Template template, int count) in needed)
+        {
+            if (SimplePool.PeekIdle(World, template)?.GetComponent<Trap>()?.explosionFX is { } blast)
+                blasts[blast] = blasts.GetValueOrDefault(blast) + count;
+        }
+        foreach ((Template blast, int count) in blasts)
+            SimplePool.Reserve(World, blast, count);
+
+        void Count(Template? fx, int copies)
+        {
+            if (fx is not null)
+                needed[fx] = needed.GetValueOrDefault(fx) + copies;
+        }
     }
 
     // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it

@@ -127,6 +127,9 @@ public sealed class IndicatorTrigger : Component
     {
         if (GameManager.Instance is { } game && game.World == World)
             Watch(game.GameStateController.inGameState);
+        // The marker's animation binds to its bones now, while the level loads, not when the cue first shows it.
+        if (indicator?.animation is { IsDestroyed: false, IsBound: false } animation)
+            animation.Rebind();
     }
 
     /// <summary>Adds the watcher to a game state; set-up does it with the in-game state.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Outgrow.Content;
 using Outgrow.Content.Scenes;
 using Outgrow.Desktop.Hosting;
+using Outgrow.Engine.Objects;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
@@ -74,20 +75,72 @@ public sealed class SteadyPlayAllocationTests
             }
         }
 
-        static void Step(GameSession session)
+        static void Step(GameSession session) => StepWithNobodyDying(session);
+    }
+
+    [Fact]
+    public void The_first_attacks_of_play_take_their_effects_from_copies_made_at_the_countdown()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("outgrow-alloc").FullName;
+        try
         {
-            // Nobody dies: a kill is an event, not steady play, and ends the level before the stretch is measured.
-            if (GameManager.Instance?.CurrentLevelManager is { } level)
+            SimLevelBench.SeedBigLevel(dataDir);
+            var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
+            using var session = new GameSession(options, store => new ShippedContent(store, null));
+            int frame = 0;
+            while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
+                StepWithNobodyDying(session);
+            Assert.Equal(GameState.IN_GAME, GameManager.Instance?.GameStateController.Current);
+            LevelManager level = GameManager.Instance!.CurrentLevelManager!;
+
+            // Play on: the figures swing at one another, each swing showing its weapon's effects from their pools.
+            Template[] effects = [.. level.characters.SelectMany(c => new[] { c?.skinCharater?.weapon?.fx, c?.skinCharater?.weapon?.specialFx, (c?.skinCharater?.weapon as Outgrow.Game.Combat.TrapWeaponUser)?.trap }).OfType<Template>().Distinct()];
+            Assert.NotEmpty(effects);
+            session.World.MakeCurrent();
+            (long Spawned, int Made)[] before = [.. effects.Select(Counts)];
+            // Deaths allowed: a figure swings only at one it can kill.
+            for (int i = 0; i < 1200 && GameManager.Instance!.GameStateController.Current == GameState.IN_GAME; i++)
             {
-                foreach (Character? c in level.characters)
-                {
-                    if (c is { IsDestroyed: false })
-                        c.CanDie = false;
-                }
+                session.Autoplayer!.Feed(session.World);
+                session.World.Step(GameSession.HeadlessFrameTime);
             }
-            session.Autoplayer!.Feed(session.World);
-            session.World.Step(GameSession.HeadlessFrameTime);
+            session.World.MakeCurrent();
+            (long Spawned, int Made)[] after = [.. effects.Select(Counts)];
+
+            long shown = after.Sum(a => a.Spawned) - before.Sum(b => b.Spawned);
+            Assert.True(shown >= 2, $"{shown} attack effects shown");
+            Assert.Equal(before.Select(b => b.Made), after.Select(a => a.Made));
+            Assert.All(before, b => Assert.True(b.Made > 0));
         }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static (long Spawned, int Made) Counts(Template effect) =>
+        Outgrow.Game.Core.SimplePool.GetPool(effect) is { } pool ? (pool.SpawnCount, pool.MadeCount) : (0, 0);
+
+    private static void StepWithNobodyDying(GameSession session)
+    {
+        // Nobody dies: a kill is an event, not steady play, and ends the level before the stretch is measured.
+        if (GameManager.Instance?.CurrentLevelManager is { } level)
+        {
+            foreach (Character? c in level.characters)
+            {
+                if (c is { IsDestroyed: false })
+                    c.CanDie = false;
+            }
+        }
+        session.Autoplayer!.Feed(session.World);
+        session.World.Step(GameSession.HeadlessFrameTime);
     }
 }
 

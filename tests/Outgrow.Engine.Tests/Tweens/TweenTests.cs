@@ -88,6 +88,86 @@ public class TweenTests
     }
 
     [Fact]
+    public void AnEndedRotationHandedBackTurnsLikeANewOneFromWhereItStandsAndAllocatesNothing()
+    {
+        using var world = new World();
+        var owner = new GameObject(world, "owner", null);
+        var other = new GameObject(world, "other", null);
+        Tween tween = world.Tweens.Rotate(owner.Transform, new Vector3(-88f, 30f, 0f), 0.45f, null).SetEase(Ease.OutBounce).OnComplete(() => { });
+        for (int i = 0; i < 40; i++)
+            world.Step(1f / 60);
+        Assert.False(tween.IsActive);
+
+        // Handed back once finished, and again once killed mid-turn: the same object, with no callback, turning from
+        // the pose it was left in exactly as a new one would.
+        Tween again = world.Tweens.Rotate(owner.Transform, new Vector3(-88f, 120f, 0f), 0.45f, tween).SetEase(Ease.OutBounce);
+        Assert.Same(tween, again);
+        for (int i = 0; i < 10; i++)
+            world.Step(1f / 60);
+        world.Tweens.Kill(owner.Transform);
+        other.Transform.Rotation = owner.Transform.Rotation;
+        Assert.Same(tween, world.Tweens.Rotate(owner.Transform, new Vector3(0f, -45f, 0f), 0.45f, tween).SetEase(Ease.OutBounce));
+        world.Tweens.Rotate(other.Transform, new Vector3(0f, -45f, 0f), 0.45f).SetEase(Ease.OutBounce);
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step(1f / 60);
+            Assert.Equal(other.Transform.Rotation, owner.Transform.Rotation);
+        }
+
+        // A running rotation, or one of another transform, is not taken over.
+        Tween running = world.Tweens.Rotate(owner.Transform, Vector3.Zero, 0.45f, null);
+        Assert.NotSame(running, world.Tweens.Rotate(owner.Transform, Vector3.Zero, 0.45f, running));
+        world.Tweens.KillAll();
+        Assert.NotSame(running, world.Tweens.Rotate(other.Transform, Vector3.Zero, 0.45f, running));
+
+        world.Tweens.KillAll();
+        world.Step(1f / 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            world.Tweens.Kill(owner.Transform);
+            tween = world.Tweens.Rotate(owner.Transform, new Vector3(-88f, i * 10f, 0f), 0.1f, tween).SetEase(Ease.OutBounce);
+            world.Step(1f / 60);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void AnEndedJumpHandedBackArcsLikeANewOneAndAllocatesNothing()
+    {
+        using var world = new World();
+        var owner = new GameObject(world, "owner", null);
+        var other = new GameObject(world, "other", null);
+        Tween tween = world.Tweens.Jump(owner.Transform, new Vector3(2f, 0f, 1f), 1.5f, 1, 0.4f, null);
+        for (int i = 0; i < 30; i++)
+            world.Step(1f / 60);
+        Assert.Equal(new Vector3(2f, 0f, 1f), owner.Transform.Position);
+
+        // From where it landed, a new arc of another height and length, as a fresh jump from the same point flies it.
+        other.Transform.Position = owner.Transform.Position;
+        Assert.Same(tween, world.Tweens.Jump(owner.Transform, new Vector3(-1f, 0f, 3f), 2.5f, 2, 0.5f, tween));
+        world.Tweens.Jump(other.Transform, new Vector3(-1f, 0f, 3f), 2.5f, 2, 0.5f);
+        for (int i = 0; i < 35; i++)
+        {
+            world.Step(1f / 60);
+            Assert.Equal(other.Transform.Position, owner.Transform.Position);
+        }
+        Assert.Equal(new Vector3(-1f, 0f, 3f), owner.Transform.Position);
+        Assert.NotSame(tween, world.Tweens.Jump(other.Transform, Vector3.Zero, 1f, 1, 0.4f, tween));
+
+        world.Tweens.KillAll();
+        world.Step(1f / 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            world.Tweens.Kill(owner.Transform);
+            tween = world.Tweens.Jump(owner.Transform, new Vector3(i, 0f, 0f), 1f, 1, 0.1f, tween);
+            world.Step(1f / 60);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AnEndedSequenceHandedBackReplaysLikeANewOneWithItsOwnTweensAndAllocatesNothing()
     {
         using var world = new World();

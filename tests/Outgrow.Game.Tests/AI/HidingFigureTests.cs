@@ -140,6 +140,24 @@ public class HidingFigureTests
     }
 
     [Fact]
+    public void ATeasersFirstOutingOfPlayFindsItsStatesMovesAndLidMadeWhileTheLevelLoaded()
+    {
+        Teaser? made = null;
+        using var f = new FlowFixture(opponents: 3, configure: level => made = AddVent(level, new Teaser { chanceToShowUp = 1f }));
+        f.StepUntilState(GameState.LOBBY);
+        Teaser teaser = made!;
+        Seconds(f, 1f, () => teaser.TeaserMachine is not null);
+        Teaser.TeaserAction machine = teaser.TeaserMachine!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        machine.OnEnter();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Teaser.State.Taunt, machine.Current);
+        Outgrow.Engine.Objects.Transform body = teaser.Character!.scaleObject?.Transform ?? teaser.Character!.Transform;
+        Assert.True(Seconds(f, 1f, () => body.LocalPosition.Y > 1.5f) < 1f, "jumps out");
+    }
+
+    [Fact]
     public void ATeaserThatNeverShowsUpStartsAsleepAndStaysIn()
     {
         using FlowFixture f = InGame(new Teaser { chanceToShowUp = 0f, timeSleep = 0.5f }, out Teaser teaser);

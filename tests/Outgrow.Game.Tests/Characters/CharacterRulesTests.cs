@@ -137,7 +137,10 @@ public class CharacterRulesTests
         Assert.Equal(1, DiePoser.IdleCount(f.World));
         Assert.False(first.GameObject.ActiveSelf);
         c.Transform.Rotation = Mathf.Euler(0, 90, 0);
-        a.Kill(c);
+        // Taken back, the copy makes nothing, its tip onto its back included.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Die(a);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         DiePoser second = Assert.Single(DiePoser.All(f.World));
         Assert.Same(first, second);
         Assert.Same(c, second.Victim);

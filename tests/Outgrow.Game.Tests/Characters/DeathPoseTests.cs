@@ -167,6 +167,40 @@ public sealed class DeathPoseTests : IDisposable
     }
 
     [Fact]
+    public void A_pose_built_ahead_makes_nothing_at_its_first_death()
+    {
+        // As in a headless run, where poses lie still rather than fall on the physics.
+        WorldPresentation.Of(f.World).IsDrawn = false;
+        (Character killer, Character victim) = Pair();
+        Character next = f.Figure(new Vector3(3, 0, 0));
+        DiePoser.Prewarm(f.World, Poses.Ragdoll, 2);
+        DiePoser.SpawnDiePoser(killer, victim);
+        // A level's many renderers and bodies have long grown the lists a pose joins.
+        var crowd = new GameObject(f.World, "Crowd", null);
+        for (int i = 0; i < 256; i++)
+        {
+            var extra = new GameObject(f.World, "Extra", crowd.Transform);
+            extra.AddComponent(new MeshRenderer());
+            extra.AddComponent(new CapsuleColliderComponent());
+            extra.AddComponent(new RigidBodyComponent());
+        }
+        f.World.Destroy(crowd);
+        f.Step(5);
+
+        // The second copy has never been shown: its blood's tint and its renew hook were made with it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        DiePoser.SpawnDiePoser(killer, next);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, DiePoser.All(f.World).Count);
+        Assert.Equal(2, DiePoser.Totals(f.World).Made);
+        f.Step(30);
+        Assert.True(Assert.Single(DiePoser.All(f.World), p => p.Victim == next).bloodControllers[0].IsPoured);
+        next.Renew(true);
+        f.Step();
+        Assert.Single(DiePoser.All(f.World));
+    }
+
+    [Fact]
     public void Blood_pools_on_the_floor_and_fades_but_over_empty_space_stays_hidden()
     {
         (Character killer, Character victim) = Pair();

@@ -125,6 +125,32 @@ public class IndicatorTests
         Assert.Empty(inGame.GetActions());
     }
 
+    [Fact]
+    public void AStartMarkerIsBoundWhileTheLevelLoadsSoPlaysFirstFrameShowsItWithoutAllocating()
+    {
+        using var f = new ArenaFixture();
+        // Another marker shown and hidden first: the world's lists of animators and drawn things have their room.
+        Indicator other = Marker(f);
+        other.GameObject.SetActive(true);
+        f.Step();
+        other.GameObject.SetActive(false);
+        Indicator marker = Marker(f);
+        IndicatorTrigger trigger = marker.Transform.Parent!.GameObject.AddComponent(new IndicatorTrigger { indicator = marker, cue = IndicatorCue.Start });
+        var fsm = new FSM("test");
+        fsm.AddState(1);
+        FSMState inGame = fsm.AddState(3)!;
+        trigger.Watch(inGame);
+        fsm.Start(1);
+        f.Step();
+        Assert.True(marker.animation!.IsBound);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fsm.ChangeToState(inGame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        f.Step();
+        Assert.Equal(Indicator.AppearState, State(marker));
+    }
+
     [Theory]
     [InlineData("start", "[3, 0, 8]", true)]
     [InlineData("fire", "[3, 0, 8]", false)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Tweens;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
@@ -108,6 +109,61 @@ public class HudTests
             Assert.Equal(1.5f, image.LocalScale.X, 3);         // holding
             f.StepSeconds(0.7f);
             Assert.Equal(0f, image.LocalScale.X, 3);
+        }
+    }
+
+    [Fact]
+    public void EveryBannerPlaysTheSameCurveOnATimelineMadeOnce()
+    {
+        // One more figure than the kills, so play goes on.
+        (ScreenFixture f, KillScript script, Character player, Character[] others) = InPlay(5);
+        using (f)
+        {
+            Congratulation banner = f.Ui.Congratulation!;
+            Transform image = banner.image!.Transform;
+            List<float> first = Curve(others[0]);
+            Assert.Equal(first, Curve(others[1]));
+            // Cut short by the next kill, it starts again from nothing.
+            script.PerFrame.Enqueue((player, [others[2]]));
+            f.Step(12);
+            Assert.Equal(first, Curve(others[3]));
+
+            // The timeline and its scales are handed back, not made anew.
+            Sequence previous = banner.Action!.sequence!;
+            previous.Kill();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Sequence again = banner.PlayBanner();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Same(previous, again);
+
+            List<float> Curve(Character victim)
+            {
+                script.PerFrame.Enqueue((player, [victim]));
+                var scales = new List<float>();
+                for (int i = 0; i < 80; i++)
+                {
+                    f.Step(1);
+                    scales.Add(image.LocalScale.X);
+                }
+                return scales;
+            }
+        }
+    }
+
+    [Fact]
+    public void PlayStartingAgainListensToKillsWithoutAddingToTheKillEvent()
+    {
+        (ScreenFixture f, KillScript script, Character player, Character[] others) = InPlay(3);
+        using (f)
+        {
+            CongratulationAction action = f.Ui.Congratulation!.Action!;
+            action.OnExit();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            action.OnEnter();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            script.PerFrame.Enqueue((player, [others[0]]));
+            f.Step(2);
+            Assert.Single(KillSounds(f));
         }
     }
 

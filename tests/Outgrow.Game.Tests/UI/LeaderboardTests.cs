@@ -178,6 +178,13 @@ public class LeaderboardTests
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
         Assert.All(names, n => Assert.Contains(n, NameGenerator.Names));
         Assert.All(feed.Entries.Where(e => e.Name != feed.playerName), e => Assert.Contains(e.Name, names));
+
+        // The next level's names go into the same buffers: drawn in play, they cost nothing there.
+        string[] before = [.. names];
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        feed.NameLevel(f.Game.PlayerDataManager, before.Length);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(before.Length, feed.LevelNames.Distinct(StringComparer.Ordinal).Count());
     }
 
     [Fact]

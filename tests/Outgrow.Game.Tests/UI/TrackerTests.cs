@@ -133,7 +133,12 @@ public class TrackerTests
         others[2].Die();
         others[3].SetPosition(new Vector3(1, 0, 2)); // in view
 
+        // The countdown makes the arrows; play's first frame only points them.
+        action.Reserve(all.Length);
+        Assert.Equal(5, action.trackers.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         action.OnEnter();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         action.OnUpdate();
 
         Assert.Equal(5, action.trackers.Count);

@@ -62,8 +62,28 @@ public abstract class HidingFigure : Component
         if (character is null)
             yield break;
         SetUpCharacter(character);
+        MakeMovesAhead(character);
         action = CreateAction(inGameState!);
         inGameState!.AddAction(action);
+    }
+
+    // The timeline, moves and timer are made while the level loads, ended, so the first jump of play takes them back
+    // as every later one does.
+    private void MakeMovesAhead(Character c)
+    {
+        if (moveSequence is not null)
+            return;
+        Transform body = c.scaleObject?.Transform ?? c.Transform;
+        clearJumping ??= ClearJumping;
+        finishHide ??= FinishHide;
+        // In the shape of a jump, so the timeline's list of steps has its room too.
+        moveSequence = World.Tweens.Sequence();
+        moveSequence.Append(firstMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f))
+            .AppendCallback(clearJumping)
+            .Append(secondMove = World.Tweens.LocalMove(body, body.LocalPosition, 0f));
+        timer = World.Tweens.DelayedCall(0f, clearJumping);
+        moveSequence.Kill();
+        timer.Kill();
     }
 
     /// <summary>Dresses the borrowed figure and pins it to the hiding spot.</summary>

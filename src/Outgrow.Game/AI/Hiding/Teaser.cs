@@ -49,19 +49,22 @@ public sealed class Teaser : HidingFigure
         private readonly Teaser teaser;
         public readonly FSM teaserFsm = new("Teaser");
 
-        public TeaserAction(FSMState owner, Teaser teaser) : base(owner) => this.teaser = teaser;
+        // Its states are built with it, while the level loads, not when play starts.
+        public TeaserAction(FSMState owner, Teaser teaser) : base(owner)
+        {
+            this.teaser = teaser;
+            FSMState sleeping = teaserFsm.AddState((int)State.Sleeping)!;
+            FSMState taunt = teaserFsm.AddState((int)State.Taunt)!;
+            sleeping.AddAction(new SleepAction(sleeping, teaser));
+            taunt.AddAction(new TauntAction(taunt, teaser));
+            sleeping.AddTransition((int)State.Taunt, taunt);
+            taunt.AddTransition((int)State.Sleeping, sleeping);
+        }
 
         public State Current => (State)teaserFsm.GetCurrentState();
 
         public override void OnEnter()
         {
-            if (teaserFsm.currentState is null && teaserFsm.AddState((int)State.Sleeping) is { } sleeping && teaserFsm.AddState((int)State.Taunt) is { } taunt)
-            {
-                sleeping.AddAction(new SleepAction(sleeping, teaser));
-                taunt.AddAction(new TauntAction(taunt, teaser));
-                sleeping.AddTransition((int)State.Taunt, taunt);
-                taunt.AddTransition((int)State.Sleeping, sleeping);
-            }
             teaserFsm.Start(teaser.World.Random.NextDouble() <= teaser.chanceToShowUp ? (int)State.Taunt : (int)State.Sleeping);
         }
 

@@ -56,11 +56,20 @@ public sealed class VentLit : Component
     {
         if (!IsActiveAndEnabled)
             return;
-        double wait = Yielders.Get(delay).Seconds;
+        double wait = Yielders.Rounded(delay);
         pending.Add(new Pending(World.Time.Time + wait, World.Time.FrameCount, open));
     }
 
-    protected override void OnEnable() => StartCoroutine(ServePending());
+    protected override void OnEnable()
+    {
+        StartCoroutine(ServePending());
+        // The lid's tween is made now, ended, so its first open in play takes it back like every later one.
+        if (lidTween is null && lit is not null)
+        {
+            lidTween = World.Tweens.Scale(lit.Transform, lit.Transform.LocalScale, 0f);
+            lidTween.Kill();
+        }
+    }
 
     protected override void OnDisable() => pending.Clear();
 

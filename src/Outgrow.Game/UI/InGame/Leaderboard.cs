@@ -3,6 +3,7 @@ using Outgrow.Engine.Objects;
 using Outgrow.Engine.UI;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
+using Outgrow.Game.Data;
 using Outgrow.Game.Data.Tables;
 using Outgrow.Game.Levels;
 
@@ -131,6 +132,10 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
 
     private LevelManager? namedLevel;
     private string[] levelNames = [];
+    private int levelNameCount;
+    private readonly HashSet<string> usedNames = new(StringComparer.Ordinal);
+    private PlayerDataManager? nameSource;
+    private Func<string>? getName;
 
     private readonly List<InfoElementLeaderboard> entries = new(UiLeaderBoardIngame.PlayerEntry + 1);
     private Character[] ranked = new Character[16];
@@ -140,7 +145,7 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public IReadOnlyList<InfoElementLeaderboard> Entries => entries;
 
     /// <summary>The names of the current level's figures by slot, drawn from the bot-name pool when the level first shows.</summary>
-    public IReadOnlyList<string> LevelNames => levelNames;
+    public IReadOnlyList<string> LevelNames => new ArraySegment<string>(levelNames, 0, levelNameCount);
 
     public void OnUpdate()
     {
@@ -165,9 +170,25 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
         if (level is not null && level != namedLevel)
         {
             namedLevel = level;
-            levelNames = DrawNames(game.PlayerDataManager.GetName, level.characters.Length);
+            NameLevel(game.PlayerDataManager, level.characters.Length);
         }
         Refresh(level?.characters);
+    }
+
+    // The names are drawn in play, at the level's first refresh, from the simulation's random source; so they stay
+    // there and only the buffers are kept from level to level.
+    internal void NameLevel(PlayerDataManager data, int count)
+    {
+        if (levelNames.Length < count)
+            levelNames = new string[count];
+        if (getName is null || nameSource != data)
+        {
+            nameSource = data;
+            getName = data.GetName;
+        }
+        usedNames.Clear();
+        DrawNames(getName, levelNames.AsSpan(0, count), usedNames);
+        levelNameCount = count;
     }
 
     /// <summary>
@@ -177,7 +198,13 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public static string[] DrawNames(Func<string> getName, int count)
     {
         var names = new string[count];
-        var used = new HashSet<string>(StringComparer.Ordinal);
+        DrawNames(getName, names, new HashSet<string>(StringComparer.Ordinal));
+        return names;
+    }
+
+    private static void DrawNames(Func<string> getName, Span<string> names, HashSet<string> used)
+    {
+        int count = names.Length;
         for (int i = 0; i < count; i++)
         {
             string name = getName();
@@ -186,7 +213,6 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
                 name = getName();
             names[i] = name;
         }
-        return names;
     }
 
     /// <summary>Ranks the living figures by size (ties keep level order) and lays the board out.</summary>
@@ -251,5 +277,5 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
         board?.SetLayout(entries);
     }
 
-    private string NameOf(Character c, int slot) => slot < levelNames.Length ? levelNames[slot] : c.GameObject.Name;
+    private string NameOf(Character c, int slot) => slot < levelNameCount ? levelNames[slot] : c.GameObject.Name;
 }

@@ -220,6 +220,13 @@ public sealed class UITracker : Component
                 trackers[i].GameObject.SetActive(false);
         }
 
+        /// <summary>Makes arrows until there is one per figure; called at the countdown, so play's first frame makes none.</summary>
+        public void Reserve(int figures)
+        {
+            if (trackers.Count < figures)
+                AddMoreTrackers(figures - trackers.Count);
+        }
+
         public void AddMoreTrackers(int amount)
         {
             for (int i = 0; i < amount; i++)

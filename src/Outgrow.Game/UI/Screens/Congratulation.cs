@@ -37,7 +37,7 @@ public sealed class Congratulation : Component
     /// <summary>Hooks into the in-game state once the game's state machine exists; safe to call again.</summary>
     public void Attach() => attachment.TryAttach(state => new CongratulationAction(state, this));
 
-    protected override void OnDestroy() => attachment.Detach(a => a.StopListening());
+    protected override void OnDestroy() => attachment.Detach(static a => a.StopListening(unsubscribe: true));
 
     public void ShowSingle()
     {
@@ -72,14 +72,19 @@ public sealed class Congratulation : Component
         }
     }
 
+    // The banner's timeline and its two scales, handed back at each kill once they have ended.
+    private Sequence? banner;
+    private Tween? grow;
+    private Tween? shrink;
+
     /// <summary>Grows past full size with a spring, holds, then shrinks to nothing.</summary>
     public Sequence PlayBanner()
     {
         Transform t = image!.Transform;
-        Sequence s = World.Tweens.Sequence();
-        s.Append(World.Tweens.Scale(t, new Vector3(1.5f, 1.5f, 1f), 0.3f).SetEase(Ease.OutElastic))
+        Sequence s = banner = World.Tweens.Sequence(banner);
+        s.Append(grow = World.Tweens.Scale(t, new Vector3(1.5f, 1.5f, 1f), 0.3f, grow).SetEase(Ease.OutElastic))
             .AppendInterval(0.7f)
-            .Append(World.Tweens.Scale(t, new Vector3(0f, 0f, 1f), 0.2f).SetEase(Ease.InBack));
+            .Append(shrink = World.Tweens.Scale(t, new Vector3(0f, 0f, 1f), 0.2f, shrink).SetEase(Ease.InBack));
         return s;
     }
 
@@ -108,6 +113,10 @@ public sealed class CongratulationAction : FSMAction
     private readonly Action<Character, Character> onKill;
     private bool listening;
 
+    // Subscribed once, for the action's life: adding to the kill event anew at each level's start would build its
+    // handler list again in the level's first frame of play.
+    private bool subscribed;
+
     public CongratulationAction(FSMState owner, Congratulation congratulation) : base(owner)
     {
         this.congratulation = congratulation;
@@ -116,8 +125,9 @@ public sealed class CongratulationAction : FSMAction
 
     public override void OnEnter()
     {
-        if (!listening)
+        if (!subscribed)
             Character.OnKill += onKill;
+        subscribed = true;
         listening = true;
     }
 
@@ -128,16 +138,20 @@ public sealed class CongratulationAction : FSMAction
         sequence = null;
     }
 
-    internal void StopListening()
+    /// <summary>Kills are no longer counted; <paramref name="unsubscribe"/> also lets go of the kill event (the banner is going).</summary>
+    internal void StopListening(bool unsubscribe = false)
     {
-        if (listening)
-            Character.OnKill -= onKill;
         listening = false;
+        if (unsubscribe && subscribed)
+        {
+            Character.OnKill -= onKill;
+            subscribed = false;
+        }
     }
 
     private void OnKill(Character killer, Character victim)
     {
-        if (killer is null || !killer.IsPlayer)
+        if (!listening || killer is null || !killer.IsPlayer)
             return;
         int frame = congratulation.World.Time.FrameCount;
         if (frame == frameCountOfLastKill)
