@@ -3,9 +3,11 @@ using Outgrow.Engine.Objects;
 namespace Outgrow.Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's placement. Enabled renderers are listed with the world's <see cref="RenderRegistry"/>.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, RenderRegistry.IListed
 {
     public Mesh? Mesh { get; set; }
+
+    int RenderRegistry.IListed.Slot { get; set; } = -1;
 
     /// <summary>Material slots; the mesh is drawn once per slot (most meshes have one).</summary>
     public Material[] Materials { get; set; } = [];
@@ -54,9 +56,11 @@ public sealed class MeshRenderer : Component
 }
 
 /// <summary>A particle effect placed on an object, simulated each frame and drawn by the renderer.</summary>
-public sealed class ParticleEmitter : Component, IUpdatable
+public sealed class ParticleEmitter : Component, IUpdatable, RenderRegistry.IListed
 {
     public ParticleEffect? Effect { get; set; }
+
+    int RenderRegistry.IListed.Slot { get; set; } = -1;
 
     /// <summary>Start emitting when enabled.</summary>
     public bool PlayOnEnable { get; set; } = true;
@@ -114,13 +118,19 @@ public sealed class CameraRig : Component
 /// <summary>Everything the renderer draws in a world, kept up to date by the components themselves.</summary>
 public sealed class RenderRegistry
 {
-    private readonly List<MeshRenderer> renderers = [];
+    private readonly Listing<MeshRenderer> renderers = new(0);
 
     // Sized for a crowded level's effects at once (puffs, bursts, fires), so it does not grow mid-play.
-    private readonly List<ParticleEmitter> emitters = new(256);
+    private readonly Listing<ParticleEmitter> emitters = new(256);
 
-    public IReadOnlyList<MeshRenderer> Renderers => renderers;
-    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+    /// <summary>Where a listed component stands in its list, so leaving it takes no search.</summary>
+    internal interface IListed
+    {
+        int Slot { get; set; }
+    }
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters.Items;
 
     public static RenderRegistry For(World world)
     {
@@ -165,12 +175,71 @@ public sealed class RenderRegistry
             frame.Light = rig.Light;
             frame.Sky = rig.Sky;
         }
-        for (int i = 0; i < renderers.Count; i++)
-            renderers[i].Submit(frame);
-        for (int i = 0; i < emitters.Count; i++)
+        List<MeshRenderer> meshes = renderers.Items;
+        for (int i = 0; i < meshes.Count; i++)
+            meshes[i].Submit(frame);
+        List<ParticleEmitter> effects = emitters.Items;
+        for (int i = 0; i < effects.Count; i++)
         {
-            if (emitters[i].Effect is { } effect)
+            if (effects[i].Effect is { } effect)
                 frame.AddParticles(effect);
+        }
+    }
+
+    /// <summary>
+    /// Components in the order they were listed. Unloading a crowded level takes thousands of renderers out one by
+    /// one, and searching a list of thousands for each was most of the unload: a leaving entry only empties its
+    /// slot, and the gaps are closed, order kept, before the list is read or when they outnumber the entries.
+    /// </summary>
+    private sealed class Listing<T>(int capacity) where T : class, IListed
+    {
+        private readonly List<T?> items = new(capacity);
+        private int holes;
+
+        /// <summary>The listed components, without gaps.</summary>
+        public List<T> Items
+        {
+            get
+            {
+                if (holes > 0)
+                    Compact();
+                return items!;
+            }
+        }
+
+        public void Add(T item)
+        {
+            if (item.Slot >= 0)
+                return;
+            if (holes > 0 && holes * 2 >= items.Count)
+                Compact();
+            item.Slot = items.Count;
+            items.Add(item);
+        }
+
+        public void Remove(T item)
+        {
+            int slot = item.Slot;
+            if (slot < 0 || slot >= items.Count || !ReferenceEquals(items[slot], item))
+                return;
+            items[slot] = null;
+            item.Slot = -1;
+            holes++;
+        }
+
+        private void Compact()
+        {
+            int write = 0;
+            for (int read = 0; read < items.Count; read++)
+            {
+                T? item = items[read];
+                if (item is null)
+                    continue;
+                item.Slot = write;
+                items[write++] = item;
+            }
+            items.RemoveRange(write, items.Count - write);
+            holes = 0;
         }
     }
 }

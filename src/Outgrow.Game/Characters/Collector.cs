@@ -1,4 +1,5 @@
 using System.Numerics;
+using Outgrow.Engine.Objects;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Levels.Definitions;
@@ -17,6 +18,11 @@ public class Collector
 
     private readonly Dictionary<CollectibleResource, Stack<CollectibleResourceProcessor>> collectibles = [];
 
+    // Where each pick-up of the level stood when last looked at, by its place in the level's list: every figure
+    // looks each step, most pick-ups lie far off and few move, and the transform's version tells which did.
+    private Sighting[] sightings = [];
+    private List<Collectible>? sightingsOf;
+
     public Collector(Character owner) => Owner = owner;
 
     public Character Owner { get; }
@@ -29,16 +35,64 @@ public class Collector
         if (LevelManager.Of(Owner.World) is not { } level)
             return;
         Vector3 at = Owner.Transform.Position;
-        Collectible? nearest = level.FindNearestCollectible(at);
+        float reach = PickupReach + (Owner.CapsuleRadius * Owner.ScaleRatio);
+        Collectible? nearest = FindNearestWithin(level.collectibles, at, reach);
         // A nearer player-only pick-up keeps an opponent from taking anything this step.
         if (nearest is null || (nearest.Parameters.IsOnlyPlayer && !Owner.IsPlayer))
             return;
-        if (Vector3.Distance(nearest.Transform.Position, at) > PickupReach + (Owner.CapsuleRadius * Owner.ScaleRatio))
+        if (Vector3.Distance(nearest.Transform.Position, at) > reach)
             return;
         IReadOnlyList<CollectibleResource> resources = nearest.Parameters.Resources;
         for (int i = 0; i < resources.Count; i++)
             AddResource(resources[i]);
         nearest.GetCollected(this);
+    }
+
+    /// <summary>
+    /// The level's nearest living pick-up (the first of equals in the list's order) when it lies within about
+    /// <paramref name="reach"/>, else null. Only such a one can be taken, and it is the nearest of all, so the answer is
+    /// the level's nearest pick-up whenever that one is in reach; the slack keeps the squared comparison from ever
+    /// passing over one that the caller's distance test would accept.
+    /// </summary>
+    private Collectible? FindNearestWithin(List<Collectible> list, Vector3 at, float reach)
+    {
+        if (sightings.Length < list.Count)
+        {
+            // Grown like the list itself, so a level that keeps dropping pick-ups seldom reallocates; figures are
+            // pooled, so later levels reuse it.
+            sightings = new Sighting[Math.Max(list.Capacity, 64)];
+            sightingsOf = list;
+        }
+        else if (!ReferenceEquals(list, sightingsOf))
+        {
+            Array.Clear(sightings);
+            sightingsOf = list;
+        }
+        float slack = (reach * 1.001f) + 0.001f;
+        float within = slack * slack;
+        Collectible? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Collectible? c = list[i];
+            ref Sighting seen = ref sightings[i];
+            if (c is null || (seen.IsOf(c) && Vector3.DistanceSquared(at, seen.Position) > within))
+                continue;
+            if (c.IsDestroyed)
+                continue;
+            Transform t = c.Transform;
+            Vector3 position = t.Position;
+            seen = new Sighting(c, t, position);
+            float d = Vector3.DistanceSquared(at, position);
+            if (d > within || !c.IsAlive)
+                continue;
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = c;
+            }
+        }
+        return best;
     }
 
     /// <summary>
@@ -124,4 +178,16 @@ public class Collector
         }
         collectibles.Clear();
     }
+}
+
+/// <summary>A pick-up's position as last read, valid while its transform's version is unchanged.</summary>
+internal readonly struct Sighting(Collectible collectible, Transform transform, Vector3 position)
+{
+    private readonly Collectible? collectible = collectible;
+    private readonly Transform? transform = transform;
+    private readonly int version = transform.Version;
+
+    public Vector3 Position { get; } = position;
+
+    public bool IsOf(Collectible c) => ReferenceEquals(collectible, c) && transform is not null && transform.Version == version;
 }

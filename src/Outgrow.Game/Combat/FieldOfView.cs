@@ -36,6 +36,12 @@ public sealed class FieldOfView
     private Vector3 builtAt;
     private Quaternion builtFacing;
 
+    // Each prop's footprint circle as last seen, by its place in the level's list. The cone looks at every prop each
+    // step yet props seldom move, and the transform's version tells when one did: an unchanged prop beyond the reach
+    // is then passed over without touching it.
+    private Footprint[] footprints = [];
+    private IReadOnlyList<IBreakable>? footprintsOf;
+
     public FieldOfView(Character character, MeshRenderer? meshFilter)
     {
         this.character = character;
@@ -201,30 +207,44 @@ public sealed class FieldOfView
         var r2 = new Vector2(rightWorld.X, rightWorld.Z);
         float reach = ViewDistance;
         Span<Vector3> corners = stackalloc Vector3[4];
+        if (footprints.Length < breakables.Count)
+        {
+            // Figures are pooled: later levels reuse the array.
+            footprints = new Footprint[Math.Max(breakables.Count, 64)];
+            footprintsOf = breakables;
+        }
+        else if (!ReferenceEquals(footprintsOf, breakables))
+        {
+            Array.Clear(footprints);
+            footprintsOf = breakables;
+        }
 
         for (int i = 0; i < breakables.Count; i++)
         {
+            ref Footprint seen = ref footprints[i];
+            if (seen.IsBeyond(apex, reach))
+                continue;
             IBreakable target = breakables[i];
             if (target.IsBreakableDestroyed)
                 continue;
             BoxColliderComponent? box = target.Collider;
             if (box is null || box.IsDestroyed || !box.IsActiveAndEnabled)
                 continue;
-            if (IsInView(box, apex, a2, l2, r2, reach, corners))
+            if (IsInView(box, apex, a2, l2, r2, reach, corners, ref seen))
                 breakableObjectsInView.Add(target);
         }
         return breakableObjectsInView;
     }
 
-    private bool IsInView(BoxColliderComponent box, Vector3 apex, Vector2 a2, Vector2 l2, Vector2 r2, float reach, Span<Vector3> c)
+    private bool IsInView(BoxColliderComponent box, Vector3 apex, Vector2 a2, Vector2 l2, Vector2 r2, float reach, Span<Vector3> c, ref Footprint seen)
     {
         Vector3 half = ((BoxCollider)box.Collider).HalfExtents;
         Transform t = box.Transform;
         // A footprint wholly beyond the reach cannot touch the cone: most props of a level are, so skip them cheaply.
         Vector3 centre = t.Position;
         float spread = new Vector2(half.X * t.LossyScale.X, half.Z * t.LossyScale.Z).Length() + MathF.Abs(box.Center.X) + MathF.Abs(box.Center.Z);
-        float dx = centre.X - apex.X, dz = centre.Z - apex.Z;
-        if ((dx * dx) + (dz * dz) > (reach + spread) * (reach + spread))
+        seen = new Footprint(t, centre.X, centre.Z, spread);
+        if (seen.IsBeyond(apex, reach))
             return false;
         c[0] = t.TransformPoint(new Vector3(-half.X, 0f, -half.Z));
         c[1] = t.TransformPoint(new Vector3(half.X, 0f, -half.Z));
@@ -254,5 +274,25 @@ public sealed class FieldOfView
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// A prop's footprint circle on the ground, valid while its transform's version is unchanged (a prop's collider
+    /// keeps the size it was built with).
+    /// </summary>
+    private readonly struct Footprint(Transform transform, float x, float z, float spread)
+    {
+        private readonly Transform? transform = transform;
+        private readonly int version = transform.Version;
+        private readonly float x = x, z = z, spread = spread;
+
+        /// <summary>Whether the circle, as it still stands, lies wholly beyond <paramref name="reach"/> of the apex.</summary>
+        public bool IsBeyond(Vector3 apex, float reach)
+        {
+            if (transform is null || transform.Version != version)
+                return false;
+            float dx = x - apex.X, dz = z - apex.Z;
+            return (dx * dx) + (dz * dz) > (reach + spread) * (reach + spread);
+        }
     }
 }

@@ -35,6 +35,42 @@ public class BreakableObjectTests
         return root.GetComponentsInChildren<BreakableObject>(includeInactive: true)[before];
     }
 
+    public enum Move { Itself, ItsParent }
+
+    /// <summary>The cone passes over props it saw beyond its reach; one that moved since must be looked at again.</summary>
+    [Theory]
+    [InlineData(Move.Itself)]
+    [InlineData(Move.ItsParent)]
+    public void APropSeenBeyondTheReachIsInViewOnceItComesNear(Move move)
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        Character c = f.Figure(Vector3.Zero);
+        var view = ((ConeFOVWeapon)c.Weapon!).FieldOfView;
+        float reach = view.ViewDistance;
+        var holder = new GameObject("holder");
+        holder.Transform.SetParent(f.Level.GameObject.Transform, false);
+        BreakableObject prop = Prop(holder, new Vector3(0f, 0f, reach + 3f), size: 0.6f);
+        f.Level.FindBreakableObjects();
+        f.Step();
+        Assert.Empty(view.FindBreakableObjectsInView());
+        Assert.Empty(view.FindBreakableObjectsInView());
+
+        switch (move)
+        {
+            case Move.Itself:
+                prop.Transform.Position = new Vector3(0f, 0f, reach * 0.6f);
+                break;
+            case Move.ItsParent:
+                holder.Transform.Position = new Vector3(0f, 0f, -(reach * 0.4f + 3f));
+                break;
+        }
+        f.Step();
+        Assert.Equal([prop], view.FindBreakableObjectsInView());
+        // A prop broken in view leaves it, though it did not move.
+        prop.Break(prop.Transform.Position);
+        Assert.Empty(view.FindBreakableObjectsInView());
+    }
+
     [Fact]
     public void AConeAttackBreaksPropsOnBothSidesOfTheConeAtTheHitMomentAndNothingBehind()
     {

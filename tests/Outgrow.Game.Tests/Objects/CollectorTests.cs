@@ -109,6 +109,37 @@ public class CollectorTests
         Assert.Equal(1f, ai.Collector.GetResource(CollectibleType.Speed));
     }
 
+    /// <summary>A figure passes over pick-ups it last saw out of reach; one that moved since must be looked at again.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APickUpSeenFarOffIsTakenOnceItComesNear(bool moveItsParent)
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        var holder = new GameObject(f.World, "holder", null);
+        Collectible far = Pickup(f, new Vector3(8f, 0f, 0f), Kind(CollectibleType.Speed, 2f, name: "Far"));
+        far.Transform.SetParent(holder.Transform, true);
+        Collectible other = Pickup(f, new Vector3(0f, 0f, -6f), Kind(CollectibleType.Speed, 3f, name: "Other"));
+        c.Collector.Collect();
+        c.Collector.Collect();
+        Assert.True(far.IsAlive);
+
+        if (moveItsParent)
+            holder.Transform.Position = new Vector3(-7f, 0f, 0f);
+        else
+            far.Transform.Position = new Vector3(1f, 0f, 0f);
+        c.Collector.Collect();
+        Assert.False(far.IsAlive);
+        Assert.True(other.IsAlive);
+        Assert.Equal(2f, c.Collector.GetResource(CollectibleType.Speed));
+
+        // The figure walking up to a pick-up it saw far off takes it too.
+        c.Transform.Position = new Vector3(0f, 0f, -5.2f);
+        c.Collector.Collect();
+        Assert.False(other.IsAlive);
+    }
+
     [Fact]
     public void ARespawningPickUpComesBackAfterItsTimeAndOnlyThen()
     {
