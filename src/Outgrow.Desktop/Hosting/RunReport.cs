@@ -140,6 +140,8 @@ public sealed class RunReport
         watched = world;
     }
 
+    private static readonly string[] StateNames = Enum.GetNames<GameState>();
+
     private void OnState(World world, GameManager game, GameState state)
     {
         // Every level begins in the lobby.
@@ -155,7 +157,8 @@ public sealed class RunReport
             levelStart = world.Time.Time;
             powerUpsThisLevel = 0;
         }
-        current.States.Add(state.ToString());
+        // Named from a table: the change into play happens inside a counted frame.
+        current.States.Add((uint)state < (uint)StateNames.Length ? StateNames[(int)state] : state.ToString());
         if (state == GameState.IN_GAME)
             playStart = world.Time.Time;
         if (state == GameState.END_GAME && game.HasLevel)
@@ -387,6 +390,6 @@ public sealed class RunReport
 
         /// <summary>Times a level marker came on.</summary>
         public int MarkersShown;
-        public List<string> States { get; } = [];
+        public List<string> States { get; } = new(16);
     }
 }

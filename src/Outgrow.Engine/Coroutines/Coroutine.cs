@@ -17,6 +17,16 @@ public sealed class Coroutine
     internal bool conditionWhile;
     internal Coroutine? waitingFor;
 
+    // Whether the scheduler's list still holds it (an ended one stays there until the pass compacts).
+    internal bool listed;
+
+    // An ended sequence that has not run yet, kept to be started through the reusing Start.
+    internal Coroutine(Component owner)
+    {
+        Owner = owner;
+        IsRunning = false;
+    }
+
     internal Coroutine(Component owner, IEnumerator routine)
     {
         Owner = owner;

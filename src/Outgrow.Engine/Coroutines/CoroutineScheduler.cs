@@ -32,9 +32,54 @@ public sealed class CoroutineScheduler
         }
         owner.coroutines ??= new CoroutineSet();
         owner.coroutines.items.Add(co);
-        active.Add(co);
+        Add(co);
         Advance(co);
         return co;
+    }
+
+    private void Add(Coroutine co)
+    {
+        co.listed = true;
+        active.Add(co);
+    }
+
+    /// <summary>
+    /// Starts a sequence as <see cref="Start(Component, IEnumerator)"/> does, reusing <paramref name="previous"/> when
+    /// it is an ended sequence of the same owner that no pass still holds; otherwise a new one is made. A sequence
+    /// started again often (a pick-up's return) then costs nothing.
+    /// </summary>
+    public Coroutine Start(Component owner, IEnumerator routine, Coroutine? previous)
+    {
+        if (previous is null || previous.IsRunning || previous.listed || previous.Owner != owner)
+            return Start(owner, routine);
+        ArgumentNullException.ThrowIfNull(routine);
+        Coroutine co = previous;
+        co.stack.Clear();
+        co.stack.Push(routine);
+        co.kind = WaitKind.NextFrame;
+        co.resumeAt = 0;
+        co.yieldFrame = 0;
+        co.condition = null;
+        co.conditionWhile = false;
+        co.waitingFor = null;
+        if (!owner.IsActiveAndEnabled)
+            return co;
+        co.IsRunning = true;
+        owner.coroutines ??= new CoroutineSet();
+        owner.coroutines.items.Add(co);
+        Add(co);
+        Advance(co);
+        return co;
+    }
+
+    /// <summary>
+    /// An ended sequence of the owner that has never run: made ahead, with the owner's list of sequences, it lets a
+    /// later first start through the reusing <see cref="Start(Component, IEnumerator, Coroutine?)"/> cost nothing.
+    /// </summary>
+    public static Coroutine Reserve(Component owner)
+    {
+        owner.coroutines ??= new CoroutineSet();
+        return new Coroutine(owner);
     }
 
     public void Stop(Coroutine co)
@@ -199,7 +244,13 @@ public sealed class CoroutineScheduler
     {
         if (removedCount == 0)
             return;
-        active.RemoveAll(static c => !c.IsRunning);
+        active.RemoveAll(static c =>
+        {
+            if (c.IsRunning)
+                return false;
+            c.listed = false;
+            return true;
+        });
         removedCount = 0;
     }
 }

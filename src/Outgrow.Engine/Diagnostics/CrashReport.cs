@@ -18,7 +18,15 @@ public static class CrashReport
     private const long MaxLogBytes = 1024 * 1024;
 
     private static readonly object Gate = new();
+    private const string StampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    private const int StampLength = 24;
+
+    // Breadcrumbs are kept as their time and text and stamped when read: logging during play then allocates nothing.
     private static readonly string[] Ring = new string[BreadcrumbCapacity];
+    private static readonly DateTime[] RingTimes = new DateTime[BreadcrumbCapacity];
+
+    // One stamped line at a time goes through this buffer to the file; grown only for a longer line.
+    private static char[] lineBuffer = new char[256];
     private static readonly Dictionary<string, string> Keys = new(StringComparer.Ordinal);
     private static int ringStart;
     private static int ringCount;
@@ -48,7 +56,7 @@ public static class CrashReport
                 var copy = new string[ringCount];
                 for (int i = 0; i < ringCount; i++)
                 {
-                    copy[i] = Ring[(ringStart + i) % BreadcrumbCapacity];
+                    copy[i] = Stamped((ringStart + i) % BreadcrumbCapacity);
                 }
 
                 return copy;
@@ -117,29 +125,38 @@ public static class CrashReport
             CloseWriter();
             dataFolder = null;
             Array.Clear(Ring);
+            Array.Clear(RingTimes);
             ringStart = 0;
             ringCount = 0;
             Keys.Clear();
         }
     }
 
+    /// <summary>
+    /// Keeps a breadcrumb and appends it, stamped with the UTC time, to the log. A text made once (a constant, a
+    /// cached name) costs no allocation, so state changes during play can be logged.
+    /// </summary>
     public static void Log(string line)
     {
-        string stamped = Stamp() + " " + (line ?? string.Empty);
+        line ??= string.Empty;
+        DateTime now = DateTime.UtcNow;
         lock (Gate)
         {
+            int slot;
             if (ringCount < BreadcrumbCapacity)
             {
-                Ring[(ringStart + ringCount) % BreadcrumbCapacity] = stamped;
+                slot = (ringStart + ringCount) % BreadcrumbCapacity;
                 ringCount++;
             }
             else
             {
-                Ring[ringStart] = stamped;
+                slot = ringStart;
                 ringStart = (ringStart + 1) % BreadcrumbCapacity;
             }
 
-            AppendLine(stamped);
+            Ring[slot] = line;
+            RingTimes[slot] = now;
+            AppendStamped(now, line);
         }
     }
 
@@ -229,7 +246,7 @@ public static class CrashReport
         text.Append("\nlast breadcrumbs (oldest first):\n");
         for (int i = 0; i < ringCount; i++)
         {
-            text.Append("  ").Append(Ring[(ringStart + i) % BreadcrumbCapacity]).Append('\n');
+            text.Append("  ").Append(Stamped((ringStart + i) % BreadcrumbCapacity)).Append('\n');
         }
 
         return text.ToString();
@@ -256,7 +273,35 @@ public static class CrashReport
         }
     }
 
-    private static void AppendLine(string line)
+    private static string Stamped(int slot) => Stamp(RingTimes[slot]) + " " + Ring[slot];
+
+    // The line as AppendLine(Stamp() + " " + line) writes it, built in the buffer instead of a new string.
+    private static void AppendStamped(DateTime time, string line)
+    {
+        if (logWriter == null)
+        {
+            return;
+        }
+
+        int length = StampLength + 1 + line.Length;
+        if (lineBuffer.Length < length)
+        {
+            lineBuffer = new char[Math.Max(length, lineBuffer.Length * 2)];
+        }
+
+        Span<char> buffer = lineBuffer;
+        if (!time.TryFormat(buffer, out int written, StampFormat, CultureInfo.InvariantCulture))
+        {
+            AppendLine(Stamp(time) + " " + line);
+            return;
+        }
+
+        buffer[written++] = ' ';
+        line.AsSpan().CopyTo(buffer[written..]);
+        AppendLine(buffer[..(written + line.Length)]);
+    }
+
+    private static void AppendLine(ReadOnlySpan<char> line)
     {
         if (logWriter == null)
         {
@@ -290,6 +335,7 @@ public static class CrashReport
         logWriter = null;
     }
 
-    private static string Stamp() =>
-        DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+    private static string Stamp() => Stamp(DateTime.UtcNow);
+
+    private static string Stamp(DateTime time) => time.ToString(StampFormat, CultureInfo.InvariantCulture);
 }

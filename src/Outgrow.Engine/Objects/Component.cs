@@ -72,6 +72,9 @@ public abstract class Component
 
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => World.Coroutines.Start(this, routine);
 
+    /// <summary>Starts a sequence, reusing <paramref name="previous"/> when it has ended (see <see cref="CoroutineScheduler.Start(Component, System.Collections.IEnumerator, Coroutine?)"/>).</summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine, Coroutine? previous) => World.Coroutines.Start(this, routine, previous);
+
     public void StopCoroutine(Coroutine? coroutine)
     {
         if (coroutine is not null)

@@ -267,6 +267,8 @@ public class Character : Component, IUpdatable
             levelEndSource.OnLevelEnd -= levelEndHandler;
         // The AI behaviours listen to game-wide events; a destroyed figure's must not linger there.
         (mover as IDisposable)?.Dispose();
+        // A level's figures go with it; their plain pick-ups serve the next level's.
+        collector?.ReturnSpares();
     }
 
     // ---- roles and weapons ----

@@ -32,6 +32,13 @@ public static class CharacterAnimatorHashedKey
     private static readonly int[] hashes = BuildEmpty();
     private static readonly bool[] known = new bool[hashes.Length];
 
+    // Every key is hashed up front: a figure's first jump or trigger of a kind then makes no name text during play.
+    static CharacterAnimatorHashedKey()
+    {
+        foreach (CharacterAction action in Enum.GetValues<CharacterAction>())
+            _ = action.ToAnimatorHashedKey();
+    }
+
     public static int ToAnimatorHashedKey(this CharacterAction action)
     {
         int i = (int)action;

@@ -16,7 +16,12 @@ public class Collector
     /// <summary>Reach beyond the figure's own radius (scaled with its size) within which a pick-up is taken.</summary>
     public const float PickupReach = 1f;
 
-    private readonly Dictionary<CollectibleResource, Stack<CollectibleResourceProcessor>> collectibles = [];
+    // Sized ahead: a figure is made at level load, its first pick-ups come during play.
+    private readonly Dictionary<CollectibleResource, Stack<CollectibleResourceProcessor>> collectibles = new(8);
+
+    // Stacks emptied by Reset or by a figure going away, kept for later pick-ups (per thread, like the processors).
+    [ThreadStatic]
+    private static List<Stack<CollectibleResourceProcessor>>? spareStacks;
 
     // Where each pick-up of the level stood when last looked at, by its place in the level's list: every figure
     // looks each step, most pick-ups lie far off and few move, and the transform's version tells which did.
@@ -104,9 +109,12 @@ public class Collector
         CollectibleResourceProcessor processor = CollectibleResourceProcessorFactory.GetProcessor(resource, this);
         Stack<CollectibleResourceProcessor> stack = GetProcessors(resource);
         if (IsFullStack(resource, stack))
-            stack.Pop().Clear();
+            Drop(stack.Pop());
         if (IsFullStack(resource, stack))
+        {
+            CollectibleResourceProcessorFactory.Release(processor);
             return false;
+        }
         stack.Push(processor);
         return true;
     }
@@ -124,7 +132,7 @@ public class Collector
                 continue;
             Stack<CollectibleResourceProcessor> stack = entry.Value;
             while (stack.Count > 0 && stack.Peek().GetResource() is null)
-                stack.Pop().Clear();
+                Drop(stack.Pop());
             if (stack.Count > 0)
                 total += entry.Key.Amount * stack.Count;
         }
@@ -141,7 +149,15 @@ public class Collector
     {
         if (!collectibles.TryGetValue(resource, out Stack<CollectibleResourceProcessor>? stack))
         {
-            stack = new Stack<CollectibleResourceProcessor>();
+            if (spareStacks is { Count: > 0 } spares)
+            {
+                stack = spares[^1];
+                spares.RemoveAt(spares.Count - 1);
+            }
+            else
+            {
+                stack = new Stack<CollectibleResourceProcessor>();
+            }
             collectibles.Add(resource, stack);
         }
         return stack;
@@ -153,7 +169,7 @@ public class Collector
         if (!collectibles.TryGetValue(resource, out Stack<CollectibleResourceProcessor>? stack))
             return false;
         while (stack.Count > 0)
-            stack.Pop().Clear();
+            Drop(stack.Pop());
         return true;
     }
 
@@ -164,7 +180,7 @@ public class Collector
             if (entry.Key.CollectibleType != type)
                 continue;
             while (entry.Value.Count > 0)
-                entry.Value.Pop().Clear();
+                Drop(entry.Value.Pop());
         }
         return true;
     }
@@ -174,9 +190,48 @@ public class Collector
         foreach (Stack<CollectibleResourceProcessor> stack in collectibles.Values)
         {
             while (stack.Count > 0)
-                stack.Pop().Clear();
+                Drop(stack.Pop());
+            (spareStacks ??= []).Add(stack);
         }
         collectibles.Clear();
+    }
+
+    /// <summary>
+    /// Hands the plain processors (coins, keys, growth, counts) of a figure that is going away back to the spares,
+    /// with their stacks. They have no effect to end; a figure holding any other kind keeps everything.
+    /// </summary>
+    public void ReturnSpares()
+    {
+        foreach (Stack<CollectibleResourceProcessor> stack in collectibles.Values)
+        {
+            foreach (CollectibleResourceProcessor p in stack)
+            {
+                if (!CollectibleResourceProcessorFactory.IsSpareKind(p))
+                    return;
+            }
+        }
+        foreach (Stack<CollectibleResourceProcessor> stack in collectibles.Values)
+        {
+            while (stack.Count > 0)
+                CollectibleResourceProcessorFactory.Release(stack.Pop());
+            (spareStacks ??= []).Add(stack);
+        }
+        collectibles.Clear();
+    }
+
+    /// <summary>Makes empty stacks ahead, at level load, until <paramref name="count"/> wait for the figures' first pick-ups.</summary>
+    public static void PrewarmStacks(int count)
+    {
+        List<Stack<CollectibleResourceProcessor>> spares = spareStacks ??= new(count);
+        while (spares.Count < count)
+            spares.Add(new Stack<CollectibleResourceProcessor>(4));
+    }
+
+    /// <summary>Ends a processor its stack let go of and hands it back for the next pick-up.</summary>
+    private static void Drop(CollectibleResourceProcessor processor)
+    {
+        processor.Clear();
+        CollectibleResourceProcessorFactory.Release(processor);
     }
 }
 

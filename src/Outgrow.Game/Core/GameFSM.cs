@@ -68,13 +68,43 @@ public sealed class GameFSM : FSM
 
     public void ChangeState(GameState state)
     {
-        string from = currentState is null ? "" : currentState.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        CrashReport.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Change from state {0} to {1}", from, state));
+        CrashReport.Log(ChangeText(currentState?.id, state));
         int id = (int)state;
         if (id < 0 || id >= byId.Length)
             return;
         ChangeToState(byId[id]);
         StateChanged?.Invoke(state);
+    }
+
+    // The breadcrumb of every change between known states, made once: the change into play happens during a frame.
+    private static readonly string[,] ChangeTexts = MakeChangeTexts();
+
+    private static string[,] MakeChangeTexts()
+    {
+        int n = Enum.GetValues<GameState>().Length;
+        var texts = new string[n + 1, n];
+        for (int from = -1; from < n; from++)
+        {
+            for (int to = 0; to < n; to++)
+                texts[from + 1, to] = FormatChange(from < 0 ? null : from, (GameState)to);
+        }
+        return texts;
+    }
+
+    private static string FormatChange(int? from, GameState state) => string.Format(
+        System.Globalization.CultureInfo.InvariantCulture,
+        "Change from state {0} to {1}",
+        from is int f ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : "",
+        state);
+
+    /// <summary>The breadcrumb a change from the state id (null before the first) to a state leaves.</summary>
+    internal static string ChangeText(int? from, GameState state)
+    {
+        int row = from is int f ? f + 1 : 0;
+        int column = (int)state;
+        if (row >= 0 && row < ChangeTexts.GetLength(0) && column >= 0 && column < ChangeTexts.GetLength(1))
+            return ChangeTexts[row, column];
+        return FormatChange(from, state);
     }
 
     private FSMState Add(GameState state)

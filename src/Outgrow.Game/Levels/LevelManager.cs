@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using CollectibleSpawner;
 using Outgrow.Engine;
+using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Mathematics;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
@@ -108,6 +109,13 @@ public class LevelManager : Component, ILateUpdatable
 
     protected override void OnDestroy() => CleanUp();
 
+    // A copy keeps no clock of its source.
+    protected override void OnCloned(Component source)
+    {
+        endTimer = null;
+        endTimerRoutine = null;
+    }
+
     /// <summary>Fills the level and registers it; the game enters LOBBY.</summary>
     protected virtual void SetUp()
     {
@@ -120,6 +128,13 @@ public class LevelManager : Component, ILateUpdatable
         AppendHidingCharacters();
         FindBreakableObjects();
         PrewarmDiePosers();
+        endTimer ??= new ReusableDelay(EndGameOnTime);
+        endTimerRoutine ??= CoroutineScheduler.Reserve(this);
+        if (isTimeLevel)
+            Yielders.Get(levelTime);
+        CollectibleResourceProcessorFactory.Prewarm(PickupSpares, PickupSpares / 4);
+        Collector.PrewarmStacks(characters.Length * 2);
+        SimplePool.Prewarm(World, PickupFlight.Template, PickupFlights);
         sizeUpgradeHandler ??= OnSizeUpgraded;
         Stats.SizeUpgraded += sizeUpgradeHandler;
         killHandler ??= OnCharacterKill;
@@ -138,6 +153,12 @@ public class LevelManager : Component, ILateUpdatable
         SkyIndex = World.CosmeticRandom.Next(0, skies.Length);
         rig.Sky = skies[SkyIndex];
     }
+
+    // Pick-up records waiting at load; a coin-rush level hands out about a hundred coins in the seed runs.
+    private const int PickupSpares = 160;
+
+    // Copies of the flight a taken pick-up makes, for the usual handful in the air at once; a busier moment makes more.
+    private const int PickupFlights = 8;
 
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
     private void PrewarmDiePosers()
@@ -598,11 +619,24 @@ public class LevelManager : Component, ILateUpdatable
         Game.EndCurrentLevel();
     }
 
-    public void EndGameAfter(float seconds) => StartCoroutine(EndGameAfterRoutine(seconds));
+    // The level's clock starts on its first play frame: its wait is made at set-up so that frame makes nothing.
+    private ReusableDelay? endTimer;
+    private Coroutine? endTimerRoutine;
 
-    private IEnumerator EndGameAfterRoutine(float seconds)
+    public void EndGameAfter(float seconds)
     {
-        yield return Yielders.Get(seconds);
+        if (endTimerRoutine is { IsRunning: true })
+        {
+            // A second clock while one runs keeps its own, as each always had.
+            StartCoroutine(new ReusableDelay(EndGameOnTime).Restart(Yielders.Get(seconds)));
+            return;
+        }
+        endTimer ??= new ReusableDelay(EndGameOnTime);
+        endTimerRoutine = StartCoroutine(endTimer.Restart(Yielders.Get(seconds)), endTimerRoutine);
+    }
+
+    private void EndGameOnTime()
+    {
         // A timer that runs out after the result was decided leaves that result alone.
         if (Result == LevelResult.NotDecided)
             EndGame(LevelResult.Win);

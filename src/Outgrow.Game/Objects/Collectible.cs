@@ -1,5 +1,7 @@
 using System.Collections;
+using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Tweens;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels.Definitions;
@@ -20,6 +22,9 @@ public class Collectible : Component
     public GameObject? model;
     public bool isAlive = true;
 
+    // The jump of its last drop from a prop, fire or vent, handed back on the next drop.
+    internal Tween? dropJump;
+
     public CollectibleParameter Parameters => parameter;
     public GameObject? Model => model;
     public bool IsAlive => (model is null || model.ActiveSelf) && isAlive;
@@ -33,7 +38,7 @@ public class Collectible : Component
         StopAllCoroutines();
         model?.SetActive(false);
         if (parameter.CanRespawn)
-            StartCoroutine(RespawnAfter(parameter.RespawnTime));
+            StartRespawn(parameter.RespawnTime);
         if (collector is null)
             return;
         if (collector.Owner.IsPlayer)
@@ -63,13 +68,44 @@ public class Collectible : Component
     public void DelayedSpawn(float seconds)
     {
         model?.SetActive(false);
-        StartCoroutine(RespawnAfter(seconds));
+        StartRespawn(seconds);
+    }
+
+    // The wait of the pick-up's return is made with the pick-up, so even its first return during play costs nothing.
+    protected override void Awake()
+    {
+        respawnWait ??= new ReusableDelay(Respawn);
+        respawnRoutine ??= CoroutineScheduler.Reserve(this);
+    }
+
+    // A copy starts with its own wait and jump, never its source's.
+    protected override void OnCloned(Component source)
+    {
+        respawnWait = null;
+        respawnRoutine = null;
+        dropJump = null;
     }
 
     /// <summary>Per-step behaviour while the game drives it; the base does nothing.</summary>
     public virtual void OnUpdate() { }
 
     protected override void OnDisable() => StopAllCoroutines();
+
+    private Coroutine? respawnRoutine;
+    private ReusableDelay? respawnWait;
+
+    /// <summary>Shows the pick-up again after the seconds; a pick-up taken again and again reuses one wait.</summary>
+    private void StartRespawn(float seconds)
+    {
+        if (respawnRoutine is { IsRunning: true })
+        {
+            // A second wait while one runs (a delayed spawn over another) keeps its own, as each always had.
+            StartCoroutine(RespawnAfter(seconds));
+            return;
+        }
+        respawnWait ??= new ReusableDelay(Respawn);
+        respawnRoutine = StartCoroutine(respawnWait.Restart(Yielders.Get(seconds)), respawnRoutine);
+    }
 
     private IEnumerator RespawnAfter(float seconds)
     {

@@ -73,18 +73,52 @@ public sealed class Indicator : Component, IUpdatable
             GameObject.SetActive(false);
         GameObject.SetActive(true);
         timeStart = -1;
-        StartCoroutine(Replays());
+        replays ??= new ReplaySteps(this);
+        replaysRoutine = StartCoroutine(replays.Restart(), replaysRoutine);
     }
 
-    private IEnumerator Replays()
+    // The three replays as one object started again at every flare; made with the level's trigger, ahead of play.
+    private ReplaySteps? replays;
+    private Coroutine? replaysRoutine;
+
+    internal void PrepareReplays()
     {
-        yield return Pass;
-        Play();
-        yield return Pass;
-        Play();
-        yield return Pass;
-        Play();
-        GameObject.SetActive(false);
+        replays ??= new ReplaySteps(this);
+        replaysRoutine ??= CoroutineScheduler.Reserve(this);
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        replays = null;
+        replaysRoutine = null;
+    }
+
+    /// <summary>Waits a pass and plays, three times, then hides the marker.</summary>
+    private sealed class ReplaySteps(Indicator marker) : IEnumerator
+    {
+        private int step;
+
+        public object? Current => step <= 3 ? Pass : null;
+
+        public ReplaySteps Restart()
+        {
+            step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (step > 0 && step <= 3)
+                marker.Play();
+            step++;
+            if (step <= 3)
+                return true;
+            if (step == 4)
+                marker.GameObject.SetActive(false);
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     private void Play()
@@ -130,6 +164,7 @@ public sealed class IndicatorTrigger : Component
         // The marker's animation binds to its bones now, while the level loads, not when the cue first shows it.
         if (indicator?.animation is { IsDestroyed: false, IsBound: false } animation)
             animation.Rebind();
+        indicator?.PrepareReplays();
     }
 
     /// <summary>Adds the watcher to a game state; set-up does it with the in-game state.</summary>

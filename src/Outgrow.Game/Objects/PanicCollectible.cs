@@ -26,6 +26,7 @@ public sealed class PanicCollectible : Collectible
 
     protected override void Awake()
     {
+        base.Awake();
         if (character is null)
             return;
         agent = character.NavMeshAgent;

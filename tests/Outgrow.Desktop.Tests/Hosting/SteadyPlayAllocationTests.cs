@@ -145,6 +145,72 @@ public sealed class SteadyPlayAllocationTests
 }
 
 /// <summary>
+/// The frame in which a level's countdown gives way to play runs the in-game state's enter actions (the level clock,
+/// vent figures jumping out, markers, arrows, the kill banner) and leaves a breadcrumb in the crash log: once the
+/// first level has warmed the run, that frame allocates nothing on any later level.
+/// </summary>
+[Collection(SteadyPlayCollection.Name)]
+public sealed class FirstPlayFrameAllocationTests
+{
+    private const int Levels = 10;
+
+    [Fact]
+    public void The_first_play_frame_of_every_level_after_the_first_allocates_nothing()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("outgrow-first-frame").FullName;
+        try
+        {
+            var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
+            var firstFrames = new List<(int Level, long Bytes)>();
+            int vents = 0, timed = 0;
+            using (var session = new GameSession(options))
+            {
+                GameState? last = null;
+                for (int frame = 0; frame < 60 * 60 * 20 && session.Report.LevelsEnded < Levels; frame++)
+                {
+                    session.Autoplayer!.Feed(session.World);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    session.World.Step(GameSession.HeadlessFrameTime);
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    session.Report.OnFrame(session.World, 0);
+                    GameState? now = GameManager.Instance?.GameStateController.Current;
+                    if (now == GameState.IN_GAME && last != GameState.IN_GAME)
+                    {
+                        LevelManager level = GameManager.Instance!.CurrentLevelManager!;
+                        firstFrames.Add((session.Report.LevelsEnded + 1, bytes));
+                        if (level.HidingFigures.Count > 0)
+                            vents++;
+                        if (level.isTimeLevel)
+                            timed++;
+                    }
+                    last = now;
+                }
+                Assert.Equal(Levels, session.Report.LevelsEnded);
+            }
+
+            // The stretch covers the level kinds whose first frame used to allocate.
+            Assert.True(vents > 0 && timed > 0, $"{vents} levels with vents, {timed} timed levels");
+            Assert.True(firstFrames.Count >= Levels, $"{firstFrames.Count} first play frames");
+            string[] allocating = [.. firstFrames.Skip(1).Where(f => f.Bytes != 0).Select(f => $"level {f.Level}: {f.Bytes} B")];
+            Assert.True(allocating.Length == 0, string.Join(", ", allocating));
+            string log = File.ReadAllText(Path.Combine(dataDir, Outgrow.Engine.Diagnostics.CrashReport.LogFileName));
+            Assert.True(log.Split('\n').Count(l => l.EndsWith(" Change from state 1 to IN_GAME", StringComparison.Ordinal)) >= Levels, "the change into play reaches the crash log");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
+
+/// <summary>
 /// Alone: the game manager and the flow's services are process-wide, and a game started by a test running beside
 /// this one would replace them mid-measurement.
 /// </summary>

@@ -128,4 +128,89 @@ public class CoroutineTests
             Assert.Equal("end of frame", log[^1]);
         }
     }
+
+    // A wait that can be run again: the reusing start is only free when the routine is too.
+    private sealed class Countdown(List<string> log, World world, WaitForSeconds wait) : IEnumerator
+    {
+        private int step;
+        public string Name = "";
+        public int Done;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            step++;
+            if (step == 1)
+            {
+                Current = wait;
+                return true;
+            }
+            if (step == 2)
+            {
+                Done++;
+                if (Name.Length > 0)
+                    log.Add($"{Name}@{world.Time.FrameCount}");
+            }
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void AnEndedSequenceHandedBackRunsAsANewOneOnlyOnceNoPassHoldsItAndThenAllocatesNothing()
+    {
+        var (world, host) = Setup();
+        using (world)
+        {
+            var log = new List<string>();
+            Host other = new GameObject(world, "other", null).AddComponent(new Host());
+            world.Step(0.1f);
+            var wait = new WaitForSeconds(0.25f);
+            var mine = new Countdown(log, world, wait) { Name = "reused" };
+            var fresh = new Countdown(log, world, wait) { Name = "fresh" };
+
+            // A reserved handle serves the first start; each later start runs on the frames a new sequence would,
+            // and in the order started.
+            Coroutine handle = CoroutineScheduler.Reserve(host);
+            Assert.False(handle.IsRunning);
+            for (int round = 0; round < 2; round++)
+            {
+                mine.Reset();
+                fresh.Reset();
+                Assert.Same(handle, host.StartCoroutine(mine, handle));
+                other.StartCoroutine(fresh);
+                for (int i = 0; i < 5; i++)
+                    world.Step(0.1f);
+            }
+            Assert.Equal(["reused@5", "fresh@5", "reused@10", "fresh@10"], log);
+
+            // Running, stopped but still listed in this frame's pass, or another owner's: a new sequence.
+            mine.Reset();
+            host.StartCoroutine(mine, handle);
+            Assert.NotSame(handle, host.StartCoroutine(new Countdown(log, world, wait), handle));
+            host.StopCoroutine(handle);
+            Assert.NotSame(handle, host.StartCoroutine(new Countdown(log, world, wait), handle));
+            world.Step(0.1f);
+            Assert.NotSame(handle, other.StartCoroutine(new Countdown(log, world, wait), handle));
+            host.StopAllCoroutines();
+            other.StopAllCoroutines();
+            world.Step(0.1f);
+
+            var quiet = new Countdown(log, world, wait);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                quiet.Reset();
+                handle = host.StartCoroutine(quiet, handle);
+                for (int k = 0; k < 4; k++)
+                    world.Step(0.1f);
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(20, quiet.Done);
+            Assert.Equal(0, allocated);
+        }
+    }
 }

@@ -91,6 +91,38 @@ public sealed partial class CrashReportTests : IDisposable
     }
 
     [Fact]
+    public void ABreadcrumbOfAKnownTextAllocatesNothingAndReachesTheFileAndTheRingStamped()
+    {
+        Assert.True(CrashReport.Open(folder.Path));
+        const string Line = "Change from state 1 to IN_GAME";
+        CrashReport.Log(Line);
+        DateTime from = DateTime.UtcNow.AddSeconds(-1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            CrashReport.Log(Line);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        DateTime to = DateTime.UtcNow.AddSeconds(1);
+
+        Assert.Equal(0, allocated);
+        string[] lines = ReadShared(folder.File(CrashReport.LogFileName)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(21, lines.Length);
+        IReadOnlyList<string> kept = CrashReport.Breadcrumbs;
+        Assert.Equal(21, kept.Count);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Assert.Matches(StampedLine(), lines[i]);
+            Assert.EndsWith("Z " + Line, lines[i], StringComparison.Ordinal);
+            Assert.Equal(lines[i], kept[i]);
+        }
+
+        var stamp = DateTime.ParseExact(lines[^1][..24], "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+        Assert.InRange(stamp, from, to);
+    }
+
+    [Fact]
     public void CrashBeforeOpenGoesToStderr()
     {
         TextWriter real = Console.Error;

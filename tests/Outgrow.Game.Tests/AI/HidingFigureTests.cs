@@ -201,6 +201,48 @@ public class HidingFigureTests
     }
 
     [Fact]
+    public void AnAmbushersFirstHideAndJumpOfALaterLevelAllocateNothing()
+    {
+        // A first level warms what the whole run shares (waits, texts); the measured one is a later level's own first.
+        FirstHideAndJump(out _, out _);
+        long allocated = FirstHideAndJump(out List<Ambusher.State> reached, out bool canDieOutside);
+
+        Assert.Equal([Ambusher.State.Ambushing, Ambusher.State.Attacking], reached);
+        Assert.True(canDieOutside, "landed outside, it can be killed");
+        Assert.Equal(0, allocated);
+    }
+
+    private static long FirstHideAndJump(out List<Ambusher.State> reached, out bool canDieOutside)
+    {
+        using FlowFixture f = InGame(new Ambusher { checkRadius = 10f, checkMinTime = 1f, ambushRadius = 5f, ambushMaxTime = 3f, attackTime = 2f }, out Ambusher ambusher);
+        foreach (Character? other in f.Level.characters)
+        {
+            if (other is not null)
+                other.CanKill = false;
+        }
+        Ambusher.AmbusherAction machine = ambusher.AmbusherMachine!;
+        Character walker = f.Level.characters[1];
+        walker.SetPosition(new Vector3(0, 0, 12));
+        f.Step();
+
+        // Checked after the measured frames: asserting allocates.
+        reached = new List<Ambusher.State>(8);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120 && machine.Current != Ambusher.State.Ambushing; i++)
+            f.Step();
+        reached.Add(machine.Current);
+        walker.SetPosition(new Vector3(0, 0, 16));
+        for (int i = 0; i < 120 && machine.Current != Ambusher.State.Attacking; i++)
+            f.Step();
+        reached.Add(machine.Current);
+        // Up to its jump out: the blow itself (the weapon's effect) is another matter.
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Seconds(f, 0.6f);
+        canDieOutside = ambusher.Character!.CanDie;
+        return allocated;
+    }
+
+    [Fact]
     public void AnIcedAmbusherStaysInItsVentWhenAFigureComesWithinReach()
     {
         using FlowFixture f = InGame(new Ambusher { checkRadius = 10f, checkMinTime = 1f, ambushRadius = 5f, ambushMaxTime = 3f }, out Ambusher ambusher);

@@ -165,4 +165,87 @@ public class CollectorTests
         f.Step(120);
         Assert.False(key.IsAlive);
     }
+
+    [Fact]
+    public void APickUpTakenAgainAndAgainAllocatesNothingOnceTakenBefore()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        // Each boost runs out before the pick-up is back, so its record is let go and serves the next take.
+        var parameter = new CollectibleParameter("Boost", [new CollectibleResource(CollectibleType.Speed, 2f, 0.5f, 0)], canRespawn: true, respawnTime: 1f);
+        Collectible p = Pickup(f, new Vector3(1f, 0, 0), parameter);
+        f.Step();
+
+        // Checked after the measured takes: asserting allocates.
+        var held = new float[7];
+        var left = new float[7];
+        var back = new bool[7];
+        void TakeAndWait(int n)
+        {
+            c.Collector.Collect();
+            held[n] = p.IsAlive ? -1f : c.Collector.GetResource(CollectibleType.Speed);
+            for (int i = 0; i < 70 && !p.IsAlive; i++)
+                f.Step();
+            back[n] = p.IsAlive;
+            left[n] = c.Collector.GetResource(CollectibleType.Speed);
+        }
+        TakeAndWait(0);
+        TakeAndWait(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 7; i++)
+            TakeAndWait(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(held, h => Assert.Equal(2f, h));
+        Assert.All(back, Assert.True);
+        Assert.All(left, l => Assert.Equal(0f, l));
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(CollectibleType.Speed)]
+    [InlineData(CollectibleType.ScaleUp)]
+    public void ARecordHandedBackCountsForItsNewTakerAloneAndFromItsOwnTime(CollectibleType type)
+    {
+        using var f = new ArenaFixture();
+        Character first = f.Figure(Vector3.Zero);
+        Character second = f.Figure(new Vector3(10f, 0, 0));
+        var boost = new CollectibleResource(type, 0.5f, 2f, 0);
+        first.Collector.AddResource(boost);
+        f.Step(150); // 2.5 s: the first one's has run out and gone back
+        Assert.Equal(0f, first.Collector.GetResource(type));
+
+        float scale = second.ScaleRatio;
+        second.Collector.AddResource(boost);
+        Assert.Equal(type == CollectibleType.ScaleUp ? scale + 0.5f : scale, second.ScaleRatio);
+        f.Step(90); // 1.5 s: within its own 2 s, whenever the record was first made
+        Assert.Equal(0.5f, second.Collector.GetResource(type));
+        Assert.Equal(0f, first.Collector.GetResource(type));
+        Assert.Same(second.Collector, second.Collector.GetProcessors(boost).Peek().Collector);
+        f.Step(60);
+        Assert.Equal(0f, second.Collector.GetResource(type));
+    }
+
+    [Fact]
+    public void AFigureGoingAwayHandsItsCoinsBackWithoutEndingOtherKinds()
+    {
+        using var f = new ArenaFixture();
+        Character coins = f.Figure(Vector3.Zero);
+        Character hidden = f.Figure(new Vector3(10f, 0, 0));
+        var gold = new CollectibleResource(CollectibleType.Gold, 1f, -1f, 0);
+        for (int i = 0; i < 3; i++)
+            coins.Collector.AddResource(gold);
+        hidden.Collector.AddResource(gold);
+        hidden.Collector.AddResource(new CollectibleResource(CollectibleType.Invisible, 1f, 5f, 0));
+        int spares = CollectibleResourceProcessorFactory.SpareCounts.Coins;
+
+        coins.Collector.ReturnSpares();
+        hidden.Collector.ReturnSpares();
+
+        Assert.Equal(spares + 3, CollectibleResourceProcessorFactory.SpareCounts.Coins);
+        Assert.Equal(0f, coins.Collector.GetResource(CollectibleType.Gold));
+        // A figure with a timed look keeps everything: its invisibility still ends on its own clock.
+        Assert.Equal(1f, hidden.Collector.GetResource(CollectibleType.Gold));
+        Assert.Equal(1f, hidden.Collector.GetResource(CollectibleType.Invisible));
+    }
 }

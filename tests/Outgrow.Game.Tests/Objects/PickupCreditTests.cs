@@ -136,10 +136,14 @@ public class PickupCreditTests
         Assert.Equal(gold + 2, f.Game.Profile.GetGold());
         Assert.Equal(2, f.Level.CoinsCollected);
 
-        // The same copy flies the next one: taking pick-ups does not grow the pool.
+        // A waiting copy flies the next one: taking pick-ups does not grow the pool.
+        SimplePool.Pool flights = SimplePool.GetPool(PickupFlight.Template)!;
+        int made = flights.MadeCount;
+        Assert.Equal(made, flights.StackCount); // the landed copy waits with the others
         coin.Respawn();
         player.Collector.Collect();
-        Assert.Same(flight, Assert.Single(f.World.Objects.FindObjectsOfType<PickupFlight>(), p => p.IsFlying));
+        Assert.Single(f.World.Objects.FindObjectsOfType<PickupFlight>(), p => p.IsFlying);
+        Assert.Equal(made, flights.MadeCount);
         Assert.Equal(gold + 4, f.Game.Profile.GetGold());
     }
 }

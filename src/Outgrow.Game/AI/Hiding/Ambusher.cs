@@ -163,11 +163,20 @@ public sealed class Ambusher : HidingFigure
     }
 
     /// <summary>Hidden in the vent, waiting for a figure to come within striking reach.</summary>
-    public sealed class AmbushAction(FSMState owner, Ambusher ambusher) : FSMAction(owner)
+    public sealed class AmbushAction : FSMAction
     {
+        private readonly Ambusher ambusher;
         private double startTime;
         private bool isLanded;
-        private Action? landed;
+
+        // Made with the action, at set-up: the first ambush of a level then makes nothing.
+        private readonly Action landed;
+
+        public AmbushAction(FSMState owner, Ambusher ambusher) : base(owner)
+        {
+            this.ambusher = ambusher;
+            landed = () => isLanded = true;
+        }
 
         public Character? Target { get; private set; }
 
@@ -179,7 +188,7 @@ public sealed class Ambusher : HidingFigure
             Target = null;
             c.CanDie = false;
             c.CanKill = false;
-            ambusher.Hide(0f, 0f, 0.4f, landed ??= () => isLanded = true);
+            ambusher.Hide(0f, 0f, 0.4f, landed);
         }
 
         public override void OnUpdate()
@@ -204,11 +213,24 @@ public sealed class Ambusher : HidingFigure
     }
 
     /// <summary>Out of the vent to strike once; it may be killed once it has landed outside.</summary>
-    public sealed class AttackAction(FSMState owner, Ambusher ambusher) : FSMAction(owner)
+    public sealed class AttackAction : FSMAction
     {
+        private readonly Ambusher ambusher;
         private double startTime;
         private bool hasNotAttacked;
-        private Action? landedOutside;
+
+        // Made with the action, at set-up: the first strike of a level then makes nothing.
+        private readonly Action landedOutside;
+
+        public AttackAction(FSMState owner, Ambusher ambusher) : base(owner)
+        {
+            this.ambusher = ambusher;
+            landedOutside = () =>
+            {
+                if (this.ambusher.Character is { IsAlive: true } landed)
+                    landed.CanDie = true;
+            };
+        }
 
         public override void OnEnter()
         {
@@ -217,11 +239,7 @@ public sealed class Ambusher : HidingFigure
             c.CanDie = false;
             c.CanKill = true;
             hasNotAttacked = true;
-            ambusher.JumpOut(1.5f, landedOutside ??= () =>
-            {
-                if (ambusher.Character is { IsAlive: true } landed)
-                    landed.CanDie = true;
-            });
+            ambusher.JumpOut(1.5f, landedOutside);
         }
 
         public override void OnUpdate()

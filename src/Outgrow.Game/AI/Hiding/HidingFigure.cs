@@ -84,6 +84,8 @@ public abstract class HidingFigure : Component
         timer = World.Tweens.DelayedCall(0f, clearJumping);
         moveSequence.Kill();
         timer.Kill();
+        // The shared wait of the lid closing behind a jump out.
+        Yielders.Get((ventLit?.OpenTime ?? 0f) + 0.1f);
     }
 
     /// <summary>Dresses the borrowed figure and pins it to the hiding spot.</summary>

@@ -284,7 +284,7 @@ public class BreakableObject : Component, IBreakable, IUpdatable
         if (c is null)
             return null;
         c.Transform.Position = from;
-        c.World.Tweens.Jump(c.Transform, to, 10f, 1, 1f).SetEase(Ease.InQuad).SetTarget(c.Transform);
+        c.dropJump = c.World.Tweens.Jump(c.Transform, to, 10f, 1, 1f, c.dropJump).SetEase(Ease.InQuad).SetTarget(c.Transform);
         c.Respawn();
         // A pooled pick-up may come back in the same level: list it once, or it updates twice a step.
         if (level is not null && !level.collectibles.Contains(c))

@@ -131,9 +131,10 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     public string playerName = "YOU";
 
     private LevelManager? namedLevel;
-    private string[] levelNames = [];
+    // Sized for the largest levels ahead, so a level with more figures than any before grows nothing in play.
+    private string[] levelNames = new string[32];
     private int levelNameCount;
-    private readonly HashSet<string> usedNames = new(StringComparer.Ordinal);
+    private readonly HashSet<string> usedNames = new(32, StringComparer.Ordinal);
     private PlayerDataManager? nameSource;
     private Func<string>? getName;
 
