@@ -203,19 +203,22 @@ public static class SimLevelBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.HeadlessFrameTime);
+            long stepBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (inGame)
             {
                 playTicks += Stopwatch.GetTimestamp() - t0;
                 playFrames++;
-            }
-            session.Report.OnFrame(world, 0);
-            if (inGame)
-            {
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                frames++;
                 if (world.FixedStepsRun != lastStep)
                     steps.Add(world.LastFixedStepTicks * 1e6 / Stopwatch.Frequency);
             }
+            // Allocation counts the frames the run report counts: the step alone, when it leaves the game in play.
+            // A step that ends the level and loads the next one is a level change, not a play frame.
+            if (GameManager.Instance?.GameStateController.Current == GameState.IN_GAME)
+            {
+                allocated += stepBytes;
+                frames++;
+            }
+            session.Report.OnFrame(world, 0);
             lastStep = world.FixedStepsRun;
         }
         wall.Stop();
