@@ -8,6 +8,7 @@ internal static class BenchmarkRegistry
         ["engine.frame"] = EngineFrameBench.Run,
         ["nav"] = NavBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["physics.ragdoll"] = RagdollBench.Run,
         ["server.events"] = ServerEventsBench.Run,
         ["startup"] = StartupBench.Run,
         ["sim.level"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure),

@@ -144,6 +144,8 @@ public static class SimLevelBench
             figure(prefix + ".realtime_ratio", warm.RealtimeRatio, "x");
             // Play alone, without the end screens and level reloads between replays.
             figure(prefix + ".play_realtime_ratio", warm.PlayRealtimeRatio, "x");
+            // Game time per second the game's thread ran: what a busy machine's other programs took is not counted.
+            figure(prefix + ".cpu_realtime_ratio", warm.CpuRealtimeRatio, "x");
             figure(prefix + ".step_us", warm.StepMedianUs, "us");
             // The physics' own time per second of game time: falls are rare, so the median step hides their cost.
             figure(prefix + ".physics_us_per_sim_s", warm.PhysicsUsPerSimSecond, "us");
@@ -164,7 +166,7 @@ public static class SimLevelBench
         }
     }
 
-    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded, double PhysicsUsPerSimSecond);
+    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded, double PhysicsUsPerSimSecond, double CpuRealtimeRatio);
 
     /// <summary>A win moves the stored record on to another level; the bench puts it back, so every replay is this level.</summary>
     private static void StayOnLevel(GameManager? game)
@@ -190,6 +192,7 @@ public static class SimLevelBench
         long lastStep = world.FixedStepsRun;
         Outgrow.Engine.Physics.PhysicsWorld physics = Outgrow.Engine.Physics.PhysicsScene.Of(world).Physics;
         long physicsBefore = physics.StepTicks;
+        double cpuStart = ThreadClock.Seconds();
         var wall = Stopwatch.StartNew();
         while (world.Time.UnscaledTime - start < SimSeconds)
         {
@@ -200,22 +203,26 @@ public static class SimLevelBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(GameSession.HeadlessFrameTime);
+            long stepBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (inGame)
             {
                 playTicks += Stopwatch.GetTimestamp() - t0;
                 playFrames++;
-            }
-            session.Report.OnFrame(world, 0);
-            if (inGame)
-            {
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                frames++;
                 if (world.FixedStepsRun != lastStep)
                     steps.Add(world.LastFixedStepTicks * 1e6 / Stopwatch.Frequency);
             }
+            // Allocation counts the frames the run report counts: the step alone, when it leaves the game in play.
+            // A step that ends the level and loads the next one is a level change, not a play frame.
+            if (GameManager.Instance?.GameStateController.Current == GameState.IN_GAME)
+            {
+                allocated += stepBytes;
+                frames++;
+            }
+            session.Report.OnFrame(world, 0);
             lastStep = world.FixedStepsRun;
         }
         wall.Stop();
+        double cpu = ThreadClock.Seconds() - cpuStart;
         steps.Sort();
         return new Pass(
             SimSeconds / wall.Elapsed.TotalSeconds,
@@ -223,6 +230,7 @@ public static class SimLevelBench
             steps.Count > 0 ? steps[steps.Count / 2] : 0,
             frames > 0 ? (double)allocated / frames : 0,
             session.Report.LevelsEnded - levelsBefore,
-            (physics.StepTicks - physicsBefore) * 1e6 / Stopwatch.Frequency / SimSeconds);
+            (physics.StepTicks - physicsBefore) * 1e6 / Stopwatch.Frequency / SimSeconds,
+            cpu > 0 ? SimSeconds / cpu : double.NaN);
     }
 }

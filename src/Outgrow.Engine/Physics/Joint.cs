@@ -10,8 +10,8 @@ public abstract class Joint
 {
     private protected const float Beta = 0.2f;
 
-    private protected readonly Vector3 LocalAnchorA;
-    private protected readonly Vector3 LocalAnchorB;
+    private protected Vector3 LocalAnchorA;
+    private protected Vector3 LocalAnchorB;
 
     // Per-step state.
     private protected Vector3 rA;
@@ -41,6 +41,37 @@ public abstract class Joint
     public bool EnableCollision { get; set; }
 
     public PhysicsWorld? World { get; internal set; }
+
+    /// <summary>
+    /// Fixes the anchor and axis anew for the bodies' poses now, as if the joint were made here (a rag doll put
+    /// together again at another size). Only while the joint is out of a world.
+    /// </summary>
+    public void Reanchor(Vector3 worldAnchor, Vector3 worldAxis)
+    {
+        if (World is not null)
+        {
+            throw new InvalidOperationException("Take the joint out of its world first.");
+        }
+        LocalAnchorA = ToLocal(BodyA, worldAnchor);
+        LocalAnchorB = BodyB is null ? worldAnchor : ToLocal(BodyB, worldAnchor);
+        SetAxis(worldAxis);
+    }
+
+    /// <summary>Forgets the impulses carried from step to step: a joint put back starts as a new one.</summary>
+    internal virtual void ResetImpulses() => pointImpulse = Vector3.Zero;
+
+    private protected abstract void SetAxis(Vector3 worldAxis);
+
+    /// <summary>The axis and a reference perpendicular to it, in each body's frame.</summary>
+    private protected void LocalFrames(Vector3 worldAxis, out Vector3 axisA, out Vector3 axisB, out Vector3 refA, out Vector3 refB)
+    {
+        var axis = Vector3.Normalize(worldAxis);
+        var reference = Geometry.Perpendicular(axis);
+        axisA = ToLocalDirection(BodyA, axis);
+        axisB = ToLocalDirection(BodyB, axis);
+        refA = ToLocalDirection(BodyA, reference);
+        refB = ToLocalDirection(BodyB, reference);
+    }
 
     /// <summary>Distance between the two anchors in world space: how far the joint has come apart.</summary>
     public float AnchorError
@@ -124,10 +155,10 @@ public abstract class Joint
 /// </summary>
 public sealed class BallJoint : Joint
 {
-    private readonly Vector3 twistA;
-    private readonly Vector3 twistB;
-    private readonly Vector3 refA;
-    private readonly Vector3 refB;
+    private Vector3 twistA;
+    private Vector3 twistB;
+    private Vector3 refA;
+    private Vector3 refB;
     private AngularLimit swing;
     private AngularLimit twistLow;
     private AngularLimit twistHigh;
@@ -135,12 +166,17 @@ public sealed class BallJoint : Joint
     internal BallJoint(RigidBody bodyA, RigidBody? bodyB, Vector3 worldAnchor, Vector3 worldTwistAxis)
         : base(bodyA, bodyB, worldAnchor)
     {
-        var axis = Vector3.Normalize(worldTwistAxis);
-        var reference = Geometry.Perpendicular(axis);
-        twistA = ToLocalDirection(bodyA, axis);
-        twistB = ToLocalDirection(bodyB, axis);
-        refA = ToLocalDirection(bodyA, reference);
-        refB = ToLocalDirection(bodyB, reference);
+        SetAxis(worldTwistAxis);
+    }
+
+    private protected override void SetAxis(Vector3 worldAxis) => LocalFrames(worldAxis, out twistA, out twistB, out refA, out refB);
+
+    internal override void ResetImpulses()
+    {
+        base.ResetImpulses();
+        swing.Impulse = 0f;
+        twistLow.Impulse = 0f;
+        twistHigh.Impulse = 0f;
     }
 
     /// <summary>Largest angle in radians between the two bodies' twist axes; at π or more the swing is free.</summary>
@@ -209,25 +245,32 @@ public sealed class BallJoint : Joint
     private protected override void SolveAngularVelocity(ref SolverBody a, ref SolverBody b, float invDt)
     {
         swing.SolveVelocity(ref a, ref b, invDt);
-        twistLow.SolveVelocity(ref a, ref b, invDt);
-        twistHigh.SolveVelocity(ref a, ref b, invDt);
+        // Most ball joints leave the twist free: no call for rows that are off.
+        if (twistLow.Active)
+        {
+            twistLow.SolveVelocity(ref a, ref b, invDt);
+            twistHigh.SolveVelocity(ref a, ref b, invDt);
+        }
     }
 
     private protected override void SolveAngularPosition(ref SolverBody a, ref SolverBody b, float invDt)
     {
         swing.SolvePosition(ref a, ref b, invDt, Beta);
-        twistLow.SolvePosition(ref a, ref b, invDt, Beta);
-        twistHigh.SolvePosition(ref a, ref b, invDt, Beta);
+        if (twistLow.Active)
+        {
+            twistLow.SolvePosition(ref a, ref b, invDt, Beta);
+            twistHigh.SolvePosition(ref a, ref b, invDt, Beta);
+        }
     }
 }
 
 /// <summary>A hinge about one axis with an optional angle range, as for knees and elbows.</summary>
 public sealed class HingeJoint : Joint
 {
-    private readonly Vector3 axisA;
-    private readonly Vector3 axisB;
-    private readonly Vector3 refA;
-    private readonly Vector3 refB;
+    private Vector3 axisA;
+    private Vector3 axisB;
+    private Vector3 refA;
+    private Vector3 refB;
 
     private Vector3 j1;
     private Vector3 j2;
@@ -243,12 +286,17 @@ public sealed class HingeJoint : Joint
     internal HingeJoint(RigidBody bodyA, RigidBody? bodyB, Vector3 worldAnchor, Vector3 worldAxis)
         : base(bodyA, bodyB, worldAnchor)
     {
-        var axis = Vector3.Normalize(worldAxis);
-        var reference = Geometry.Perpendicular(axis);
-        axisA = ToLocalDirection(bodyA, axis);
-        axisB = ToLocalDirection(bodyB, axis);
-        refA = ToLocalDirection(bodyA, reference);
-        refB = ToLocalDirection(bodyB, reference);
+        SetAxis(worldAxis);
+    }
+
+    private protected override void SetAxis(Vector3 worldAxis) => LocalFrames(worldAxis, out axisA, out axisB, out refA, out refB);
+
+    internal override void ResetImpulses()
+    {
+        base.ResetImpulses();
+        alignImpulse = Vector2.Zero;
+        low.Impulse = 0f;
+        high.Impulse = 0f;
     }
 
     /// <summary>Angle range in radians, measured from the pose at creation; free when <see cref="LowerLimit"/> ≥ <see cref="UpperLimit"/>.</summary>

@@ -18,6 +18,13 @@ public sealed record PhysicsSettings
     /// <summary>Velocity iterations per substep.</summary>
     public int VelocityIterations { get; init; } = 4;
 
+    /// <summary>
+    /// Velocity iterations per substep for an island that nothing presses (bodies in the air, a thrown rag doll):
+    /// its joints hold as tight with fewer, and no stack or resting pile is such an island. Held between 1 and
+    /// <see cref="VelocityIterations"/>.
+    /// </summary>
+    public int FreeVelocityIterations { get; init; } = 2;
+
     /// <summary>Position-correction iterations per substep.</summary>
     public int PositionIterations { get; init; } = 2;
 

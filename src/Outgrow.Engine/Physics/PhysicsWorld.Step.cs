@@ -22,6 +22,12 @@ public sealed partial class PhysicsWorld
         public float Restitution;
         public ulong Key;
 
+        // Velocity iterations this manifold's island gets this step (see AssignIterations).
+        public int Iterations;
+
+        // A contact overlaps, or closes within this step at the speeds the step starts with.
+        public bool Touching;
+
         // Rolling resistance for round shapes: an angular impulse bounded by the normal load times a lever.
         public float RollingLever;
         public Mat3 RollingMass;
@@ -66,9 +72,12 @@ public sealed partial class PhysicsWorld
     private readonly ContactBuffer contactBuffer = new();
     private int[] pairCandidates = new int[64];
     private Joint[] activeJoints = new Joint[16];
+    private int[] jointIterations = new int[16];
     private int activeJointCount;
     private int[] islandParent = new int[64];
     private float[] islandMinTimer = new float[64];
+    private bool[] islandPressed = new bool[64];
+    private bool islandsBuilt;
 
     /// <summary>Steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -103,6 +112,8 @@ public sealed partial class PhysicsWorld
         }
         FindContacts(dt);
         CollectJoints();
+        islandsBuilt = false;
+        int iterations = AssignIterations();
 
         // Contacts are found once per step; the solver runs several substeps over them, which holds joint chains
         // and stacks far better than more iterations of one long step.
@@ -118,12 +129,15 @@ public sealed partial class PhysicsWorld
                 activeJoints[i].Prepare(solverBodies, true);
             }
             // Joints go last in each pass: a limb pressed into the floor may sink a little, but must not come off.
-            for (int it = 0; it < Settings.VelocityIterations; it++)
+            for (int it = 0; it < iterations; it++)
             {
-                SolveContactVelocities();
+                SolveContactVelocities(it);
                 for (int i = 0; i < activeJointCount; i++)
                 {
-                    activeJoints[i].SolveVelocity(solverBodies, invH);
+                    if (it < jointIterations[i])
+                    {
+                        activeJoints[i].SolveVelocity(solverBodies, invH);
+                    }
                 }
             }
             for (int it = 0; it < Settings.PositionIterations; it++)
@@ -269,7 +283,7 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    margin += Reach(otherBody, dt);
+                    margin = SpeculativeBase + PairReach(body, otherBody, dt);
                 }
                 else if (!body.IsDynamic)
                 {
@@ -284,14 +298,14 @@ public sealed partial class PhysicsWorld
                 {
                     Activate(otherBody);
                 }
-                AddManifold(c, other, body.SolverIndex, otherBody?.SolverIndex ?? 0);
+                AddManifold(c, other, body.SolverIndex, otherBody?.SolverIndex ?? 0, dt);
             }
             if (Ground is { Enabled: true } ground && body.IsDynamic && LayersCollide(c.Layer, ground.Layer))
             {
                 Narrow.Collide(c, ground, reach, contactBuffer);
                 if (contactBuffer.Count > 0)
                 {
-                    AddManifold(c, ground, body.SolverIndex, 0);
+                    AddManifold(c, ground, body.SolverIndex, 0, dt);
                 }
             }
         }
@@ -308,7 +322,21 @@ public sealed partial class PhysicsWorld
         return MathF.Min((linear + angular) * dt, SpeculativeMax);
     }
 
-    private void AddManifold(Collider a, Collider b, int indexA, int indexB)
+    /// <summary>
+    /// How far two bodies can close on each other this step: by their relative motion, not each one's own, so parts
+    /// flying together (a thrown rag doll's limbs) do not take each other for contacts from far off.
+    /// </summary>
+    private float PairReach(RigidBody a, RigidBody b, float dt)
+    {
+        var va = a.VelocityRef + (a.IsDynamic ? Gravity * dt : Vector3.Zero);
+        var vb = b.VelocityRef + (b.IsDynamic ? Gravity * dt : Vector3.Zero);
+        float linear = (va - vb).Length();
+        float angular = a.AngularVelocityRef.Length() * a.Collider.Bounds.Extents.Length()
+            + b.AngularVelocityRef.Length() * b.Collider.Bounds.Extents.Length();
+        return MathF.Min((linear + angular) * dt, 2f * SpeculativeMax);
+    }
+
+    private void AddManifold(Collider a, Collider b, int indexA, int indexB, float dt)
     {
         if (manifoldCount == manifolds.Length)
         {
@@ -336,17 +364,28 @@ public sealed partial class PhysicsWorld
         ref var sb = ref solverBodies[indexB];
         var inverseA = Quaternion.Conjugate(sa.Rotation);
         var inverseB = Quaternion.Conjugate(sb.Rotation);
+        // Speeds as the step will start them, gravity and forces included (zero for what does not move).
+        var va = sa.V + sa.LinearAcceleration * dt;
+        var vb = sb.V + sb.LinearAcceleration * dt;
+        bool touching = false;
         for (int i = 0; i < n; i++)
         {
             var p = contactBuffer.Points[i];
+            var normal = contactBuffer.Normals[i];
+            float separation = contactBuffer.Separations[i];
+            var ra = p - sa.Position;
+            var rb = p - sb.Position;
+            float approach = Vector3.Dot(vb + Vector3.Cross(sb.W, rb) - va - Vector3.Cross(sa.W, ra), normal);
+            touching |= separation + MathF.Min(approach, 0f) * dt < 0f;
             contacts[contactCount++] = new Contact
             {
-                Normal = contactBuffer.Normals[i],
-                BaseSeparation = contactBuffer.Separations[i],
-                LocalA = Vector3.Transform(p - sa.Position, inverseA),
-                LocalB = Vector3.Transform(p - sb.Position, inverseB),
+                Normal = normal,
+                BaseSeparation = separation,
+                LocalA = Vector3.Transform(ra, inverseA),
+                LocalB = Vector3.Transform(rb, inverseB),
             };
         }
+        manifolds[manifoldCount - 1].Touching = touching;
     }
 
     private static float RoundRadius(Collider c) => c switch
@@ -371,9 +410,86 @@ public sealed partial class PhysicsWorld
             if (activeJointCount == activeJoints.Length)
             {
                 Array.Resize(ref activeJoints, activeJointCount * 2);
+                Array.Resize(ref jointIterations, activeJoints.Length);
             }
             activeJoints[activeJointCount++] = j;
         }
+    }
+
+    /// <summary>
+    /// Gives each manifold and joint the velocity iterations of its island: the full count where any contact presses
+    /// (it overlaps, closes within the step, or carried a normal impulse last step), fewer where none does (a body
+    /// in the air). Islands share no movable body, so a pressed island is solved exactly as if every island had the
+    /// full count. Returns the most any island gets.
+    /// </summary>
+    private int AssignIterations()
+    {
+        int full = Math.Max(0, Settings.VelocityIterations);
+        // At least one: with none, joints in the air would not hold at all.
+        int free = Math.Min(Math.Max(Settings.FreeVelocityIterations, 1), full);
+        if (free == full)
+        {
+            for (int m = 0; m < manifoldCount; m++)
+            {
+                manifolds[m].Iterations = full;
+            }
+            for (int j = 0; j < activeJointCount; j++)
+            {
+                jointIterations[j] = full;
+            }
+            return full;
+        }
+        BuildIslands();
+        if (islandPressed.Length < islandParent.Length)
+        {
+            Array.Resize(ref islandPressed, islandParent.Length);
+        }
+        Array.Clear(islandPressed, 0, activeCount + 1);
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            if (Pressed(in man))
+            {
+                islandPressed[FindRoot(IslandOf(man.A, man.B))] = true;
+            }
+        }
+        int most = 0;
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            man.Iterations = islandPressed[FindRoot(IslandOf(man.A, man.B))] ? full : free;
+            most = Math.Max(most, man.Iterations);
+        }
+        for (int j = 0; j < activeJointCount; j++)
+        {
+            var joint = activeJoints[j];
+            jointIterations[j] = islandPressed[FindRoot(joint.IndexA)] ? full : free;
+            most = Math.Max(most, jointIterations[j]);
+        }
+        return most;
+    }
+
+    // A manifold's island is that of its movable body (a static or parked one belongs to no island).
+    private int IslandOf(int a, int b) => a > 0 && IsDynamicIndex(a) ? a : b;
+
+    private bool Pressed(in Manifold man)
+    {
+        if (man.Touching)
+        {
+            return true;
+        }
+        if (previousLookup.TryGetValue(man.Key, out int p))
+        {
+            ref var pm = ref previousManifolds[p];
+            for (int k = pm.Start; k < pm.Start + pm.Count; k++)
+            {
+                if (previousContacts[k].NormalImpulse > 0f)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -477,11 +593,15 @@ public sealed partial class PhysicsWorld
         return k > 1e-12f ? 1f / k : 0f;
     }
 
-    private void SolveContactVelocities()
+    private void SolveContactVelocities(int iteration)
     {
         for (int m = 0; m < manifoldCount; m++)
         {
             ref var man = ref manifolds[m];
+            if (iteration >= man.Iterations)
+            {
+                continue;
+            }
             ref var a = ref solverBodies[man.A];
             ref var b = ref solverBodies[man.B];
             float load = 0f;
@@ -521,7 +641,11 @@ public sealed partial class PhysicsWorld
                 lambda = -c.NormalMass * (Vector3.Dot(dv, c.Normal) - c.Bias);
                 old = c.NormalImpulse;
                 c.NormalImpulse = MathF.Max(old + lambda, 0f);
-                ApplyContact(ref a, ref b, c.RA, c.RB, c.Normal * (c.NormalImpulse - old));
+                // A speculative contact that stays apart holds at zero and applies nothing.
+                if (c.NormalImpulse != old)
+                {
+                    ApplyContact(ref a, ref b, c.RA, c.RB, c.Normal * (c.NormalImpulse - old));
+                }
             }
             // Unloaded and holding nothing, the rolling row clamps to zero too.
             if (man.RollingLever > 0f && (load != 0f || man.RollingImpulse != Vector3.Zero))
@@ -654,16 +778,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies touching or jointed form islands; an island sleeps once all its bodies have been slow for a while.</summary>
     private void UpdateSleep(float dt)
     {
-        if (islandParent.Length <= activeCount)
+        // The solver's budget may have joined them already this step; contacts and joints are the same since.
+        if (!islandsBuilt)
         {
-            Array.Resize(ref islandParent, solverBodies.Length);
-            Array.Resize(ref islandMinTimer, solverBodies.Length);
+            BuildIslands();
         }
         float lin2 = Settings.SleepLinearSpeed * Settings.SleepLinearSpeed;
         float ang2 = Settings.SleepAngularSpeed * Settings.SleepAngularSpeed;
         for (int i = 1; i <= activeCount; i++)
         {
-            islandParent[i] = i;
             islandMinTimer[i] = float.MaxValue;
             var body = active[i - 1];
             if (!body.IsDynamic)
@@ -677,22 +800,6 @@ public sealed partial class PhysicsWorld
             else
             {
                 body.SleepTimer = 0f;
-            }
-        }
-        for (int m = 0; m < manifoldCount; m++)
-        {
-            ref var man = ref manifolds[m];
-            if (man.A > 0 && man.B > 0 && IsDynamicIndex(man.A) && IsDynamicIndex(man.B))
-            {
-                Union(man.A, man.B);
-            }
-        }
-        for (int j = 0; j < activeJointCount; j++)
-        {
-            var joint = activeJoints[j];
-            if (joint.IndexB > 0)
-            {
-                Union(joint.IndexA, joint.IndexB);
             }
         }
         for (int i = 1; i <= activeCount; i++)
@@ -712,6 +819,37 @@ public sealed partial class PhysicsWorld
             if (body.IsDynamic && islandMinTimer[FindRoot(i)] >= sleepTime)
             {
                 body.Sleep();
+            }
+        }
+    }
+
+    /// <summary>Joins bodies touching or jointed into islands (see <see cref="FindRoot"/>).</summary>
+    private void BuildIslands()
+    {
+        if (islandParent.Length <= activeCount)
+        {
+            Array.Resize(ref islandParent, solverBodies.Length);
+            Array.Resize(ref islandMinTimer, solverBodies.Length);
+        }
+        islandsBuilt = true;
+        for (int i = 1; i <= activeCount; i++)
+        {
+            islandParent[i] = i;
+        }
+        for (int m = 0; m < manifoldCount; m++)
+        {
+            ref var man = ref manifolds[m];
+            if (man.A > 0 && man.B > 0 && IsDynamicIndex(man.A) && IsDynamicIndex(man.B))
+            {
+                Union(man.A, man.B);
+            }
+        }
+        for (int j = 0; j < activeJointCount; j++)
+        {
+            var joint = activeJoints[j];
+            if (joint.IndexB > 0)
+            {
+                Union(joint.IndexA, joint.IndexB);
             }
         }
     }

@@ -184,7 +184,10 @@ public sealed partial class PhysicsWorld
         return joint;
     }
 
-    /// <summary>Puts back a joint taken out with <see cref="Remove(Joint)"/>; its anchors are as when it was made.</summary>
+    /// <summary>
+    /// Puts back a joint taken out with <see cref="Remove(Joint)"/>; its anchors are as when it was made (or last
+    /// <see cref="Joint.Reanchor"/>ed), and it carries no impulse from before.
+    /// </summary>
     public void Add(Joint joint)
     {
         if (joint.World is not null)
@@ -199,6 +202,7 @@ public sealed partial class PhysicsWorld
             throw new InvalidOperationException("Both bodies must be in this world.");
         }
         joint.World = this;
+        joint.ResetImpulses();
         joints.Add(joint);
         joint.BodyA.Joints.Add(joint);
         joint.BodyB?.Joints.Add(joint);

@@ -31,6 +31,12 @@ internal struct SolverBody
         W += InvI.Transform(angular);
     }
 
+    /// <summary>An angular impulse alone.</summary>
+    public void ApplyTurn(Vector3 angular)
+    {
+        W += InvI.Transform(angular);
+    }
+
     public void ApplyPseudo(Vector3 linear, Vector3 angular)
     {
         Vp += linear * InvMass;
@@ -66,8 +72,11 @@ internal struct AngularLimit
         PseudoImpulse = 0f;
         if (warmStart)
         {
-            a.ApplyImpulse(Vector3.Zero, -axis * Impulse);
-            b.ApplyImpulse(Vector3.Zero, axis * Impulse);
+            if (Impulse != 0f)
+            {
+                a.ApplyTurn(-axis * Impulse);
+                b.ApplyTurn(axis * Impulse);
+            }
         }
         else
         {
@@ -88,8 +97,12 @@ internal struct AngularLimit
         float old = Impulse;
         Impulse = MathF.Max(old + lambda, 0f);
         lambda = Impulse - old;
-        a.ApplyImpulse(Vector3.Zero, -Axis * lambda);
-        b.ApplyImpulse(Vector3.Zero, Axis * lambda);
+        // Away from the limit the row holds at zero: nothing to apply (most steps of a swinging limb).
+        if (lambda != 0f)
+        {
+            a.ApplyTurn(-Axis * lambda);
+            b.ApplyTurn(Axis * lambda);
+        }
     }
 
     public void SolvePosition(ref SolverBody a, ref SolverBody b, float invDt, float beta)
@@ -103,7 +116,10 @@ internal struct AngularLimit
         float old = PseudoImpulse;
         PseudoImpulse = MathF.Max(old + lambda, 0f);
         lambda = PseudoImpulse - old;
-        a.ApplyPseudo(Vector3.Zero, -Axis * lambda);
-        b.ApplyPseudo(Vector3.Zero, Axis * lambda);
+        if (lambda != 0f)
+        {
+            a.ApplyPseudo(Vector3.Zero, -Axis * lambda);
+            b.ApplyPseudo(Vector3.Zero, Axis * lambda);
+        }
     }
 }

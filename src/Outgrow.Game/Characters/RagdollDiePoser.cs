@@ -65,8 +65,7 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     /// <summary>Shows the victim's hat: its mesh is copied, so a death makes no new hat object.</summary>
     public MeshRenderer? heldHat;
 
-    private readonly List<Joint> joints = [];
-    private float jointScale = -1f;
+    private readonly List<BallJoint> joints = [];
 
     public IReadOnlyList<Joint> Joints => joints;
 
@@ -117,8 +116,8 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     protected bool Falls => WorldPresentation.Of(World).RunsLooksPhysics;
 
     /// <summary>
-    /// Puts every part at its rest place for the pose's placement and size, still, and joins them anew: joint
-    /// anchors are fixed when joints are made, and each pose may be of another size.
+    /// Puts every part at its rest place for the pose's placement and size, still, and joins them: the joints of the
+    /// last fall are put back, fixed anew for this pose's size and place, so a fall makes no new joint.
     /// </summary>
     protected void Assemble()
     {
@@ -129,10 +128,6 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
             physics.SetLayerCollision(Layers.Ragdoll, layer, layer is Layers.Default or Layers.Ragdoll);
         RemoveJoints(physics);
         float s = Transform.LocalScale.X;
-        // Joints hold their anchors in each body's frame: at the same size they fit again wherever the pose stands.
-        bool reuse = joints.Count > 0 && s == jointScale;
-        if (!reuse)
-            joints.Clear();
         Matrix4x4 root = Transform.LocalToWorldMatrix;
         Quaternion turn = Transform.Rotation;
         foreach (RagdollPart part in parts)
@@ -147,23 +142,38 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
             body.AngularVelocity = Vector3.Zero;
             part.body.Transform.SetPositionAndRotation(body.Position, body.Rotation);
         }
-        if (reuse)
-        {
-            foreach (Joint joint in joints)
-                physics.Add(joint);
-            settleLeft = settleTime;
-            return;
-        }
-        jointScale = s;
+        Join(physics, root);
+        settleLeft = settleTime;
+    }
+
+    /// <summary>Joins the parts as they stand, putting the kept joints back, fixed anew for <paramref name="root"/>.</summary>
+    private void Join(PhysicsWorld physics, Matrix4x4 root)
+    {
+        int made = 0;
         foreach (RagdollPart part in parts)
         {
             if (part.parent < 0 || part.body?.Body is not { } body || parts[part.parent].body?.Body is not { } parentBody)
                 continue;
-            BallJoint joint = physics.AddBallJoint(parentBody, body, Vector3.Transform(part.jointAnchor, root), Vector3.TransformNormal(part.twistAxis, root));
-            joint.SwingLimit = part.swingLimit;
-            joints.Add(joint);
+            Vector3 anchor = Vector3.Transform(part.jointAnchor, root);
+            Vector3 axis = Vector3.TransformNormal(part.twistAxis, root);
+            if (made < joints.Count && joints[made].BodyA == parentBody && joints[made].BodyB == body)
+            {
+                joints[made].Reanchor(anchor, axis);
+                physics.Add(joints[made]);
+            }
+            else
+            {
+                BallJoint joint = physics.AddBallJoint(parentBody, body, anchor, axis);
+                if (made < joints.Count)
+                    joints[made] = joint;
+                else
+                    joints.Add(joint);
+            }
+            joints[made].SwingLimit = part.swingLimit;
+            made++;
         }
-        settleLeft = settleTime;
+        if (joints.Count > made)
+            joints.RemoveRange(made, joints.Count - made);
     }
 
     public void OnFixedUpdate()
@@ -217,6 +227,9 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     protected override void OnPutAway()
     {
         base.OnPutAway();
+        // The first time, while the pose is built ahead of play: its joints are made now, not at its first death.
+        if (joints.Count == 0 && World is not null)
+            Join(PhysicsScene.Of(World).Physics, Transform.LocalToWorldMatrix);
         Settle();
     }
 }

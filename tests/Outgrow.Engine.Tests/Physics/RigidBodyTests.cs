@@ -344,7 +344,7 @@ public class RigidBodyTests
     }
 
     /// <summary>A ten-part figure: box pelvis and chest, capsule head, two-part arms, a two-part left leg and a stump of a right one.</summary>
-    private static (List<RigidBody> Parts, List<Joint> Joints) RagDoll(PhysicsWorld world, Vector3 at, Quaternion tilt)
+    internal static (List<RigidBody> Parts, List<Joint> Joints) RagDoll(PhysicsWorld world, Vector3 at, Quaternion tilt)
     {
         var parts = new List<RigidBody>();
         var joints = new List<Joint>();
@@ -467,6 +467,83 @@ public class RigidBodyTests
         Assert.True(axis.Y > 0.999f, $"door axis tipped to {axis}");
         Assert.True(MathF.Abs(hinge.Angle) > 0.3f, $"door turned only {hinge.Angle}");
         Assert.Equal(0.5f, new Vector2(door.Position.X, door.Position.Z).Length(), 0.01f);
+    }
+
+    public static TheoryData<string> JointKinds => ["ball", "hinge"];
+
+    /// <summary>An arm hung from a shoulder block, <paramref name="size"/> times as long, at <paramref name="at"/>.</summary>
+    private static (RigidBody Shoulder, RigidBody Arm, Joint Joint) Arm(PhysicsWorld world, string kind, Vector3 at, float size, Joint? reuse = null, RigidBody? shoulder = null, RigidBody? arm = null)
+    {
+        var armShape = new CapsuleCollider(0.1f * size, 0.8f * size);
+        shoulder ??= world.AddBody(new BoxCollider(new Vector3(0.3f)), 4f);
+        arm ??= world.AddBody(armShape, 1f);
+        shoulder.Position = at;
+        shoulder.Rotation = Quaternion.Identity;
+        arm.Position = at + new Vector3(0, -0.3f - 0.4f * size, 0);
+        arm.Rotation = Quaternion.Identity;
+        var anchor = at + new Vector3(0, -0.3f, 0);
+        var axis = kind == "ball" ? -Vector3.UnitY : Vector3.UnitZ;
+        Joint joint;
+        if (reuse is not null)
+        {
+            reuse.Reanchor(anchor, axis);
+            world.Add(reuse);
+            joint = reuse;
+        }
+        else if (kind == "ball")
+        {
+            joint = world.AddBallJoint(shoulder, arm, anchor, axis);
+            ((BallJoint)joint).SwingLimit = 0.7f;
+        }
+        else
+        {
+            var hinge = world.AddHingeJoint(shoulder, arm, anchor, axis);
+            hinge.LowerLimit = -0.6f;
+            hinge.UpperLimit = 0.6f;
+            joint = hinge;
+        }
+        // Swung hard against its limit while falling.
+        shoulder.Velocity = new Vector3(0, 2f, 0);
+        shoulder.AngularVelocity = Vector3.Zero;
+        arm.Velocity = new Vector3(6f, 2f, 1f);
+        arm.AngularVelocity = new Vector3(0, 0, 5f);
+        return (shoulder, arm, joint);
+    }
+
+    [Theory]
+    [MemberData(nameof(JointKinds))]
+    public void A_joint_taken_out_and_refitted_elsewhere_at_another_size_swings_exactly_as_one_made_there(string kind)
+    {
+        static List<(Vector3, Quaternion)> Swing(PhysicsWorld world, RigidBody a, RigidBody b)
+        {
+            var path = new List<(Vector3, Quaternion)>();
+            for (int i = 0; i < 40; i++)
+            {
+                world.Step(Dt);
+                path.Add((a.Position, a.Rotation));
+                path.Add((b.Position, b.Rotation));
+            }
+            return path;
+        }
+
+        var used = new PhysicsWorld();
+        var first = Arm(used, kind, Vector3.Zero, 1f);
+        Swing(used, first.Shoulder, first.Arm);
+        used.Remove(first.Joint);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            used.Add(first.Joint);
+            first.Joint.Reanchor(Vector3.Zero, Vector3.UnitY);
+        });
+        used.Remove(first.Joint);
+        ((CapsuleCollider)first.Arm.Collider).SetSize(0.15f, 1.2f);
+        var again = Arm(used, kind, new Vector3(5, 2, -3), 1.5f, first.Joint, first.Shoulder, first.Arm);
+
+        var fresh = new PhysicsWorld();
+        var made = Arm(fresh, kind, new Vector3(5, 2, -3), 1.5f);
+        // No impulse carried over from the first swing, anchors fitted to the new size and place.
+        Assert.Equal(Swing(fresh, made.Shoulder, made.Arm), Swing(used, again.Shoulder, again.Arm));
+        Assert.True(again.Joint.AnchorError < 0.01f);
     }
 
     [Fact]

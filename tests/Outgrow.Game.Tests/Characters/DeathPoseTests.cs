@@ -98,6 +98,31 @@ public sealed class DeathPoseTests : IDisposable
     }
 
     [Fact]
+    public void A_pose_falling_again_at_another_size_refits_its_own_joints_and_allocates_nothing()
+    {
+        (Character killer, Character victim) = Pair();
+        killer.Kill(victim);
+        RagdollDiePoser pose = Single(f);
+        Joint[] joints = [.. pose.Joints];
+        Assert.Equal(5, joints.Length);
+        f.Step(20);
+        // The victim grew between deaths: the pose falls again larger. Once at one size to warm up, then measured.
+        long bytes = 0;
+        foreach (float size in new[] { 1.4f, 1.8f })
+        {
+            pose.Transform.LocalScale = new Vector3(size);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pose.Initialize(killer, victim);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(joints, pose.Joints);
+        Assert.All(pose.Joints, j => Assert.True(j.World is not null && j.AnchorError < 1e-3f, $"joint off by {j.AnchorError} as it starts"));
+        f.Step(30);
+        Assert.All(pose.Joints, j => Assert.True(j.AnchorError < 0.05f, $"joint opened by {j.AnchorError}"));
+    }
+
+    [Fact]
     public void A_killers_slap_pose_faces_the_killer_and_a_role_without_one_gives_the_default()
     {
         RoleTable.Of(f.World)[Role.Brawler].diePoser = Poses.Slap;

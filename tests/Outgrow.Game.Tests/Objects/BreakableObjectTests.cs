@@ -168,8 +168,9 @@ public class BreakableObjectTests
     }
 
     /// <summary>
-    /// A prop made whole and broken again hands its pieces their shrink and callback back. A new shrink tween and
-    /// callback per piece cost about 200 B each; what is left per piece (putting it back on the physics) is far less.
+    /// A prop made whole and broken again hands its pieces their shrink and callback back, and putting a piece back
+    /// on the physics allocates nothing: a prop with more pieces costs not one byte more to break. A new shrink tween
+    /// and callback per piece cost about 200 B each; a callback's capture made on each pass of the loop, 24 B.
     /// </summary>
     [Fact]
     public void BreakingAgainMakesNoShrinkOrCallbackPerPiece()
@@ -203,7 +204,7 @@ public class BreakableObjectTests
         long crateBytes = Rebreak(crate);
         long barrelBytes = Rebreak(barrel);
         double perPiece = (double)(barrelBytes - crateBytes) / (barrel.rigidbodies.Count - crate.rigidbodies.Count);
-        Assert.True(perPiece < 64, $"{perPiece} B per extra piece ({crateBytes} B for {crate.rigidbodies.Count} pieces, {barrelBytes} B for {barrel.rigidbodies.Count})");
+        Assert.True(perPiece == 0, $"{perPiece} B per extra piece ({crateBytes} B for {crate.rigidbodies.Count} pieces, {barrelBytes} B for {barrel.rigidbodies.Count})");
         Assert.Equal(3, f.Level.PropsBroken / 2);
     }
 

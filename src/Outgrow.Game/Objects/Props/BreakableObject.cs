@@ -92,10 +92,7 @@ public class BreakableObject : Component, IBreakable, IUpdatable
         shrinks = new Tween?[rigidbodies.Count];
         rests = new Action[rigidbodies.Count];
         for (int i = 0; i < rigidbodies.Count; i++)
-        {
-            RigidBodyComponent piece = rigidbodies[i];
-            rests[i] = () => Rest(piece);
-        }
+            rests[i] = RestCallback(rigidbodies[i]);
     }
 
     protected override void OnEnable() => Reset();
@@ -122,6 +119,10 @@ public class BreakableObject : Component, IBreakable, IUpdatable
     /// An intact prop's pieces are out of the physics world: their collider and body are switched off (a body is
     /// made the first time its piece flies), so a level full of props costs the physics step nothing.
     /// </summary>
+    // Made apart from Break's loop: a lambda there would capture the loop's piece, and the capture is allocated on every
+    // pass through the loop whether or not the lambda is made.
+    private static Action RestCallback(RigidBodyComponent piece) => () => Rest(piece);
+
     private static void Rest(RigidBodyComponent piece)
     {
         if (piece.Body is { } body)
@@ -177,7 +178,7 @@ public class BreakableObject : Component, IBreakable, IUpdatable
             body.AddExplosionForce(force, center, radius, 0f, ForceMode.Force);
             // By the time it shrinks the piece lies still: it leaves the physics world then and shrinks in place,
             // so the solver is not kept busy by debris on its way out.
-            Action rest = i < rests.Length ? rests[i] : () => Rest(piece);
+            Action rest = i < rests.Length ? rests[i] : RestCallback(piece);
             Tween shrink = World.Tweens.Scale(t, Vector3.Zero, PieceShrinkTime, i < shrinks.Length ? shrinks[i] : null)
                 .SetDelay(PieceStayTime).SetEase(Ease.InOutCubic).SetTarget(t).OnStart(rest).OnComplete(rest);
             if (i < shrinks.Length)
