@@ -114,12 +114,7 @@ public sealed class StoredNotificationService(ISettingsStore store, IDesktopNoti
         string json = store.GetString(KeySchedule, "");
         if (!ReferenceEquals(json, checkedSchedule))
         {
-            nextDueUtc = DateTime.MaxValue;
-            foreach (Entry e in Read())
-            {
-                if (!e.Delivered && e.FireTimeUtc < nextDueUtc)
-                    nextDueUtc = e.FireTimeUtc;
-            }
+            nextDueUtc = EarliestDue(Read());
             checkedSchedule = json;
         }
         return nextDueUtc <= nowUtc;
@@ -156,8 +151,7 @@ public sealed class StoredNotificationService(ISettingsStore store, IDesktopNoti
         try
         {
             List<Entry>? entries = JsonSerializer.Deserialize<List<Entry>>(json);
-            // Entries that make no sense (no id, no time) are dropped rather than trusted.
-            return entries?.Where(e => e is not null && e.Id > 0 && e.FireTimeUtc != default).Take(MaxEntries).ToList() ?? [];
+            return entries is null ? [] : Sane(entries).ToList();
         }
         catch (JsonException)
         {
@@ -170,13 +164,23 @@ public sealed class StoredNotificationService(ISettingsStore store, IDesktopNoti
     private void Write(List<Entry> entries)
     {
         store.SetString(KeySchedule, JsonSerializer.Serialize(entries));
-        nextDueUtc = DateTime.MaxValue;
-        foreach (Entry e in entries.Where(e => e is not null && e.Id > 0 && e.FireTimeUtc != default).Take(MaxEntries))
-        {
-            if (!e.Delivered && e.FireTimeUtc < nextDueUtc)
-                nextDueUtc = e.FireTimeUtc;
-        }
+        nextDueUtc = EarliestDue(Sane(entries));
         checkedSchedule = store.GetString(KeySchedule, "");
+    }
+
+    // Entries that make no sense (no id, no time) are dropped rather than trusted.
+    private static IEnumerable<Entry> Sane(List<Entry> entries) =>
+        entries.Where(e => e is not null && e.Id > 0 && e.FireTimeUtc != default).Take(MaxEntries);
+
+    private static DateTime EarliestDue(IEnumerable<Entry> entries)
+    {
+        DateTime earliest = DateTime.MaxValue;
+        foreach (Entry e in entries)
+        {
+            if (!e.Delivered && e.FireTimeUtc < earliest)
+                earliest = e.FireTimeUtc;
+        }
+        return earliest;
     }
 
     private sealed class Entry
