@@ -142,7 +142,7 @@ public static class SimLevelBench
     /// taken moments apart on the same compiled code, so a machine that is busy for a while slows both alike; the
     /// median of those ratios is the figure, with its spread.
     /// </summary>
-    public static void RunFallsPair(Action<string, double, string> figure, int rounds = 16, int warmRounds = 2)
+    public static void RunFallsPair(Action<string, double, string> figure, int rounds = 24, int warmRounds = 2)
     {
         const string prefix = "sim.level.falls";
         var falls = new List<Pass>(rounds);
