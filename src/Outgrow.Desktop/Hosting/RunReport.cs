@@ -337,6 +337,9 @@ public sealed class RunReport
                 chestPopupsOpened = ChestPopups,
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
+                // The same two unrounded: bytes over the counted play frames, and how many of them allocated at all.
+                allocBytes = playBytes,
+                allocatingFrames = playFramesCounted - allocFreeFrames,
                 // Entries of the runtime's cast cache when play first began (full at 4096, so no cast in play grows
                 // it), and the play frames over which it grew anyway: each growth is up to 98 KB on the game thread.
                 castCacheAtPlay,
