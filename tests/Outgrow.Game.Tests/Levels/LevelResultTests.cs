@@ -100,6 +100,40 @@ public class LevelResultTests
             Assert.Contains(f.State, new GameState?[] { GameState.PRE_GAME_OVER, GameState.END_GAME });
     }
 
+    // Play entered again while the level's clock runs (a revive) starts a second clock beside it: it must not stop
+    // the first, must itself run out and end nothing already decided, and is made at set-up rather than in play.
+    [Fact]
+    public void ASecondClockStartedWhileTheFirstRunsIsMadeAtSetUpAndLeavesTheFirstToDecide()
+    {
+        const float levelTime = 5f;
+        using var f = new FlowFixture(opponents: 2, configure: l =>
+        {
+            l.isTimeLevel = true;
+            l.levelTime = levelTime;
+        });
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        double start = f.World.Time.Time;
+        foreach (Character c in f.Level.characters)
+            c.CanDie = false;
+        f.StepUntil(() => f.World.Time.Time - start >= 1f);
+
+        int running = f.World.Coroutines.ActiveCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Level.EndGameAfter(levelTime);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(running + 1, f.World.Coroutines.ActiveCount);
+        Assert.Equal(0, bytes);
+
+        f.StepUntil(() => f.World.Time.Time - start >= levelTime + 0.1f);
+        Assert.Equal(LevelResult.Win, f.Level.Result);
+        // The second clock runs out a second later and leaves the result as it was.
+        f.StepUntil(() => f.World.Time.Time - start >= levelTime + 1.1f);
+        Assert.Equal(LevelResult.Win, f.Level.Result);
+        Assert.Equal(running - 1, f.World.Coroutines.ActiveCount);
+    }
+
     private static Character Outsider(FlowFixture f)
     {
         // A figure of the level's own content, as hiding figures are.
