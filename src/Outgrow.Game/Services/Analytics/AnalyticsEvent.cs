@@ -26,27 +26,68 @@ public sealed record AnalyticsEvent(
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
-            w.WriteStartObject();
-            w.WriteString("eventId", EventId);
-            w.WriteString("name", Clip(Name, MaxNameLength));
-            w.WriteStartObject("parameters");
-            foreach (KeyValuePair<string, string> p in Parameters.Take(MaxParameters))
-                w.WriteString(Clip(p.Key, MaxKeyLength), Clip(p.Value, MaxValueLength));
-            w.WriteEndObject();
+            WriteStart(w, EventId, Name, Parameters);
             if (UserProperties is { Count: > 0 })
             {
                 w.WriteStartObject("userProperties");
-                foreach (KeyValuePair<string, string> p in UserProperties.Take(Outgrow.Wire.EventLimits.MaxUserProperties))
+                int written = 0;
+                foreach (KeyValuePair<string, string> p in UserProperties)
+                {
+                    if (written++ == Outgrow.Wire.EventLimits.MaxUserProperties)
+                        break;
                     w.WriteString(Clip(p.Key, MaxKeyLength), Clip(p.Value, MaxValueLength));
+                }
                 w.WriteEndObject();
             }
-            w.WriteString("installId", InstallId);
-            w.WriteString("sessionId", SessionId);
-            w.WriteString("time", TimeUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteEndObject();
+            WriteEnd(w, InstallId, SessionId, TimeUtc);
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static string Clip(string s, int max) => s.Length <= max ? s : s[..max];
+    /// <summary>
+    /// Writes the JSON object <see cref="ToJson"/> gives for these fields without making the record: the recorder's
+    /// way, so an event recorded in play (a key taken) makes no strings. The user properties are read as they are now.
+    /// </summary>
+    internal static void Write(Utf8JsonWriter w, ReadOnlySpan<char> eventId, string name, IReadOnlyList<KeyValuePair<string, string>> parameters,
+        Dictionary<string, string> userProperties, string installId, string sessionId, DateTime timeUtc)
+    {
+        WriteStart(w, eventId, name, parameters);
+        if (userProperties.Count > 0)
+        {
+            w.WriteStartObject("userProperties");
+            int written = 0;
+            foreach (KeyValuePair<string, string> p in userProperties)
+            {
+                if (written++ == Outgrow.Wire.EventLimits.MaxUserProperties)
+                    break;
+                w.WriteString(Clip(p.Key, MaxKeyLength), Clip(p.Value, MaxValueLength));
+            }
+            w.WriteEndObject();
+        }
+        WriteEnd(w, installId, sessionId, timeUtc);
+    }
+
+    private static void WriteStart(Utf8JsonWriter w, ReadOnlySpan<char> eventId, string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        w.WriteStartObject();
+        w.WriteString("eventId", eventId);
+        w.WriteString("name", Clip(name, MaxNameLength));
+        w.WriteStartObject("parameters");
+        int count = Math.Min(parameters.Count, MaxParameters);
+        for (int i = 0; i < count; i++)
+            w.WriteString(Clip(parameters[i].Key, MaxKeyLength), Clip(parameters[i].Value, MaxValueLength));
+        w.WriteEndObject();
+    }
+
+    private static void WriteEnd(Utf8JsonWriter w, string installId, string sessionId, DateTime timeUtc)
+    {
+        w.WriteString("installId", installId);
+        w.WriteString("sessionId", sessionId);
+        Span<char> time = stackalloc char[32];
+        timeUtc.TryFormat(time, out int length, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..length]);
+        w.WriteEndObject();
+    }
+
+    private static ReadOnlySpan<char> Clip(string s, int max) => s.Length <= max ? s : s.AsSpan(0, max);
 }
