@@ -23,6 +23,7 @@ internal sealed unsafe class TextLayouts
     private sealed class Layout
     {
         public string Source = "";
+        public int Version = -1;
         public float FontSize, BoxWidth, BoxHeight, LineSpacing;
         public bool Wrap, Shrink, Rich;
         public Vector4 Color;
@@ -42,7 +43,7 @@ internal sealed unsafe class TextLayouts
 
     public void Draw(UiText text, UiCanvas canvas, float alpha)
     {
-        if (text.Text.Length == 0)
+        if (text.Chars.IsEmpty)
             return;
         UiRect rect = text.Rect;
         Layout layout = Get(text, rect.Size);
@@ -103,14 +104,16 @@ internal sealed unsafe class TextLayouts
     private Layout Get(UiText text, Vector2 box)
     {
         if (layouts.TryGetValue(text, out Layout? layout)
-            && ReferenceEquals(layout.Source, text.Text) && layout.FontSize == text.FontSize && layout.BoxWidth == box.X
+            && layout.Version == text.Version && layout.FontSize == text.FontSize && layout.BoxWidth == box.X
             && layout.BoxHeight == box.Y && layout.Wrap == text.Wrap && layout.Shrink == text.ShrinkToFit
             && layout.Rich == text.RichText && layout.Color == text.Color && layout.LineSpacing == text.LineSpacing)
         {
             return layout;
         }
         layout ??= new Layout();
+        // A label written from characters makes its string here, once per change: the lines are built from it.
         layout.Source = text.Text;
+        layout.Version = text.Version;
         layout.FontSize = text.FontSize;
         layout.BoxWidth = box.X;
         layout.BoxHeight = box.Y;

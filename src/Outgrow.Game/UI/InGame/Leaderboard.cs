@@ -18,32 +18,10 @@ public sealed class ElementLeaderboard : Component
     public UiText? txtRank;
     public UiText? txtScale;
     public UiText? txtName;
-    private float scaleShown = float.NaN;
 
     // Places change with every kill: their texts are made once, for any level's number of figures.
     private static readonly string[] RankTexts =
         [.. Enumerable.Range(0, 65).Select(static rank => string.Format(CultureInfo.InvariantCulture, RankFormat, rank))];
-
-    // Sizes come from a few growth steps, so the same few recur across rows and levels: each text is made once.
-    // One table per thread: worlds on other threads (tests, tools) never share it.
-    private const int MaxCachedScales = 1024;
-
-    [ThreadStatic]
-    private static Dictionary<float, string>? scaleTexts;
-
-    /// <summary>The size as the row shows it ("x1.5").</summary>
-    public static string ScaleText(float scale)
-    {
-        Dictionary<float, string> texts = scaleTexts ??= [];
-        if (!texts.TryGetValue(scale, out string? text))
-        {
-            text = string.Format(CultureInfo.InvariantCulture, ScaleFormat, scale);
-            if (texts.Count >= MaxCachedScales)
-                texts.Clear();
-            texts[scale] = text;
-        }
-        return text;
-    }
 
     public void SetLayout(InfoElementLeaderboard? row)
     {
@@ -56,11 +34,8 @@ public sealed class ElementLeaderboard : Component
             else
                 txtRank.SetNumber(RankFormat, info.Rank);
         }
-        if (txtScale is not null && !info.Scale.Equals(scaleShown))
-        {
-            txtScale.Text = ScaleText(info.Scale);
-            scaleShown = info.Scale;
-        }
+        // Sizes are any fraction a growth gives: written into the label's characters, never into a new string.
+        txtScale?.SetNumber(ScaleFormat, info.Scale);
         if (txtName is not null)
             txtName.Text = info.Name;
     }
