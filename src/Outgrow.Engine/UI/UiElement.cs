@@ -459,6 +459,13 @@ public sealed class UiText : UiElement
         floatFormat = format;
     }
 
+    /// <summary>Makes room for numbers of up to <paramref name="length"/> characters now, so the first one shown makes none.</summary>
+    public void ReserveChars(int length)
+    {
+        if (chars is null || chars.Length < length)
+            chars = new char[Math.Max(length, chars?.Length ?? 0)];
+    }
+
     private void Write<T>(NumberPattern pattern, T value) where T : ISpanFormattable
     {
         chars ??= new char[16];

@@ -51,9 +51,12 @@ public class LeaderboardTests
     public void ARowShowingSizesItNeverShowedBeforeAllocatesNothing()
     {
         using var world = new World();
+        // The formats are parsed once for the process; this row's own room is made at the countdown.
+        Label(world, new GameObject(world, "Other", null).Transform).SetNumber(ElementLeaderboard.ScaleFormat, 2f);
         ElementLeaderboard row = Row(world);
-        row.SetLayout(new InfoElementLeaderboard(1, 1f, "Mia"));
+        row.ReserveTexts();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        row.SetLayout(new InfoElementLeaderboard(1, 1f, "Mia"));
         for (int i = 1; i <= 40; i++)
             row.SetLayout(new InfoElementLeaderboard(1 + (i % 4), 1f + (i * 0.173f), "Mia"));
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

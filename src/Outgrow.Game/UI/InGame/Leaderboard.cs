@@ -23,6 +23,15 @@ public sealed class ElementLeaderboard : Component
     private static readonly string[] RankTexts =
         [.. Enumerable.Range(0, 65).Select(static rank => string.Format(CultureInfo.InvariantCulture, RankFormat, rank))];
 
+    // Room for the longest place and size ("#64", "x123.45"), made before play: a row first shown in play makes none.
+    private const int NumberRoom = 16;
+
+    public void ReserveTexts()
+    {
+        txtRank?.ReserveChars(NumberRoom);
+        txtScale?.ReserveChars(NumberRoom);
+    }
+
     public void SetLayout(InfoElementLeaderboard? row)
     {
         if (row is not { } info)
@@ -154,6 +163,12 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     /// <summary>Makes room, at the countdown, for a level of <paramref name="figures"/>: its names and its ranking are made in play.</summary>
     public void Reserve(int figures)
     {
+        if (board is not null)
+        {
+            foreach (ElementLeaderboard? row in board.ListElementLeaderboards)
+                row?.ReserveTexts();
+            board.myElementLeaderboard?.ReserveTexts();
+        }
         if (levelNames.Length < figures)
             Array.Resize(ref levelNames, figures);
         usedNames.EnsureCapacity(figures);
