@@ -93,6 +93,12 @@ public sealed class AnalyticsTests : IDisposable
     public void BeforeTheServicesStartNothingIsSentAndNoFlagIsSet()
     {
         GameService.ServicesInitialized = false;
+        // A level set up before the services start reads no flag: the store may be one an ended session closed.
+        SqliteSettingsStore closed = SqliteSettingsStore.Open(TempFolder());
+        closed.Dispose();
+        Analytics.Store = closed;
+        Analytics.PrepareLevel(2);
+        Analytics.Store = store;
         Analytics.LogFirstLogJoystick();
         Analytics.OnKeyCollected(2);
         Analytics.LogEventByName("Monetize_no_reward");

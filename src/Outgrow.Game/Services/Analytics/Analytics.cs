@@ -127,13 +127,14 @@ public static class Analytics
 
     /// <summary>
     /// Names the once-per-install events a level could still send, before its play: a pickup in play then makes no
-    /// name. Events already sent get none; a level not prepared names its events when they are sent.
+    /// name. Events already sent get none, nor does anything before the services start (nothing is sent then); a
+    /// level not prepared names its events when they are sent.
     /// </summary>
     public static void PrepareLevel(int lvl)
     {
         namedOnce.Clear();
         namedLevel = lvl;
-        if (Store is null)
+        if (!Ready || Store is null)
             return;
         foreach ((string prefix, string own) in OnceEvents)
         {
