@@ -23,24 +23,12 @@ public sealed record AnalyticsEvent(
     /// <summary>The event's JSON object, as the intake takes it.</summary>
     public string ToJson()
     {
+        // A copy keeps the properties' order, so the text is the one the recorder writes for the same fields.
+        Dictionary<string, string> properties = UserProperties as Dictionary<string, string>
+            ?? (UserProperties is null ? [] : new Dictionary<string, string>(UserProperties));
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
-        {
-            WriteStart(w, EventId, Name, Parameters);
-            if (UserProperties is { Count: > 0 })
-            {
-                w.WriteStartObject("userProperties");
-                int written = 0;
-                foreach (KeyValuePair<string, string> p in UserProperties)
-                {
-                    if (written++ == Outgrow.Wire.EventLimits.MaxUserProperties)
-                        break;
-                    w.WriteString(Clip(p.Key, MaxKeyLength), Clip(p.Value, MaxValueLength));
-                }
-                w.WriteEndObject();
-            }
-            WriteEnd(w, InstallId, SessionId, TimeUtc);
-        }
+            Write(w, EventId, Name, Parameters, properties, InstallId, SessionId, TimeUtc);
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
@@ -51,7 +39,14 @@ public sealed record AnalyticsEvent(
     internal static void Write(Utf8JsonWriter w, ReadOnlySpan<char> eventId, string name, IReadOnlyList<KeyValuePair<string, string>> parameters,
         Dictionary<string, string> userProperties, string installId, string sessionId, DateTime timeUtc)
     {
-        WriteStart(w, eventId, name, parameters);
+        w.WriteStartObject();
+        w.WriteString("eventId", eventId);
+        w.WriteString("name", Clip(name, MaxNameLength));
+        w.WriteStartObject("parameters");
+        int count = Math.Min(parameters.Count, MaxParameters);
+        for (int i = 0; i < count; i++)
+            w.WriteString(Clip(parameters[i].Key, MaxKeyLength), Clip(parameters[i].Value, MaxValueLength));
+        w.WriteEndObject();
         if (userProperties.Count > 0)
         {
             w.WriteStartObject("userProperties");
@@ -64,23 +59,6 @@ public sealed record AnalyticsEvent(
             }
             w.WriteEndObject();
         }
-        WriteEnd(w, installId, sessionId, timeUtc);
-    }
-
-    private static void WriteStart(Utf8JsonWriter w, ReadOnlySpan<char> eventId, string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
-    {
-        w.WriteStartObject();
-        w.WriteString("eventId", eventId);
-        w.WriteString("name", Clip(name, MaxNameLength));
-        w.WriteStartObject("parameters");
-        int count = Math.Min(parameters.Count, MaxParameters);
-        for (int i = 0; i < count; i++)
-            w.WriteString(Clip(parameters[i].Key, MaxKeyLength), Clip(parameters[i].Value, MaxValueLength));
-        w.WriteEndObject();
-    }
-
-    private static void WriteEnd(Utf8JsonWriter w, string installId, string sessionId, DateTime timeUtc)
-    {
         w.WriteString("installId", installId);
         w.WriteString("sessionId", sessionId);
         Span<char> time = stackalloc char[32];
