@@ -17,7 +17,7 @@ public sealed class PhysicsScene
     /// The scene's physics: what flies (rag dolls, debris) is looks that no figure meets, so islands in the air take
     /// longer substeps (see <see cref="PhysicsSettings.FreeSubsteps"/>).
     /// </summary>
-    public static readonly PhysicsSettings Settings = new() { GroundPlane = true, FreeSubsteps = 2 };
+    public static readonly PhysicsSettings Settings = new() { GroundPlane = true, FreeSubsteps = 2, PressedSubsteps = 2 };
 
     private PhysicsScene(World world)
     {

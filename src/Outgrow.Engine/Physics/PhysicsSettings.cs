@@ -35,6 +35,14 @@ public sealed record PhysicsSettings
     /// </summary>
     public int FreeSubsteps { get; init; } = 4;
 
+    /// <summary>
+    /// Solver substeps for an island something presses (a body on the floor, a pile), solved the same way as
+    /// <see cref="FreeSubsteps"/> but with every velocity iteration and its joints left as solved. Off by default (as
+    /// many as <see cref="Substeps"/>): stacks and resting piles keep every substep; a world whose movable bodies
+    /// are only looks can take fewer. Held the same way.
+    /// </summary>
+    public int PressedSubsteps { get; init; } = 4;
+
     /// <summary>Position-correction iterations per substep.</summary>
     public int PositionIterations { get; init; } = 2;
 

@@ -76,6 +76,8 @@ public sealed partial class PhysicsWorld
     private Joint[] activeJoints = new Joint[16];
     private int[] jointIterations = new int[16];
     private int[] jointStrides = new int[16];
+    // Joints of islands in the air on longer substeps: closed after the step.
+    private bool[] jointClosed = new bool[16];
     private int activeJointCount;
     private int[] islandParent = new int[64];
     private float[] islandMinTimer = new float[64];
@@ -135,7 +137,7 @@ public sealed partial class PhysicsWorld
                     // On longer substeps a joint's point mass is worked out at the step's first and kept for the
                     // rest: only the bodies' turn within the step changes it, and a slightly stale mass makes an
                     // iteration converge a little slower, not towards another answer. Anchors and errors are fresh.
-                    activeJoints[i].Prepare(solverBodies, true, refreshMass: sub == 0 || jointStrides[i] == 1);
+                    activeJoints[i].Prepare(solverBodies, true, refreshMass: sub == 0 || !jointClosed[i]);
                 }
             }
             // Joints go last in each pass: a limb pressed into the floor may sink a little, but must not come off.
@@ -201,7 +203,7 @@ public sealed partial class PhysicsWorld
         {
             for (int i = 0; i < activeJointCount; i++)
             {
-                if (jointStrides[i] > 1)
+                if (jointClosed[i])
                 {
                     activeJoints[i].Close(solverBodies);
                 }
@@ -466,6 +468,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref activeJoints, activeJointCount * 2);
                 Array.Resize(ref jointIterations, activeJoints.Length);
                 Array.Resize(ref jointStrides, activeJoints.Length);
+                Array.Resize(ref jointClosed, activeJoints.Length);
             }
             activeJoints[activeJointCount++] = j;
         }
@@ -482,8 +485,9 @@ public sealed partial class PhysicsWorld
         int full = Math.Max(0, Settings.VelocityIterations);
         // At least one: with none, joints in the air would not hold at all.
         int free = Math.Min(Math.Max(Settings.FreeVelocityIterations, 1), full);
-        int stride = FreeStride();
-        if (free == full && stride == 1)
+        int stride = StrideFor(Settings.FreeSubsteps);
+        int pressedStride = StrideFor(Settings.PressedSubsteps);
+        if (free == full && stride == 1 && pressedStride == 1)
         {
             for (int m = 0; m < manifoldCount; m++)
             {
@@ -494,6 +498,7 @@ public sealed partial class PhysicsWorld
             {
                 jointIterations[j] = full;
                 jointStrides[j] = 1;
+                jointClosed[j] = false;
             }
             for (int i = 1; i <= activeCount; i++)
             {
@@ -521,7 +526,7 @@ public sealed partial class PhysicsWorld
             ref var man = ref manifolds[m];
             bool pressed = islandPressed[FindRoot(IslandOf(man.A, man.B))];
             man.Iterations = pressed ? full : free;
-            man.Stride = pressed ? 1 : stride;
+            man.Stride = pressed ? pressedStride : stride;
             most = Math.Max(most, man.Iterations);
         }
         for (int j = 0; j < activeJointCount; j++)
@@ -529,27 +534,28 @@ public sealed partial class PhysicsWorld
             var joint = activeJoints[j];
             bool pressed = islandPressed[FindRoot(joint.IndexA)];
             jointIterations[j] = pressed ? full : free;
-            jointStrides[j] = pressed ? 1 : stride;
+            jointStrides[j] = pressed ? pressedStride : stride;
+            jointClosed[j] = !pressed && stride > 1;
             most = Math.Max(most, jointIterations[j]);
         }
         // Only movable bodies take the longer substeps: a kinematic one follows its set speed every substep.
         for (int i = 1; i <= activeCount; i++)
         {
             ref var body = ref solverBodies[i];
-            body.Stride = body.Dynamic && !islandPressed[FindRoot(i)] ? stride : 1;
+            body.Stride = !body.Dynamic ? 1 : islandPressed[FindRoot(i)] ? pressedStride : stride;
         }
         return most;
     }
 
     /// <summary>
-    /// Every how many substeps an island in the air is solved, over as many substeps' time: the substeps divided by
-    /// <see cref="PhysicsSettings.FreeSubsteps"/>, held between 1 and the substeps; 1 where it does not divide them.
+    /// Every how many substeps an island is solved, over as many substeps' time, when it takes <paramref name="wanted"/>
+    /// substeps a step: the substeps divided by it, held between 1 and the substeps; 1 where it does not divide them.
     /// </summary>
-    private int FreeStride()
+    private int StrideFor(int wanted)
     {
         int substeps = Math.Max(1, Settings.Substeps);
-        int free = Math.Clamp(Settings.FreeSubsteps, 1, substeps);
-        return substeps % free == 0 ? substeps / free : 1;
+        int n = Math.Clamp(wanted, 1, substeps);
+        return substeps % n == 0 ? substeps / n : 1;
     }
 
     // A manifold's island is that of its movable body (a static or parked one belongs to no island).

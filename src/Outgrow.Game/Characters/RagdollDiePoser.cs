@@ -53,7 +53,27 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     /// <summary>Seconds the body falls on the physics; then it lies still and costs the step nothing.</summary>
     public float settleTime = 1.2f;
 
+    /// <summary>
+    /// A body whose every part moves and turns slower than these for <see cref="restTime"/> has come to rest and
+    /// freezes then, before <see cref="settleTime"/>. Held that long, the rule cannot fire in flight: gravity alone
+    /// changes a speed by more within the time.
+    /// </summary>
+    public float restSpeed = 0.25f;
+    public float restSpin = 1.5f;
+    public float restTime = 0.1f;
+
+    /// <summary>
+    /// Drag every part takes once the torso or head lies on the floor: a body down slides and rolls to a stop in a
+    /// few tenths of a second rather than tumbling on until it is frozen mid-slide.
+    /// </summary>
+    public float floorDrag = 6f;
+    public float floorAngularDrag = 12f;
+
     private float settleLeft = -1f;
+    private float restHeld;
+    private bool down;
+    private float floorY;
+    private float airDrag, airAngularDrag = -1f;
 
     /// <summary>The body still falls on the physics.</summary>
     public bool IsFalling => settleLeft > 0f;
@@ -144,6 +164,9 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
         }
         Join(physics, root);
         settleLeft = settleTime;
+        restHeld = 0f;
+        floorY = Transform.Position.Y;
+        SetDown(false);
     }
 
     /// <summary>Joins the parts as they stand, putting the kept joints back, fixed anew for <paramref name="root"/>.</summary>
@@ -180,9 +203,53 @@ public class RagdollDiePoser : DiePoser, IFixedUpdatable
     {
         if (settleLeft <= 0f)
             return;
-        settleLeft -= World.Time.FixedDeltaTime;
-        if (settleLeft <= 0f)
+        float dt = World.Time.FixedDeltaTime;
+        settleLeft -= dt;
+        if (!down && OnFloor())
+            SetDown(true);
+        restHeld = AtRest() ? restHeld + dt : 0f;
+        if (settleLeft <= 0f || restHeld >= restTime)
             Settle();
+    }
+
+    /// <summary>The torso or the head (the first two parts, as poses are built) touches the floor the figure stood on.</summary>
+    private bool OnFloor()
+    {
+        float reach = floorY + (0.03f * Transform.LocalScale.X);
+        for (int i = 0; i < parts.Length && i < 2; i++)
+        {
+            if (parts[i].shape is { } shape && shape.Collider.Bounds.Min.Y <= reach)
+                return true;
+        }
+        return false;
+    }
+
+    private void SetDown(bool value)
+    {
+        down = value;
+        foreach (RagdollPart part in parts)
+        {
+            if (part.body?.Body is not { } body)
+                continue;
+            if (airAngularDrag < 0f)
+                (airDrag, airAngularDrag) = (body.LinearDrag, body.AngularDrag);
+            body.LinearDrag = value ? floorDrag : airDrag;
+            body.AngularDrag = value ? floorAngularDrag : airAngularDrag;
+        }
+    }
+
+    /// <summary>Every part is asleep or slower than the rest speeds.</summary>
+    private bool AtRest()
+    {
+        float speed = restSpeed * restSpeed, spin = restSpin * restSpin;
+        foreach (RagdollPart part in parts)
+        {
+            if (part.body?.Body is not { IsSleeping: false } body)
+                continue;
+            if (body.Velocity.LengthSquared() > speed || body.AngularVelocity.LengthSquared() > spin)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Stops the fall where it lies: bodies asleep, shapes out of the world, joints gone.</summary>

@@ -69,6 +69,35 @@ public class IslandIterationTests
         }
     }
 
+    // Pressed islands on longer substeps, as the scene's world has them: not exact, but the same scene. A substep
+    // integrated over the short length moves bodies half as far; one that skips contacts lets them sink.
+    [Theory]
+    [MemberData(nameof(PressedScenes))]
+    public void A_pressed_scene_on_longer_substeps_ends_where_the_full_count_does_and_nothing_sinks(string scene)
+    {
+        var longer = new PhysicsWorld(new PhysicsSettings { GroundPlane = true, PressedSubsteps = 2 });
+        var full = new PhysicsWorld(new PhysicsSettings { GroundPlane = true });
+        Build(longer, scene);
+        Build(full, scene);
+        // Some scenes start sunk into the floor: the longer substeps let nothing sink much deeper than
+        // the full count does (the lying doll: 1.6 cm deeper).
+        float lowest = float.MaxValue, fullLowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            longer.Step(Dt);
+            full.Step(Dt);
+            lowest = MathF.Min(lowest, longer.Bodies.Min(b => b.Collider.Bounds.Min.Y));
+            fullLowest = MathF.Min(fullLowest, full.Bodies.Min(b => b.Collider.Bounds.Min.Y));
+        }
+        Assert.True(lowest > MathF.Min(fullLowest, 0f) - 0.02f, $"a body sank to {lowest} (full count: {fullLowest})");
+        var ends = Poses(full);
+        for (int i = 0; i < ends.Count; i++)
+        {
+            float off = Vector3.Distance(ends[i].Item1, longer.Bodies[i].Position);
+            Assert.True(off < 0.08f, $"body {i} ended {off} m from the full count's place");
+        }
+    }
+
     // Fewer iterations, longer substeps, and both, as the scene's settings have them.
     [Theory]
     [InlineData(2, 4)]

@@ -86,6 +86,46 @@ public sealed class DeathPoseTests : IDisposable
         Assert.DoesNotContain(pose.Joints, j => j.World is not null);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_come_to_rest_on_the_floor_freezes_early_but_one_still_sliding_waits_out_the_time(bool pushedAlong)
+    {
+        (Character killer, Character victim) = Pair();
+        killer.Kill(victim);
+        RagdollDiePoser pose = Single(f);
+        pose.settleTime = 4f;
+        pose.Initialize(killer, victim);
+        RigidBody torso = pose.parts[0].body!.Body!;
+        int frame = 0, landed = -1;
+        float fastest = 0f, highest = 0f;
+        while (pose.IsFalling && frame < 300)
+        {
+            float bottom = pose.parts[0].shape!.Collider.Bounds.Min.Y;
+            if (landed < 0 && bottom < 0.05f)
+                landed = frame;
+            // Kept sliding along the floor: never at rest, however long it lies there.
+            if (pushedAlong && landed >= 0)
+                torso.Velocity = new Vector3(0.6f, torso.Velocity.Y, 0f);
+            fastest = pose.parts.Max(p => p.body!.Body!.Velocity.Length());
+            highest = bottom;
+            f.Step(1);
+            frame++;
+        }
+        Assert.False(pose.IsFalling);
+        Assert.True(landed > 0, "the torso never came down to the floor");
+        if (pushedAlong)
+        {
+            Assert.True(frame >= (pose.settleTime * 60) - 2, $"frozen after {frame} frames, landed at {landed}");
+            return;
+        }
+        // Frozen on the floor, well before the time, once every part had slowed under the rest speed.
+        Assert.InRange(frame, landed + (int)(pose.restTime * 60), 200);
+        Assert.True(highest < 0.05f, $"frozen with the torso {highest} above the floor");
+        Assert.True(fastest < pose.restSpeed, $"frozen while a part moved at {fastest}");
+        Assert.All(pose.parts, p => Assert.True(p.body!.Body!.IsSleeping && !p.shape!.Collider.Enabled));
+    }
+
     [Fact]
     public void Poses_are_put_away_on_renew_and_the_same_one_falls_again()
     {
