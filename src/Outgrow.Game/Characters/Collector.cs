@@ -219,12 +219,24 @@ public class Collector
         collectibles.Clear();
     }
 
-    /// <summary>Makes empty stacks ahead, at level load, until <paramref name="count"/> wait for the figures' first pick-ups.</summary>
-    public static void PrewarmStacks(int count)
+    /// <summary>
+    /// Makes empty stacks ahead, at level load, until <paramref name="count"/> wait for the figures' first pick-ups,
+    /// each with room for <paramref name="room"/> records so a figure taking many coins never grows one in play.
+    /// </summary>
+    public static void PrewarmStacks(int count, int room = 4)
     {
         List<Stack<CollectibleResourceProcessor>> spares = spareStacks ??= new(count);
         while (spares.Count < count)
-            spares.Add(new Stack<CollectibleResourceProcessor>(4));
+            spares.Add(new Stack<CollectibleResourceProcessor>(room));
+        foreach (Stack<CollectibleResourceProcessor> spare in spares)
+            spare.EnsureCapacity(room);
+    }
+
+    /// <summary>Gives every stack the figure holds room for <paramref name="room"/> records.</summary>
+    public void EnsureStackRoom(int room)
+    {
+        foreach (Stack<CollectibleResourceProcessor> stack in collectibles.Values)
+            stack.EnsureCapacity(room);
     }
 
     /// <summary>Ends a processor its stack let go of and hands it back for the next pick-up.</summary>

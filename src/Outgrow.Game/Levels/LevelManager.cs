@@ -133,8 +133,8 @@ public class LevelManager : Component, ILateUpdatable
         if (isTimeLevel)
             Yielders.Get(levelTime);
         CollectibleResourceProcessorFactory.Prewarm(PickupSpares, PickupSpares / 4);
-        Collector.PrewarmStacks(characters.Length * 2);
         SimplePool.Prewarm(World, PickupFlight.Template, PickupFlights);
+        PrewarmDrops();
         sizeUpgradeHandler ??= OnSizeUpgraded;
         Stats.SizeUpgraded += sizeUpgradeHandler;
         killHandler ??= OnCharacterKill;
@@ -159,6 +159,81 @@ public class LevelManager : Component, ILateUpdatable
 
     // Copies of the flight a taken pick-up makes, for the usual handful in the air at once; a busier moment makes more.
     private const int PickupFlights = 8;
+
+    // Sparkles made ahead per kind of sparkle: a flight lands one, and one lasts about twice a flight.
+    private const int SparklesAhead = 2 * PickupFlights;
+
+    /// <summary>
+    /// Pick-ups dropped in play (a prop's break, a fire put out, a vent figure's death, a coin-rush death) come from
+    /// the pick-up pool, each a new copy where none waits. The pool is filled now, kind by kind, with what the level's
+    /// content can drop; the level's list makes room for them, each figure's stacks for every coin of the level, the
+    /// sparkles of taking them are made ahead and the waits of their returns fetched.
+    /// </summary>
+    private void PrewarmDrops()
+    {
+        var drops = new Dictionary<CollectibleParameter, int>();
+        foreach (IBreakable prop in breakableObjects)
+        {
+            if (prop is BreakableObject { collectibleParameters: var list })
+                AddAll(list);
+        }
+        foreach (Fire fire in fires)
+        {
+            if (fire.goldParameter is { } gold && fire.goldAmount > 0)
+                CountDrop(drops, gold, fire.goldAmount);
+        }
+        foreach (Outgrow.Game.AI.Hiding.HidingFigure vent in hidingFigures)
+            AddAll(vent.collectibleParameters);
+        CountDeathDrops(drops);
+        int dropped = 0;
+        foreach ((CollectibleParameter kind, int count) in drops)
+        {
+            // The level's one key drops once at most.
+            int needed = kind.IsKeyCollectible() ? 1 : count;
+            Game.CollectiblePool.Prewarm(kind, needed);
+            dropped += needed;
+        }
+        collectibles.EnsureCapacity(collectibles.Count + dropped);
+
+        var sparkles = new HashSet<Template>();
+        int taken = collectibles.Count + dropped;
+        foreach (Collectible? c in collectibles)
+            Prepare(c);
+        foreach (CollectibleParameter kind in drops.Keys)
+            Prepare(Game.CollectiblePool.PeekIdle(kind));
+        foreach (Template sparkle in sparkles)
+            SimplePool.Reserve(World, sparkle, Math.Min(taken, SparklesAhead));
+        // A figure's coins are one stack, a record per coin taken: any figure may take every coin of the level.
+        Collector.PrewarmStacks(characters.Length * 2, taken);
+        foreach (Character? c in characters)
+            c?.Collector.EnsureStackRoom(taken);
+
+        void AddAll(List<CollectibleParameter> kinds)
+        {
+            foreach (CollectibleParameter? kind in kinds)
+            {
+                if (kind is not null)
+                    CountDrop(drops, kind, 1);
+            }
+        }
+
+        void Prepare(Collectible? c)
+        {
+            if (c is null || c.IsDestroyed)
+                return;
+            if (c.collectFX is { } fx)
+                sparkles.Add(fx);
+            if (c.Parameters.CanRespawn)
+                Yielders.Get(c.Parameters.RespawnTime);
+        }
+    }
+
+    /// <summary>Adds <paramref name="count"/> drops of a kind to a level's tally of what it may drop in play.</summary>
+    protected static void CountDrop(Dictionary<CollectibleParameter, int> drops, CollectibleParameter kind, int count) =>
+        drops[kind] = drops.GetValueOrDefault(kind) + count;
+
+    /// <summary>Pick-ups the level's deaths may drop in play, beyond its props, fires and vents; none on most levels.</summary>
+    protected virtual void CountDeathDrops(Dictionary<CollectibleParameter, int> drops) { }
 
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
     private void PrewarmDiePosers()

@@ -72,10 +72,17 @@ public class Collectible : Component
     }
 
     // The wait of the pick-up's return is made with the pick-up, so even its first return during play costs nothing.
+    // So is the jump of its drops, made ended: a copy made ahead for a level's drops hops the first time without
+    // making one in play.
     protected override void Awake()
     {
         respawnWait ??= new ReusableDelay(Respawn);
         respawnRoutine ??= CoroutineScheduler.Reserve(this);
+        if (dropJump is null)
+        {
+            dropJump = World.Tweens.Jump(Transform, Transform.Position, 0f, 1, 0f);
+            dropJump.Kill();
+        }
     }
 
     // A copy starts with its own wait and jump, never its source's.
