@@ -197,16 +197,19 @@ public class LevelManager : Component, ILateUpdatable
 
         var sparkles = new HashSet<Template>();
         int taken = collectibles.Count + dropped;
+        int returns = 0;
         foreach (Collectible? c in collectibles)
             Prepare(c);
+        // A pick-up taken stops its sequences and starts its return in the same pass: two listed at once.
+        World.Coroutines.EnsureRoom(2 * returns);
         foreach (CollectibleParameter kind in drops.Keys)
             Prepare(Game.CollectiblePool.PeekIdle(kind));
         foreach (Template sparkle in sparkles)
             SimplePool.Reserve(World, sparkle, Math.Min(taken, SparklesAhead));
         // A figure's coins are one stack, a record per coin taken: any figure may take every coin of the level.
+        PickupRoom = taken;
         Collector.PrewarmStacks(characters.Length * 2, taken);
-        foreach (Character? c in characters)
-            c?.Collector.EnsureStackRoom(taken);
+        PrewarmPickupStacks();
 
         void AddAll(List<CollectibleParameter> kinds)
         {
@@ -224,7 +227,27 @@ public class LevelManager : Component, ILateUpdatable
             if (c.collectFX is { } fx)
                 sparkles.Add(fx);
             if (c.Parameters.CanRespawn)
+            {
                 Yielders.Get(c.Parameters.RespawnTime);
+                returns++;
+            }
+        }
+    }
+
+    /// <summary>How many records one figure's stack may come to hold on this level (every pick-up it can take).</summary>
+    public int PickupRoom { get; private set; }
+
+    /// <summary>
+    /// Gives the stacks each figure of the level already holds room for <see cref="PickupRoom"/> records. Run again at
+    /// the countdown: figures swapped in after loading (a coin rush's dolls) bring stacks of their own.
+    /// </summary>
+    public void PrewarmPickupStacks()
+    {
+        foreach (Character? c in characters)
+        {
+            // A figure not yet woken has no collector.
+            if (c is { IsDestroyed: false, Collector: { } collector })
+                collector.EnsureStackRoom(PickupRoom);
         }
     }
 
