@@ -160,6 +160,8 @@ public class LevelManager : Component, ILateUpdatable
     // Copies of the flight a taken pick-up makes, for the usual handful in the air at once; a busier moment makes more.
     private const int PickupFlights = 8;
 
+    private const int MinPickupRoom = 64;
+
     // Sparkles made ahead per kind of sparkle: a flight lands one, and one lasts about twice a flight.
     private const int SparklesAhead = 2 * PickupFlights;
 
@@ -207,8 +209,9 @@ public class LevelManager : Component, ILateUpdatable
         foreach (Template sparkle in sparkles)
             SimplePool.Reserve(World, sparkle, Math.Min(taken, SparklesAhead));
         // A figure's coins are one stack, a record per coin taken: any figure may take every coin of the level.
-        PickupRoom = taken;
-        Collector.PrewarmStacks(characters.Length * 2, taken);
+        // A pick-up that comes back can be taken again and again, so the room never goes below a busy level's.
+        PickupRoom = Math.Max(taken, MinPickupRoom);
+        Collector.PrewarmStacks(characters.Length * 2, PickupRoom);
         PrewarmPickupStacks();
 
         void AddAll(List<CollectibleParameter> kinds)

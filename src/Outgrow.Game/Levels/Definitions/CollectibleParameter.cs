@@ -85,7 +85,7 @@ public sealed class CollectibleParameter : IEquatable<CollectibleParameter>
             return false;
         for (int i = 0; i < a.Count; i++)
         {
-            if (!EqualityComparer<CollectibleResource>.Default.Equals(a[i], b[i]))
+            if (!Equals(a[i], b[i]))
                 return false;
         }
         return true;

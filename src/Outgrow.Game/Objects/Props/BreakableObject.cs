@@ -287,8 +287,20 @@ public class BreakableObject : Component, IBreakable, IUpdatable
         c.dropJump = c.World.Tweens.Jump(c.Transform, to, 10f, 1, 1f, c.dropJump).SetEase(Ease.InQuad).SetTarget(c.Transform);
         c.Respawn();
         // A pooled pick-up may come back in the same level: list it once, or it updates twice a step.
-        if (level is not null && !level.collectibles.Contains(c))
+        if (level is not null && !IsListed(level.collectibles, c))
             level.collectibles.Add(c);
         return c;
+    }
+
+    // By reference, as the list's own search would compare these, without fetching its default comparer on the
+    // first drop of a run.
+    private static bool IsListed(List<Collectible> list, Collectible c)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], c))
+                return true;
+        }
+        return false;
     }
 }
