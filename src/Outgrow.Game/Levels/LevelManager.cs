@@ -202,7 +202,8 @@ public class LevelManager : Component, ILateUpdatable
         int returns = 0;
         foreach (Collectible? c in collectibles)
             Prepare(c);
-        // A pick-up taken stops its sequences and starts its return in the same pass: two listed at once.
+        // Every pick-up that comes back may be waiting at once; twice that leaves room for sequences stopped in a
+        // pass, which stay listed until it ends.
         World.Coroutines.EnsureRoom(2 * returns);
         foreach (CollectibleParameter kind in drops.Keys)
             Prepare(Game.CollectiblePool.PeekIdle(kind));

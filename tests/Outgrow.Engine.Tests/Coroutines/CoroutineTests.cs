@@ -211,6 +211,23 @@ public class CoroutineTests
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(20, quiet.Done);
             Assert.Equal(0, allocated);
+
+            // Many owners starting at once, more than were ever listed: with room made ahead the list does not grow.
+            const int Owners = 64;
+            Host[] hosts = [.. Enumerable.Range(0, Owners).Select(i => new GameObject(world, "host", null).AddComponent(new Host()))];
+            Countdown[] routines = [.. hosts.Select(_ => new Countdown(log, world, wait))];
+            Coroutine[] handles = [.. hosts.Select(CoroutineScheduler.Reserve)];
+            world.Step(0.1f);
+            world.Coroutines.EnsureRoom(Owners);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Owners; i++)
+            {
+                routines[i].Reset();
+                hosts[i].StartCoroutine(routines[i], handles[i]);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(Owners, world.Coroutines.ActiveCount);
+            Assert.Equal(0, allocated);
         }
     }
 }
