@@ -242,6 +242,45 @@ public sealed class SteadyPlayAllocationTests
         }
     }
 
+    [Fact]
+    public void Every_props_drop_of_a_level_comes_from_copies_made_while_it_loaded()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("outgrow-drops").FullName;
+        try
+        {
+            using GameSession session = PlayTheBigLevel(dataDir);
+            StepWithNobodyDying(session);
+            LevelManager level = GameManager.Instance!.CurrentLevelManager!;
+            session.World.MakeCurrent();
+            int listed = level.collectibles.Count;
+
+            // Each prop dropping its whole list at once, as one break in five does (the level's key aside).
+            long bytes = 0;
+            foreach (Outgrow.Game.Objects.Props.BreakableObject prop in level.BreakableObjects.OfType<Outgrow.Game.Objects.Props.BreakableObject>())
+            {
+                foreach (Outgrow.Game.Levels.Definitions.CollectibleParameter kind in prop.collectibleParameters.Where(k => !k.IsKeyCollectible()))
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    prop.SpawnCollectible(kind, prop.Transform.Position);
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+            Assert.True(level.collectibles.Count - listed >= 8, $"{level.collectibles.Count - listed} pick-ups dropped");
+            Assert.Equal(0, bytes);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     // A returning player's profile whose next level is the first bonus level, the coin rush.
     private static void SeedFirstBonusLevel(string dataDir)
     {
