@@ -223,7 +223,7 @@ public class Collector
     /// Makes empty stacks ahead, at level load, until <paramref name="count"/> wait for the figures' first pick-ups,
     /// each with room for <paramref name="room"/> records so a figure taking many coins never grows one in play.
     /// </summary>
-    public static void PrewarmStacks(int count, int room = 4)
+    public static void PrewarmStacks(int count, int room)
     {
         List<Stack<CollectibleResourceProcessor>> spares = spareStacks ??= new(count);
         while (spares.Count < count)

@@ -160,6 +160,7 @@ public class LevelManager : Component, ILateUpdatable
     // Copies of the flight a taken pick-up makes, for the usual handful in the air at once; a busier moment makes more.
     private const int PickupFlights = 8;
 
+    // A pick-up that comes back can be taken again and again: a figure's stacks never get less room than this.
     private const int MinPickupRoom = 64;
 
     // Sparkles made ahead per kind of sparkle: a flight lands one, and one lasts about twice a flight.
@@ -202,15 +203,14 @@ public class LevelManager : Component, ILateUpdatable
         int returns = 0;
         foreach (Collectible? c in collectibles)
             Prepare(c);
+        foreach (CollectibleParameter kind in drops.Keys)
+            Prepare(Game.CollectiblePool.PeekIdle(kind));
         // Every pick-up that comes back may be waiting at once; twice that leaves room for sequences stopped in a
         // pass, which stay listed until it ends.
         World.Coroutines.EnsureRoom(2 * returns);
-        foreach (CollectibleParameter kind in drops.Keys)
-            Prepare(Game.CollectiblePool.PeekIdle(kind));
         foreach (Template sparkle in sparkles)
             SimplePool.Reserve(World, sparkle, Math.Min(taken, SparklesAhead));
         // A figure's coins are one stack, a record per coin taken: any figure may take every coin of the level.
-        // A pick-up that comes back can be taken again and again, so the room never goes below a busy level's.
         PickupRoom = Math.Max(taken, MinPickupRoom);
         Collector.PrewarmStacks(characters.Length * 2, PickupRoom);
         PrewarmPickupStacks();
