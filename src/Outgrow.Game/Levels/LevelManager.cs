@@ -214,6 +214,10 @@ public class LevelManager : Component, ILateUpdatable
         PickupRoom = Math.Max(taken, MinPickupRoom);
         Collector.PrewarmStacks(characters.Length * 2, PickupRoom);
         PrewarmPickupStacks();
+        // Copies made ahead lengthen their holders' child lists; with room for as many again, a copy that something
+        // else still makes in play does not copy a list this made longer.
+        foreach (Transform holder in (ReadOnlySpan<Transform>)[SimplePool.GetStorage(World), PrefabStorage.HolderOf(World)])
+            holder.EnsureChildCapacity(2 * holder.ChildCount);
 
         void AddAll(List<CollectibleParameter> kinds)
         {

@@ -231,14 +231,7 @@ public sealed class SteadyPlayAllocationTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteDataDir(dataDir);
         }
     }
 
@@ -270,14 +263,19 @@ public sealed class SteadyPlayAllocationTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteDataDir(dataDir);
+        }
+    }
+
+    private static void DeleteDataDir(string dataDir)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -313,13 +311,7 @@ public sealed class SteadyPlayAllocationTests
     private static GameSession PlayTheBigLevel(string dataDir)
     {
         SimLevelBench.SeedBigLevel(dataDir);
-        var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
-        var session = new GameSession(options, store => new ShippedContent(store, null));
-        int frame = 0;
-        while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
-            StepWithNobodyDying(session);
-        Assert.Equal(GameState.IN_GAME, GameManager.Instance?.GameStateController.Current);
-        return session;
+        return PlayToFirstFrame(dataDir);
     }
 
     private static (long Spawned, int Made) Counts(Template effect) =>
