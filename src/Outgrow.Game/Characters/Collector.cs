@@ -232,6 +232,21 @@ public class Collector
             spare.EnsureCapacity(room);
     }
 
+    /// <summary>
+    /// Makes the record of where the level's pick-ups stood as long as <paramref name="list"/> can grow without a copy,
+    /// so drops listed in play never outgrow it. A figure reused from a smaller level had it sized for that one.
+    /// </summary>
+    public void ReserveSightings(List<Collectible> list)
+    {
+        if (sightings.Length >= list.Capacity)
+            return;
+        // Copied, not cleared: while it still serves the same list what it holds stays true, and for another list the
+        // next look clears it, as it always did.
+        var room = new Sighting[list.Capacity];
+        Array.Copy(sightings, room, sightings.Length);
+        sightings = room;
+    }
+
     /// <summary>Gives every stack the figure holds room for <paramref name="room"/> records.</summary>
     public void EnsureStackRoom(int room)
     {

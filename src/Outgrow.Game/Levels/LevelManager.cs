@@ -160,8 +160,9 @@ public class LevelManager : Component, ILateUpdatable
     // Copies of the flight a taken pick-up makes, for the usual handful in the air at once; a busier moment makes more.
     private const int PickupFlights = 8;
 
-    // A pick-up that comes back can be taken again and again: a figure's stacks never get less room than this.
-    private const int MinPickupRoom = 64;
+    // A pick-up that comes back can be taken again and again, and coins are kept a record each: a figure's stacks
+    // never get less room than this (a long level's hoard of coins that come back passed 64).
+    private const int MinPickupRoom = 128;
 
     // Sparkles made ahead per kind of sparkle: a flight lands one, and one lasts about twice a flight.
     private const int SparklesAhead = 2 * PickupFlights;
@@ -213,7 +214,7 @@ public class LevelManager : Component, ILateUpdatable
         // A figure's coins are one stack, a record per coin taken: any figure may take every coin of the level.
         PickupRoom = Math.Max(taken, MinPickupRoom);
         Collector.PrewarmStacks(characters.Length * 2, PickupRoom);
-        PrewarmPickupStacks();
+        PrewarmCollectors();
         // Copies made ahead lengthen their holders' child lists; with room for as many again, a copy that something
         // else still makes in play does not copy a list this made longer.
         foreach (Transform holder in (ReadOnlySpan<Transform>)[SimplePool.GetStorage(World), PrefabStorage.HolderOf(World)])
@@ -246,16 +247,19 @@ public class LevelManager : Component, ILateUpdatable
     public int PickupRoom { get; private set; }
 
     /// <summary>
-    /// Gives the stacks each figure of the level already holds room for <see cref="PickupRoom"/> records. Run again at
-    /// the countdown: figures swapped in after loading (a coin rush's dolls) bring stacks of their own.
+    /// Gives the stacks each figure of the level already holds room for <see cref="PickupRoom"/> records, and its
+    /// record of the pick-ups' places room for the level's list. Run again at the countdown: figures swapped in after
+    /// loading (a coin rush's dolls) bring collectors of their own.
     /// </summary>
-    public void PrewarmPickupStacks()
+    public void PrewarmCollectors()
     {
         foreach (Character? c in characters)
         {
             // A figure not yet woken has no collector.
-            if (c is { IsDestroyed: false, Collector: { } collector })
-                collector.EnsureStackRoom(PickupRoom);
+            if (c is not { IsDestroyed: false, Collector: { } collector })
+                continue;
+            collector.EnsureStackRoom(PickupRoom);
+            collector.ReserveSightings(collectibles);
         }
     }
 
