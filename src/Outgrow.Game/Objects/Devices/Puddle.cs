@@ -34,6 +34,32 @@ public sealed class Puddle : Component, IFixedUpdatable
         return MathF.Abs(local.X) <= size.X / 2f && MathF.Abs(local.Z) <= size.Y / 2f;
     }
 
+    /// <summary>Footprints one trail shows at most at once: it prints one a step while each lasts its life.</summary>
+    public int PrintsPerTrail => timeBetweenFootStep > 0f ? Math.Min(FootprintTrail.MaxPrints, (int)MathF.Ceiling(footprintLifeTime / timeBetweenFootStep) + 1) : FootprintTrail.MaxPrints;
+
+    /// <summary>
+    /// Makes the level's footprints ahead, at the countdown: as many as every figure's trail can show at once, so
+    /// walking out of a puddle in play takes no new copy. The copies draw nothing from the cosmetic source.
+    /// </summary>
+    public static void ReserveFootprints(LevelManager level)
+    {
+        int figures = level.characters.Length;
+        if (figures == 0)
+            return;
+        Dictionary<Template, int>? needed = null;
+        foreach (Puddle puddle in level.World.Objects.FindObjectsOfType<Puddle>())
+        {
+            if (puddle.footprint is not { } print)
+                continue;
+            needed ??= [];
+            needed[print] = Math.Max(needed.GetValueOrDefault(print), figures * puddle.PrintsPerTrail);
+        }
+        if (needed is null)
+            return;
+        foreach ((Template print, int count) in needed)
+            SimplePool.Reserve(level.World, print, count);
+    }
+
     /// <summary>The running trail of a figure, if it has one.</summary>
     public static FootprintTrail? TrailOf(Character character) => effectingCharacters.TryGetValue(character, out FootprintTrail? t) ? t : null;
 
@@ -62,7 +88,7 @@ public sealed class Puddle : Component, IFixedUpdatable
     /// </summary>
     public sealed class FootprintTrail
     {
-        private const int MaxPrints = 64;
+        public const int MaxPrints = 64;
         private readonly Character character;
         private readonly GameObject?[] prints = new GameObject?[MaxPrints];
         private readonly double[] printedAt = new double[MaxPrints];
