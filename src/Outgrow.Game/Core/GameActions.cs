@@ -134,6 +134,7 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
             && info.GetComponentInChildren<InGameLeaderboardFeed>(true) is { } board)
             board.Reserve(level.characters.Length);
         Services.Analytics.Analytics.PrepareLevel(gameManager.CurrentLevel);
+        gameManager.PrepareKeyCollected();
         gameManager.MainCamera.SetTargetFollow(level?.player);
         gameManager.MainCamera.RunAnimationWhenPlay();
         gameManager.UiController.ActiveTutHand(true);

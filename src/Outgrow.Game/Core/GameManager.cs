@@ -250,6 +250,17 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
 
     public void ToggleSound(bool on) => playerDataManager.SetSoundSetting(on);
 
+    /// <summary>Writes ahead the level record as the key's taking will store it, so the taking in play makes no text.</summary>
+    public void PrepareKeyCollected()
+    {
+        DataLevel record = playerDataManager.GetDataLevel();
+        if (record.isKeyCollected)
+            return;
+        DataLevel taken = record.Clone();
+        taken.isKeyCollected = true;
+        playerDataManager.PrepareDataLevel(taken);
+    }
+
     public void OnKeyCollected()
     {
         DataLevel record = playerDataManager.GetDataLevel();
