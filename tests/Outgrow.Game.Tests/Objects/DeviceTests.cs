@@ -117,6 +117,55 @@ public class DeviceTests
         }
     }
 
+    /// <summary>
+    /// Two figures stepping on fresh holes close behind each other: both trips, the lids and the delayed closes
+    /// are taken from what the holes made with themselves, so the trips allocate nothing, and both figures land
+    /// unable to die on the way. The old code made a routine and a sequence per trip, the lid's tween on its first
+    /// use and a second delayed close while the first still waited.
+    /// </summary>
+    [Fact]
+    public void TwoFiguresTrippingCloseBehindEachOtherThroughFreshHolesAllocateNothing()
+    {
+        using var f = new ArenaFixture();
+        Character first = f.Figure(new Vector3(-6f, 0, 6f));
+        Character second = f.Figure(new Vector3(6f, 0, 6f));
+        // The same two trips through another pair first: what the world and the figures grow on a first trip
+        // (the scheduler's list, the figures' capsules) is not the holes' to make.
+        TeleportationHole c = MakeHole(f, new Vector3(0, 0, -15), new Vector3(3, 0, -15));
+        TeleportationHole d = MakeHole(f, new Vector3(15, 0, -15), new Vector3(12, 0, -15));
+        c.ConnectedHole = d;
+        first.SetPosition(new Vector3(0.2f, 0, -15));
+        f.Step(12);
+        second.SetPosition(new Vector3(-0.2f, 0, -15));
+        f.Step(130);
+        first.SetPosition(new Vector3(-6f, 0, 6f));
+        second.SetPosition(new Vector3(6f, 0, 6f));
+        TeleportationHole a = MakeHole(f, Vector3.Zero, new Vector3(3, 0, 0));
+        TeleportationHole b = MakeHole(f, new Vector3(15, 0, 0), new Vector3(12, 0, 0));
+        a.ConnectedHole = b;
+        f.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        first.SetPosition(new Vector3(0.2f, 0, 0));
+        f.Step(12);
+        second.SetPosition(new Vector3(-0.2f, 0, 0));
+        f.Step(30);
+        bool bothUnder = !first.CanDie && !second.CanDie;
+        f.Step(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bothUnder);
+        Assert.Equal(0, allocated);
+        Assert.All([first, second], figure =>
+        {
+            Assert.DoesNotContain(figure, TeleportationHole.TeleportingObjects);
+            // Landed on the same point, their capsules push them apart a little.
+            Vector3 p = figure.Transform.Position;
+            Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(12, 0)), 0f, 1f);
+            Assert.True(figure.CanMove && figure.CanDie);
+        });
+    }
+
     [Fact]
     public void AHoleAskedToCloseTooEarlyClosesOnTheFirstFramePastHalfASecondButAVentLidStaysOpen()
     {
