@@ -259,7 +259,10 @@ public static class LevelSceneBuilder
     private static Template FootprintTemplate(PropModels models) => Template.FromFactory("Footprint", (world, parent) =>
     {
         var go = new GameObject(world, "Footprint", parent);
-        go.AddComponent(new MeshRenderer { Mesh = models.Footprint, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker });
+        // Its own tint block from the start: every print is tinted as it shows, and a copy's first print makes none.
+        var block = new MaterialPropertyBlock();
+        block.SetColor(Material.ColorProperty, Puddle.DefaultFootprintColor);
+        go.AddComponent(new MeshRenderer { Mesh = models.Footprint, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker, PropertyBlock = block });
         return go;
     });
 

@@ -164,6 +164,7 @@ public class LevelManager : Component, ILateUpdatable
     private void PrewarmDiePosers()
     {
         PrewarmSmoke();
+        PrewarmPuddles();
         var parts = new List<Outgrow.Engine.Rendering.MeshRenderer>();
         player?.aliveCharacter?.GetComponentsInChildren(parts, includeInactive: true);
         DiePoser.Prewarm(World, characters.Length, parts.Count);
@@ -237,6 +238,16 @@ public class LevelManager : Component, ILateUpdatable
 
     // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it
     // starts off after a stop: two copies per figure cover a crowd that stops and goes, made now rather than mid-play.
+    private void PrewarmPuddles()
+    {
+        var puddles = new List<Outgrow.Game.Objects.Devices.Puddle>();
+        List<GameObject> roots = [];
+        GameObject.Scene.GetRootGameObjects(roots);
+        foreach (GameObject root in roots)
+            root.GetComponentsInChildren(puddles, includeInactive: true);
+        Outgrow.Game.Objects.Devices.Puddle.Prewarm(World, puddles, characters);
+    }
+
     private void PrewarmSmoke()
     {
         var wearers = new Dictionary<Template, int>();

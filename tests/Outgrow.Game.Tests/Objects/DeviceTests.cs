@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Levels.Definitions;
 using Outgrow.Game.Objects.Devices;
 using Outgrow.Game.Tests.Characters;
 using Outgrow.Game.Tests.Core;
@@ -59,6 +60,48 @@ public class DeviceTests
         f.Step(60 * 11);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(trail.Printed - printed, 39, 41);
+    }
+
+    /// <summary>
+    /// A level with puddles makes, while it loads, each figure's trail and as many prints as every trail can show at
+    /// once, the prints with their tint: a figure's first walk of the level, its sequences stopped since the last
+    /// (as a new level stops them), then makes nothing. The old code made the trail, its routine and sequence, every
+    /// print the walk showed and each print's tint block.
+    /// </summary>
+    [Fact]
+    public void AFiguresFirstWalkThroughAPuddleOfAPrewarmedLevelAllocatesNothing()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(new Vector3(10, 0, 10));
+        Character other = f.Figure(new Vector3(-10, 0, 10));
+        var fields = new Dictionary<string, object> { ["position"] = Vector3.Zero, ["yaw"] = 0f, ["width"] = 2f, ["depth"] = 2f };
+        Outgrow.Content.Scenes.LevelSceneBuilder.BuildDevices(f.Level.GameObject, [new LevelObjectDefinition(LevelObjectKinds.PuddleKind, fields)]);
+        Puddle puddle = f.Level.GetComponentInChildren<Puddle>()!;
+        Puddle.Prewarm(f.World, [puddle], [c, other]);
+        // A level's render list holds thousands of renderers and its scheduler dozens of sequences; this bare
+        // world's lists would grow under the prints and the trail.
+        var filler = new GameObject(f.World, "Filler", null);
+        for (int i = 0; i < 64; i++)
+        {
+            var r = new GameObject(f.World, "R", filler.Transform).AddComponent(new Outgrow.Engine.Rendering.MeshRenderer());
+            r.StartCoroutine(new Outgrow.Engine.Coroutines.ReusableDelay(() => { }).Restart(null));
+        }
+        f.Step(2);
+        f.World.Destroy(filler);
+        f.Step(2);
+        c.StopAllCoroutines();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Transform.Position = Vector3.Zero;
+        f.Step(2);
+        c.Transform.Position = new Vector3(5, 0, 0);
+        f.Step(60 * 9);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Puddle.FootprintTrail trail = Puddle.TrailOf(c)!;
+        Assert.InRange(trail.Printed, 39, 41);
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, Puddle.TrailOf(other)!.Printed);
     }
 
     private static TeleportationHole MakeHole(ArenaFixture f, Vector3 at, Vector3 exit)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Outgrow.Engine;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Rendering;
@@ -16,7 +17,9 @@ namespace Outgrow.Game.Objects.Devices;
 public sealed class Puddle : Component, IFixedUpdatable
 {
     public Template? footprint;
-    public Color footprintColor = new(0.25f, 0.3f, 0.45f, 0.8f);
+    public static readonly Color DefaultFootprintColor = new(0.25f, 0.3f, 0.45f, 0.8f);
+
+    public Color footprintColor = DefaultFootprintColor;
     public float footprintLifeTime = 2f;
     public float timeBetweenFootStep = 0.2f;
     public float affectTime = 8f;
@@ -32,6 +35,38 @@ public sealed class Puddle : Component, IFixedUpdatable
         point.Y = Transform.Position.Y;
         Vector3 local = Transform.InverseTransformPoint(point);
         return MathF.Abs(local.X) <= size.X / 2f && MathF.Abs(local.Z) <= size.Y / 2f;
+    }
+
+    /// <summary>
+    /// Makes, while a level with puddles loads, what its figures' first walks through them would make in play: each
+    /// figure's trail with its routine and sequence, and as many prints as every trail can show at once.
+    /// </summary>
+    public static void Prewarm(World world, IReadOnlyList<Puddle> puddles, IReadOnlyList<Character?> characters)
+    {
+        if (puddles.Count == 0)
+            return;
+        int figures = 0;
+        for (int i = 0; i < characters.Count; i++)
+        {
+            if (characters[i] is not { IsDestroyed: false } c)
+                continue;
+            figures++;
+            if (!effectingCharacters.TryGetValue(c, out FootprintTrail? trail))
+                effectingCharacters.Add(c, trail = new FootprintTrail(c));
+            trail.Reserve();
+        }
+        var counts = new Dictionary<Template, int>();
+        for (int i = 0; i < puddles.Count; i++)
+        {
+            Puddle p = puddles[i];
+            if (p.footprint is not { } print || p.timeBetweenFootStep <= 0f)
+                continue;
+            // A print lives its life out while the next ones are printed, one per interval.
+            int alive = Math.Min(FootprintTrail.MaxPrints, (int)MathF.Ceiling(p.footprintLifeTime / p.timeBetweenFootStep) + 1);
+            counts[print] = Math.Max(counts.GetValueOrDefault(print), alive * figures);
+        }
+        foreach ((Template print, int count) in counts)
+            SimplePool.Reserve(world, print, count);
     }
 
     /// <summary>The running trail of a figure, if it has one.</summary>
@@ -62,7 +97,7 @@ public sealed class Puddle : Component, IFixedUpdatable
     /// </summary>
     public sealed class FootprintTrail
     {
-        private const int MaxPrints = 64;
+        internal const int MaxPrints = 64;
         private readonly Character character;
         private readonly GameObject?[] prints = new GameObject?[MaxPrints];
         private readonly double[] printedAt = new double[MaxPrints];
@@ -77,7 +112,14 @@ public sealed class Puddle : Component, IFixedUpdatable
         {
             this.character = character;
             restarted = new WaitUntil(() => active);
+            steps = new TrailSteps(this);
         }
+
+        // The trail's steps, written out so that a new level's first walk starts them again rather than anew.
+        private readonly TrailSteps steps;
+
+        /// <summary>An ended sequence for the figure, so the trail's first start of a level makes none.</summary>
+        internal void Reserve() => routine ??= CoroutineScheduler.Reserve(character);
 
         /// <summary>Footprints printed by this trail so far (a count for tests and the report).</summary>
         public int Printed { get; private set; }
@@ -98,33 +140,59 @@ public sealed class Puddle : Component, IFixedUpdatable
             height = from.Transform.Position.Y;
             active = true;
             if (routine is not { IsRunning: true })
-                routine = character.StartCoroutine(Run());
+                routine = character.StartCoroutine(steps.Rewound(), routine);
         }
 
-        private IEnumerator Run()
+        /// <summary>
+        /// Prints while the walk's time lasts, then fades what is left, then waits to be restarted, round and round.
+        /// </summary>
+        private sealed class TrailSteps(FootprintTrail trail) : IEnumerator
         {
-            while (true)
+            private bool fading;
+
+            public object? Current { get; private set; }
+
+            public TrailSteps Rewound()
             {
-                while (puddle is { } p && elapsed < p.affectTime)
-                {
-                    float dt = character.World.Time.DeltaTime;
-                    elapsed += dt;
-                    if (elapsed > nextPrintTime && !p.IsWithinRange(character.Transform.Position))
-                    {
-                        Print(p);
-                        nextPrintTime += p.timeBetweenFootStep;
-                    }
-                    Fade(p);
-                    yield return null;
-                }
-                while (AnyPrint())
-                {
-                    Fade(puddle!);
-                    yield return null;
-                }
-                active = false;
-                yield return restarted;
+                fading = false;
+                Current = null;
+                return this;
             }
+
+            public bool MoveNext()
+            {
+                FootprintTrail t = trail;
+                if (!fading)
+                {
+                    if (t.puddle is { } p && t.elapsed < p.affectTime)
+                    {
+                        float dt = t.character.World.Time.DeltaTime;
+                        t.elapsed += dt;
+                        if (t.elapsed > t.nextPrintTime && !p.IsWithinRange(t.character.Transform.Position))
+                        {
+                            t.Print(p);
+                            t.nextPrintTime += p.timeBetweenFootStep;
+                        }
+                        t.Fade(p);
+                        Current = null;
+                        return true;
+                    }
+                    fading = true;
+                }
+                if (t.AnyPrint())
+                {
+                    t.Fade(t.puddle!);
+                    Current = null;
+                    return true;
+                }
+                t.active = false;
+                // Restarted, it prints again from the top.
+                fading = false;
+                Current = t.restarted;
+                return true;
+            }
+
+            public void Reset() => Rewound();
         }
 
         private void Print(Puddle p)
