@@ -329,6 +329,9 @@ public sealed class RunReport
                 chestPopupsOpened = ChestPopups,
                 // Events (a death pose, a growth tween) allocate; the share of play frames that did not.
                 allocFreeFrameShare = playFramesCounted > 0 ? Math.Round((double)allocFreeFrames / playFramesCounted, 3) : 0,
+                // The same two unrounded: bytes over the counted play frames, and how many of them allocated at all.
+                allocBytes = playBytes,
+                allocatingFrames = playFramesCounted - allocFreeFrames,
                 peakManagedHeapBytes = peakHeapBytes,
                 peakWorkingSetBytes = peakWorkingSet,
                 interrupted = Interrupted,

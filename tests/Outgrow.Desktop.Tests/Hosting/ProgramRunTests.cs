@@ -128,6 +128,7 @@ public class ProgramRunTests
     private static readonly string[] MachineFigures =
     [
         "heapBytes", "liveHeapBytes", "wallSeconds", "realtimeRatio", "allocBytesPerFrame", "allocFreeFrameShare",
+        "allocBytes", "allocatingFrames",
         "peakManagedHeapBytes", "peakWorkingSetBytes", "gpuMeshesLive", "gpuMeshBytesLive", "gpuMeshesPeak", "gpuMeshBytesPeak",
     ];
 
