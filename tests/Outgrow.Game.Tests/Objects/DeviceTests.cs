@@ -243,4 +243,45 @@ public class DeviceTests
         Assert.True(StealthBox.Unequip(c));
         Assert.False(StealthBox.Unequip(c));
     }
+
+    /// <summary>
+    /// The box drops over its figure at every stop and lifts at every start, cut short or played out: it reaches
+    /// the same height and size each time, and doing so allocates nothing (the old code made a move and a scale
+    /// tween per stop and per start, 304 B). Put away, it goes back to the pool.
+    /// </summary>
+    [Fact]
+    public void ABoxDropsAndLiftsAtEveryStopAndStartWithoutAllocating()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        StealthBox box = StealthBox.Equip(c);
+        f.Step(40);
+        Assert.Equal(new Vector3(0f, StealthBox.heightOnNormal, 0f), box.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0.8f), box.Transform.LocalScale);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            box.EnterStealthMode();
+            f.Step(i == 0 ? 5 : 30); // the first drop is cut short by the lift
+            box.DisableStealthMode();
+            f.Step(30);
+        }
+        box.EnterStealthMode();
+        f.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(StealthBox.heightOnStealth, box.Transform.LocalPosition.Y, 3);
+        Assert.Equal(0.92f, box.Transform.LocalScale.X, 3);
+        box.DisableStealthMode();
+        f.Step(30);
+        Assert.Equal(StealthBox.heightOnNormal, box.Transform.LocalPosition.Y, 3);
+        Assert.Equal(0.72f, box.Transform.LocalScale.X, 3);
+
+        Assert.True(StealthBox.Unequip(c));
+        f.Step(40);
+        Assert.False(box.GameObject.ActiveSelf);
+        Assert.Same(box, StealthBox.Equip(c));
+    }
 }
