@@ -124,6 +124,7 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
         timeCountDownLeft = timeCountDown;
         LevelManager? level = Level;
         level?.PrewarmAttackEffects();
+        level?.PrewarmPuddles();
         if (level is not null && gameManager.UiController is UiController { UITracker.trackerAction: { } trackers })
             trackers.Reserve(level.characters.Length);
         if (level is not null && gameManager.UiController is UiController { LevelInfoDisplay: { } info }

@@ -164,7 +164,6 @@ public class LevelManager : Component, ILateUpdatable
     private void PrewarmDiePosers()
     {
         PrewarmSmoke();
-        PrewarmPuddles();
         var parts = new List<Outgrow.Engine.Rendering.MeshRenderer>();
         player?.aliveCharacter?.GetComponentsInChildren(parts, includeInactive: true);
         DiePoser.Prewarm(World, characters.Length, parts.Count);
@@ -238,7 +237,11 @@ public class LevelManager : Component, ILateUpdatable
 
     // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it
     // starts off after a stop: two copies per figure cover a crowd that stops and goes, made now rather than mid-play.
-    private void PrewarmPuddles()
+    /// <summary>
+    /// Each figure's footprint trail and the prints, made at the countdown: the deal may put rag-doll figures in the
+    /// place of the figures the level loaded with.
+    /// </summary>
+    public void PrewarmPuddles()
     {
         var puddles = new List<Outgrow.Game.Objects.Devices.Puddle>();
         List<GameObject> roots = [];
