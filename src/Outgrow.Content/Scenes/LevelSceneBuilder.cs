@@ -259,10 +259,8 @@ public static class LevelSceneBuilder
     private static Template FootprintTemplate(PropModels models) => Template.FromFactory("Footprint", (world, parent) =>
     {
         var go = new GameObject(world, "Footprint", parent);
-        // Its own tint block from the start: every print is tinted as it shows, and a copy's first print makes none.
-        var block = new MaterialPropertyBlock();
-        block.SetColor(Material.ColorProperty, Puddle.DefaultFootprintColor);
-        go.AddComponent(new MeshRenderer { Mesh = models.Footprint, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker, PropertyBlock = block });
+        // Every print is tinted as it is laid; the tint's block comes with the copy, not with its first print in play.
+        go.AddComponent(new MeshRenderer { Mesh = models.Footprint, Material = models.DeviceMaterial, Pass = RenderPass.GroundMarker, PropertyBlock = new MaterialPropertyBlock() });
         return go;
     });
 

@@ -57,6 +57,13 @@ public sealed class GameSession : IDisposable
             Autoplayer = new AutoPlayer(options.Seed) { VisitScreens = options.Tour is not null };
     }
 
+    /// <summary>
+    /// One-time runtime work that must not fall in play: grows the runtime's cast cache to its full size (about
+    /// 15 ms, so it comes after the first frame rather than before it).
+    /// </summary>
+    public static void WarmRuntime() =>
+        RuntimeWarmup.GrowCastCache(typeof(World).Assembly, typeof(GameManager).Assembly, typeof(ServicesSetup).Assembly, typeof(GameSession).Assembly);
+
     public Options Options { get; }
     public string DataFolderPath { get; }
     public ISettingsStore Store { get; }

@@ -41,6 +41,9 @@ public sealed class RunReport
     private long allocFreeFrames;
     private double playStart = -1;
     private World? watched;
+    private int? castCacheAtPlay;
+    private int? castCacheSeen;
+    private int castCacheGrowthsInPlay;
 
     /// <summary>A player death sooner than this after play began counts as an unfair start.</summary>
     public const float EarlyDeathSeconds = 2f;
@@ -101,8 +104,12 @@ public sealed class RunReport
                 ChestPopups++;
             chestShown = chest.IsShow;
         }
+        int? castCache = RuntimeWarmup.CastCacheEntries;
         if (game?.GameStateController.Current == GameState.IN_GAME)
         {
+            castCacheAtPlay ??= castCache;
+            if (castCache > castCacheSeen)
+                castCacheGrowthsInPlay++;
             playFrames++;
             if (playFrames > WarmupFrames)
             {
@@ -112,6 +119,7 @@ public sealed class RunReport
                     allocFreeFrames++;
             }
         }
+        castCacheSeen = castCache;
     }
 
     // Once per level end: the markers live and die with their level.
@@ -332,6 +340,10 @@ public sealed class RunReport
                 // The same two unrounded: bytes over the counted play frames, and how many of them allocated at all.
                 allocBytes = playBytes,
                 allocatingFrames = playFramesCounted - allocFreeFrames,
+                // Entries of the runtime's cast cache when play first began (full at 4096, so no cast in play grows
+                // it), and the play frames over which it grew anyway: each growth is up to 98 KB on the game thread.
+                castCacheAtPlay,
+                castCacheGrowthsInPlay,
                 peakManagedHeapBytes = peakHeapBytes,
                 peakWorkingSetBytes = peakWorkingSet,
                 interrupted = Interrupted,

@@ -115,6 +115,7 @@ public static class SimLevelBench
             SeedBigLevel(dataDir);
             var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
             using var session = new GameSession(options, content);
+            GameSession.WarmRuntime();
             var world = session.World;
             session.Report.MeasuresLiveHeap = false;
             if (looksPhysics)

@@ -50,6 +50,8 @@ public static class StartupMark
             Console.Error.WriteLine(FirstFrameLine);
             Console.Error.Flush();
         }
+        // Still on the game thread and long before play: the lobby and the first level's load come next.
+        GameSession.WarmRuntime();
         AfterFirstFrame?.Invoke();
     }
 }

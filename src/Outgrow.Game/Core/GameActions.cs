@@ -2,6 +2,7 @@ using Common.FSM;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Levels;
 using Outgrow.Game.Objects;
+using Outgrow.Game.Objects.Devices;
 using Outgrow.Game.Services;
 using Outgrow.Game.UI;
 
@@ -124,7 +125,8 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
         timeCountDownLeft = timeCountDown;
         LevelManager? level = Level;
         level?.PrewarmAttackEffects();
-        level?.PrewarmPuddles();
+        if (level is not null)
+            Puddle.ReserveFootprints(level);
         if (level is not null && gameManager.UiController is UiController { UITracker.trackerAction: { } trackers })
             trackers.Reserve(level.characters.Length);
         if (level is not null && gameManager.UiController is UiController { LevelInfoDisplay: { } info }

@@ -237,20 +237,6 @@ public class LevelManager : Component, ILateUpdatable
 
     // A walking figure puffs at most once per interval, which outlasts a puff, but it puffs again at once whenever it
     // starts off after a stop: two copies per figure cover a crowd that stops and goes, made now rather than mid-play.
-    /// <summary>
-    /// Each figure's footprint trail and the prints, made at the countdown: the deal may put rag-doll figures in the
-    /// place of the figures the level loaded with.
-    /// </summary>
-    public void PrewarmPuddles()
-    {
-        var puddles = new List<Outgrow.Game.Objects.Devices.Puddle>();
-        List<GameObject> roots = [];
-        GameObject.Scene.GetRootGameObjects(roots);
-        foreach (GameObject root in roots)
-            root.GetComponentsInChildren(puddles, includeInactive: true);
-        Outgrow.Game.Objects.Devices.Puddle.Prewarm(World, puddles, characters);
-    }
-
     private void PrewarmSmoke()
     {
         var wearers = new Dictionary<Template, int>();

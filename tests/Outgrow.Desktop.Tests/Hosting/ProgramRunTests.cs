@@ -55,6 +55,29 @@ public class ProgramRunTests
         }
     }
 
+    // The runtime's cast cache grows on whichever thread's cast first finds its bucket full, and where that falls
+    // changes from run to run: it must be full before play, or about one run in twenty allocates 98 KB in a level.
+    [Fact]
+    public void TheRuntimesCastCacheIsFullWhenPlayBegins()
+    {
+        string dir = TempDir();
+        try
+        {
+            string report = Path.Combine(dir, "r.json");
+            (int code, string output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", Path.Combine(dir, "data"), "--report", report);
+            Assert.True(code == 0, output);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            System.Text.Json.JsonElement totals = doc.RootElement.GetProperty("totals");
+            Assert.Equal(Outgrow.Engine.RuntimeWarmup.CastCacheFullEntries, totals.GetProperty("castCacheAtPlay").GetInt32());
+            Assert.Equal(0, totals.GetProperty("castCacheGrowthsInPlay").GetInt32());
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
     // Every writer of the program, pointed at a path that runs through a plain file: one line, exit code 2, no work done.
     [Theory]
     [InlineData("--data-dir", "{file}/data", "--headless")]

@@ -186,6 +186,49 @@ public sealed class SteadyPlayAllocationTests
         }
     }
 
+    [Fact]
+    public void Footprints_printed_in_play_come_from_copies_made_at_the_countdown_with_their_tint()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("outgrow-alloc").FullName;
+        try
+        {
+            using GameSession session = PlayTheBigLevel(dataDir);
+            LevelManager level = GameManager.Instance!.CurrentLevelManager!;
+            session.World.MakeCurrent();
+            Outgrow.Game.Objects.Devices.Puddle[] puddles = [.. session.World.Objects.FindObjectsOfType<Outgrow.Game.Objects.Devices.Puddle>()];
+            Assert.NotEmpty(puddles);
+            Template print = puddles[0].footprint!;
+            (long Spawned, int Made) before = Counts(print);
+            // The copies wait tinted: the first print of each sets its colour without making the tint's block.
+            Assert.NotNull(Outgrow.Game.Core.SimplePool.PeekIdle(session.World, print)?.GetComponent<Outgrow.Engine.Rendering.MeshRenderer>()?.PropertyBlock);
+
+            // Every figure steps into a puddle at once, then walks on and leaves its trail.
+            foreach (Character? c in level.characters)
+            {
+                if (c is { IsDestroyed: false })
+                    c.Transform.Position = puddles[0].Transform.Position;
+            }
+            for (int i = 0; i < 240 && GameManager.Instance!.GameStateController.Current == GameState.IN_GAME; i++)
+                StepWithNobodyDying(session);
+            session.World.MakeCurrent();
+            (long Spawned, int Made) after = Counts(print);
+
+            Assert.True(after.Spawned - before.Spawned >= level.characters.Length, $"{after.Spawned - before.Spawned} footprints printed");
+            Assert.Equal(before.Made, after.Made);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     // The big shipped level with its props and devices, stepped to the first frame of play.
     private static GameSession PlayTheBigLevel(string dataDir)
     {

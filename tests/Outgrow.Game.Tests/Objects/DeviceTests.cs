@@ -63,8 +63,8 @@ public class DeviceTests
     }
 
     /// <summary>
-    /// A level with puddles makes, while it loads, each figure's trail and as many prints as every trail can show at
-    /// once, the prints with their tint: a figure's first walk of the level, its sequences stopped since the last
+    /// A level with puddles makes, at the countdown, each figure's trail and as many prints as every trail can show
+    /// at once, the prints with their tint: a figure's first walk of the level, its sequences stopped since the last
     /// (as a new level stops them), then makes nothing. The old code made the trail, its routine and sequence, every
     /// print the walk showed and each print's tint block.
     /// </summary>
@@ -77,7 +77,7 @@ public class DeviceTests
         var fields = new Dictionary<string, object> { ["position"] = Vector3.Zero, ["yaw"] = 0f, ["width"] = 2f, ["depth"] = 2f };
         Outgrow.Content.Scenes.LevelSceneBuilder.BuildDevices(f.Level.GameObject, [new LevelObjectDefinition(LevelObjectKinds.PuddleKind, fields)]);
         Puddle puddle = f.Level.GetComponentInChildren<Puddle>()!;
-        Puddle.Prewarm(f.World, [puddle], [c, other]);
+        Puddle.ReserveFootprints(f.Level);
         // A level's render list holds thousands of renderers and its scheduler dozens of sequences; this bare
         // world's lists would grow under the prints and the trail.
         var filler = new GameObject(f.World, "Filler", null);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Outgrow.Engine;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Rendering;
@@ -17,9 +16,7 @@ namespace Outgrow.Game.Objects.Devices;
 public sealed class Puddle : Component, IFixedUpdatable
 {
     public Template? footprint;
-    public static readonly Color DefaultFootprintColor = new(0.25f, 0.3f, 0.45f, 0.8f);
-
-    public Color footprintColor = DefaultFootprintColor;
+    public Color footprintColor = new(0.25f, 0.3f, 0.45f, 0.8f);
     public float footprintLifeTime = 2f;
     public float timeBetweenFootStep = 0.2f;
     public float affectTime = 8f;
@@ -37,36 +34,50 @@ public sealed class Puddle : Component, IFixedUpdatable
         return MathF.Abs(local.X) <= size.X / 2f && MathF.Abs(local.Z) <= size.Y / 2f;
     }
 
+    /// <summary>Footprints one trail shows at most at once: it prints one a step while each lasts its life.</summary>
+    public int PrintsPerTrail => timeBetweenFootStep > 0f ? Math.Min(FootprintTrail.MaxPrints, (int)MathF.Ceiling(footprintLifeTime / timeBetweenFootStep) + 1) : FootprintTrail.MaxPrints;
+
     /// <summary>
-    /// Makes, while a level with puddles loads, what its figures' first walks through them would make in play: each
-    /// figure's trail with its routine and sequence, and as many prints as every trail can show at once.
+    /// Makes the level's footprints ahead, at the countdown: as many as every figure's trail can show at once, so
+    /// walking out of a puddle in play takes no new copy. The copies draw nothing from the cosmetic source.
     /// </summary>
-    public static void Prewarm(World world, IReadOnlyList<Puddle> puddles, IReadOnlyList<Character?> characters)
+    public static void ReserveFootprints(LevelManager level)
     {
-        if (puddles.Count == 0)
+        int figures = level.characters.Length;
+        if (figures == 0)
             return;
-        int figures = 0;
+        Dictionary<Template, int>? needed = null;
+        bool any = false;
+        foreach (Puddle puddle in level.World.Objects.FindObjectsOfType<Puddle>())
+        {
+            any = true;
+            if (puddle.footprint is not { } print)
+                continue;
+            needed ??= [];
+            needed[print] = Math.Max(needed.GetValueOrDefault(print), figures * puddle.PrintsPerTrail);
+        }
+        if (any)
+            ReserveTrails(level.characters);
+        if (needed is null)
+            return;
+        foreach ((Template print, int count) in needed)
+            SimplePool.Reserve(level.World, print, count);
+    }
+
+    /// <summary>
+    /// Each figure's trail with its sequence, made at the countdown too: after the deal, which may put rag-doll
+    /// figures in the place of those the level loaded with, so a figure's first walk through a puddle makes none.
+    /// </summary>
+    public static void ReserveTrails(IReadOnlyList<Character?> characters)
+    {
         for (int i = 0; i < characters.Count; i++)
         {
             if (characters[i] is not { IsDestroyed: false } c)
                 continue;
-            figures++;
             if (!effectingCharacters.TryGetValue(c, out FootprintTrail? trail))
                 effectingCharacters.Add(c, trail = new FootprintTrail(c));
             trail.Reserve();
         }
-        var counts = new Dictionary<Template, int>();
-        for (int i = 0; i < puddles.Count; i++)
-        {
-            Puddle p = puddles[i];
-            if (p.footprint is not { } print || p.timeBetweenFootStep <= 0f)
-                continue;
-            // A print lives its life out while the next ones are printed, one per interval.
-            int alive = Math.Min(FootprintTrail.MaxPrints, (int)MathF.Ceiling(p.footprintLifeTime / p.timeBetweenFootStep) + 1);
-            counts[print] = Math.Max(counts.GetValueOrDefault(print), alive * figures);
-        }
-        foreach ((Template print, int count) in counts)
-            SimplePool.Reserve(world, print, count);
     }
 
     /// <summary>The running trail of a figure, if it has one.</summary>
@@ -97,7 +108,7 @@ public sealed class Puddle : Component, IFixedUpdatable
     /// </summary>
     public sealed class FootprintTrail
     {
-        internal const int MaxPrints = 64;
+        public const int MaxPrints = 64;
         private readonly Character character;
         private readonly GameObject?[] prints = new GameObject?[MaxPrints];
         private readonly double[] printedAt = new double[MaxPrints];
