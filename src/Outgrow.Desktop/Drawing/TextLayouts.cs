@@ -23,11 +23,15 @@ internal sealed unsafe class TextLayouts
     private sealed class Layout
     {
         public string Source = "";
+        public int Version = -1;
         public float FontSize, BoxWidth, BoxHeight, LineSpacing;
         public bool Wrap, Shrink, Rich;
         public Vector4 Color;
         public float DrawSize;
         public readonly List<Line> Lines = [];
+
+        // The UTF-8 of a plain label, rewritten in place at each change.
+        public byte[]? PlainBytes;
     }
 
     private sealed class Line
@@ -42,7 +46,7 @@ internal sealed unsafe class TextLayouts
 
     public void Draw(UiText text, UiCanvas canvas, float alpha)
     {
-        if (text.Text.Length == 0)
+        if (text.Chars.IsEmpty)
             return;
         UiRect rect = text.Rect;
         Layout layout = Get(text, rect.Size);
@@ -100,17 +104,32 @@ internal sealed unsafe class TextLayouts
         }
     }
 
+    /// <summary>The layout drawn for the text in a box of this size: drawn size, then each line's width and runs.</summary>
+    internal string Describe(UiText text, Vector2 box)
+    {
+        Layout layout = Get(text, box);
+        var sb = new StringBuilder();
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"size {layout.DrawSize:R}");
+        foreach (Line line in layout.Lines)
+        {
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" | {line.Width:R}:");
+            foreach (Run run in line.Runs)
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" '{Encoding.UTF8.GetString(run.Bytes.AsSpan(0, Array.IndexOf(run.Bytes, (byte)0)))}' {run.Color} {run.Width:R}");
+        }
+        return sb.ToString();
+    }
+
     private Layout Get(UiText text, Vector2 box)
     {
         if (layouts.TryGetValue(text, out Layout? layout)
-            && ReferenceEquals(layout.Source, text.Text) && layout.FontSize == text.FontSize && layout.BoxWidth == box.X
+            && layout.Version == text.Version && layout.FontSize == text.FontSize && layout.BoxWidth == box.X
             && layout.BoxHeight == box.Y && layout.Wrap == text.Wrap && layout.Shrink == text.ShrinkToFit
             && layout.Rich == text.RichText && layout.Color == text.Color && layout.LineSpacing == text.LineSpacing)
         {
             return layout;
         }
         layout ??= new Layout();
-        layout.Source = text.Text;
+        layout.Version = text.Version;
         layout.FontSize = text.FontSize;
         layout.BoxWidth = box.X;
         layout.BoxHeight = box.Y;
@@ -119,7 +138,18 @@ internal sealed unsafe class TextLayouts
         layout.Rich = text.RichText;
         layout.Color = text.Color;
         layout.LineSpacing = text.LineSpacing;
-        Build(layout);
+        ReadOnlySpan<char> chars = text.Chars;
+        if (IsPlain(chars, layout.Rich))
+        {
+            // One word in one colour (a count, a size): laid out from the label's characters, making nothing.
+            layout.Source = "";
+            BuildPlain(layout, chars);
+        }
+        else
+        {
+            layout.Source = text.Text;
+            Build(layout);
+        }
         layouts[text] = layout;
         LayoutsBuilt++;
         return layout;
@@ -141,18 +171,63 @@ internal sealed unsafe class TextLayouts
             float wrapWidth = layout.BoxWidth * layout.FontSize / size;
             Arrange(layout, pieces, layout.Wrap ? wrapWidth : float.MaxValue);
             layout.DrawSize = size;
-            if (!layout.Shrink || step >= MaxShrinkSteps)
+            if (!ShrinkFurther(layout, step, ref size))
                 break;
-            float widest = 0f;
-            foreach (Line line in layout.Lines)
-                widest = MathF.Max(widest, line.Width * size / layout.FontSize);
-            float height = (size * layout.LineSpacing * (layout.Lines.Count - 1)) + size;
-            float fit = MathF.Min(widest > layout.BoxWidth ? layout.BoxWidth / widest : 1f, height > layout.BoxHeight ? layout.BoxHeight / height : 1f);
-            if (fit >= 0.999f)
-                break;
-            // Without wrapping the fit is exact; with wrapping fewer lines may follow, so shrink in steps.
-            size *= layout.Wrap ? MathF.Max(fit, 0.88f) : fit;
         }
+    }
+
+    // What Build makes of a text with no space, line break or markup: one line of one run, the whole text.
+    private static bool IsPlain(ReadOnlySpan<char> chars, bool rich) =>
+        !chars.IsEmpty && chars.IndexOfAny(' ', '\n') < 0 && (!rich || !chars.Contains('<'));
+
+    private void BuildPlain(Layout layout, ReadOnlySpan<char> chars)
+    {
+        int length = Encoding.UTF8.GetByteCount(chars);
+        if (layout.PlainBytes is null || layout.PlainBytes.Length < length + 1)
+            layout.PlainBytes = new byte[Math.Max(16, (length + 1) * 2)];
+        Encoding.UTF8.GetBytes(chars, layout.PlainBytes);
+        layout.PlainBytes[length] = 0;
+        float width;
+        fixed (byte* p = layout.PlainBytes)
+            width = Raylib.MeasureTextEx(font.Font, (sbyte*)p, layout.FontSize, font.Spacing(layout.FontSize)).X;
+        Line line;
+        if (layout.Lines.Count == 1)
+        {
+            line = layout.Lines[0];
+            line.Runs.Clear();
+        }
+        else
+        {
+            layout.Lines.Clear();
+            line = new Line();
+            layout.Lines.Add(line);
+        }
+        line.Runs.Add(new Run(layout.PlainBytes, layout.Color, width));
+        line.Width = width;
+        float size = layout.FontSize;
+        for (int step = 0; ; step++)
+        {
+            layout.DrawSize = size;
+            if (!ShrinkFurther(layout, step, ref size))
+                break;
+        }
+    }
+
+    // False once the lines at this size fit the box (or may not shrink); otherwise the next size to try.
+    private static bool ShrinkFurther(Layout layout, int step, ref float size)
+    {
+        if (!layout.Shrink || step >= MaxShrinkSteps)
+            return false;
+        float widest = 0f;
+        foreach (Line line in layout.Lines)
+            widest = MathF.Max(widest, line.Width * size / layout.FontSize);
+        float height = (size * layout.LineSpacing * (layout.Lines.Count - 1)) + size;
+        float fit = MathF.Min(widest > layout.BoxWidth ? layout.BoxWidth / widest : 1f, height > layout.BoxHeight ? layout.BoxHeight / height : 1f);
+        if (fit >= 0.999f)
+            return false;
+        // Without wrapping the fit is exact; with wrapping fewer lines may follow, so shrink in steps.
+        size *= layout.Wrap ? MathF.Max(fit, 0.88f) : fit;
+        return true;
     }
 
     /// <summary>Words with their trailing space, each in one colour; a line break ends a piece.</summary>

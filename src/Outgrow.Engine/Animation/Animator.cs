@@ -33,7 +33,9 @@ public sealed class Animator : Component
     // Room for a figure's few receivers from the start: the list is filled at each event, the first in play.
     private const int ReceiverRoom = 4;
     private List<IAnimationEventReceiver> receivers = new(ReceiverRoom);
-    private bool dispatching;
+    // A receiver that updates this animator again dispatches one level deeper; each level's list is kept for the next time.
+    private List<List<IAnimationEventReceiver>>? nestedReceivers;
+    private int dispatchDepth;
     internal int systemSlot = -1;
 
     /// <summary>
@@ -118,7 +120,8 @@ public sealed class Animator : Component
         bones = [];
         rotates = moves = scales = [];
         receivers = new(ReceiverRoom);
-        dispatching = false;
+        nestedReceivers = null;
+        dispatchDepth = 0;
         systemSlot = -1;
     }
 
@@ -577,9 +580,8 @@ public sealed class Animator : Component
     private void Dispatch(in AnimationEvent e)
     {
         // A receiver that updates this animator again gets a list of its own rather than clearing ours.
-        List<IAnimationEventReceiver> list = dispatching ? [] : receivers;
-        bool outer = !dispatching;
-        dispatching = true;
+        List<IAnimationEventReceiver> list = ReceiversAt(dispatchDepth);
+        dispatchDepth++;
         try
         {
             list.Clear();
@@ -598,9 +600,18 @@ public sealed class Animator : Component
         finally
         {
             list.Clear();
-            if (outer)
-                dispatching = false;
+            dispatchDepth--;
         }
+    }
+
+    private List<IAnimationEventReceiver> ReceiversAt(int depth)
+    {
+        if (depth == 0)
+            return receivers;
+        nestedReceivers ??= [];
+        while (nestedReceivers.Count < depth)
+            nestedReceivers.Add(new List<IAnimationEventReceiver>(ReceiverRoom));
+        return nestedReceivers[depth - 1];
     }
 
     private enum Callback { Enter, Update, Exit }

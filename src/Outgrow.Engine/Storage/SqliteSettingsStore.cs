@@ -25,6 +25,8 @@ public sealed class SqliteSettingsStore : SettingsStore
 
     private const int SqliteHeaderSize = 100;
 
+    private const int SpareKeys = 64;
+
     private static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
 
     private static readonly string[] CompanionSuffixes = { "-wal", "-shm", "-journal" };
@@ -57,6 +59,8 @@ public sealed class SqliteSettingsStore : SettingsStore
         FilePath = filePath;
         this.connection = connection;
         this.cache = cache;
+        // Room for keys first written during play (a once-per-install flag), so writing one does not grow the table.
+        cache.EnsureCapacity(cache.Count + SpareKeys);
 
         upsert = connection.CreateCommand();
         upsert.CommandText =

@@ -166,7 +166,19 @@ public sealed class TweenManager
 
     /// <summary>Tweens from a fixed start value, independent of any getter.</summary>
     public Tween Value(float from, float to, float duration, Action<float> setter) =>
-        Add(new FloatTween(() => from, setter, to, duration));
+        Add(new FloatTween(from, setter, to, duration));
+
+    /// <summary>
+    /// As <see cref="Value(float, float, float, Action{float})"/>, reusing <paramref name="previous"/> when it is an
+    /// ended tween between values of this manager (see the reusing Scale); a setter kept by the owner then makes the
+    /// whole tween cost nothing.
+    /// </summary>
+    public Tween Value(float from, float to, float duration, Action<float> setter, Tween? previous)
+    {
+        if (previous is FloatTween ended && Ended(ended) && ended.ReuseValue(from, to, setter, duration))
+            return Relist(ended);
+        return Value(from, to, duration, setter);
+    }
 
     public Tween Move(Transform transform, Vector3 endValue, float duration) =>
         Add(new TransformTween(transform, TransformChannel.Position, endValue, duration)).SetTarget(transform);

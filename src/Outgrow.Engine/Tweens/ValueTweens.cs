@@ -3,10 +3,27 @@ using Outgrow.Engine.Objects;
 
 namespace Outgrow.Engine.Tweens;
 
-internal sealed class FloatTween(Func<float> getter, Action<float> setter, float end, float duration) : Tween(duration)
+internal sealed class FloatTween(Func<float>? getter, Action<float> setter, float end, float duration) : Tween(duration)
 {
+    private Action<float> setter = setter;
     private float start;
+    private float from;
     private float end = end;
+
+    /// <summary>A tween between two given values: it reads no getter, so it can be made again with other values.</summary>
+    internal FloatTween(float from, Action<float> setter, float end, float duration) : this(null, setter, end, duration) => this.from = from;
+
+    /// <summary>Makes this ended tween between given values a new one; false for a tween that reads a getter.</summary>
+    internal bool ReuseValue(float from, float to, Action<float> set, float length)
+    {
+        if (getter is not null)
+            return false;
+        this.from = from;
+        end = to;
+        setter = set;
+        ResetAsNew(length);
+        return true;
+    }
 
     /// <summary>The bar a fill tween drives (its delegates read and write nothing else); null for other tweens.</summary>
     internal IFillTarget? FillOf { get; init; }
@@ -21,7 +38,7 @@ internal sealed class FloatTween(Func<float> getter, Action<float> setter, float
         return true;
     }
 
-    protected override void Begin() => start = getter();
+    protected override void Begin() => start = getter is null ? from : getter();
     protected override void Apply(float eased) => setter(start + (end - start) * eased);
 }
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Tweens;
@@ -387,15 +389,42 @@ public sealed class UiText : UiElement
 {
     private string text = "";
 
+    // Numbers are written into this buffer rather than into new strings, so a label that changes often in play (a
+    // size, a count) allocates nothing; the string is made only when Text is read.
+    private char[]? chars;
+    private int charCount;
+    private bool shownFromChars;
+    private bool textStale;
+
     public string Text
     {
-        get => text;
+        get
+        {
+            if (textStale)
+            {
+                text = new string(chars!, 0, charCount);
+                textStale = false;
+            }
+            return text;
+        }
         set
         {
-            text = value ?? "";
+            value ??= "";
             numberFormat = null;
+            floatFormat = null;
+            if (!shownFromChars && ReferenceEquals(value, text))
+                return;
+            text = value;
+            shownFromChars = textStale = false;
+            Version++;
         }
     }
+
+    /// <summary>The characters shown, read without making a string of them (drawing, measuring).</summary>
+    public ReadOnlySpan<char> Chars => shownFromChars ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>Grows by one whenever what is shown changes: a drawer that keeps a layout compares it.</summary>
+    public int Version { get; private set; }
 
     public bool Wrap { get; set; }
     public bool ShrinkToFit { get; set; } = true;
@@ -407,15 +436,97 @@ public sealed class UiText : UiElement
 
     private int numberShown = int.MinValue;
     private string? numberFormat;
+    private float floatShown;
+    private string? floatFormat;
 
-    /// <summary>Shows a number through a format, building the string only when the number or format changes.</summary>
+    /// <summary>Shows a number through a composite format ("+{0}"), writing the characters only when the number or format changes.</summary>
     public void SetNumber(string format, int value)
     {
         if (value == numberShown && ReferenceEquals(format, numberFormat))
             return;
-        text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, value);
+        Write(NumberPattern.Of(format), value);
         numberShown = value;
         numberFormat = format;
+    }
+
+    /// <summary>As <see cref="SetNumber(string, int)"/>, for a number with a fraction ("x{0:0.##}").</summary>
+    public void SetNumber(string format, float value)
+    {
+        if (value.Equals(floatShown) && ReferenceEquals(format, floatFormat))
+            return;
+        Write(NumberPattern.Of(format), value);
+        floatShown = value;
+        floatFormat = format;
+    }
+
+    /// <summary>Makes room for numbers of up to <paramref name="length"/> characters now, so the first one shown makes none.</summary>
+    public void ReserveChars(int length)
+    {
+        if (chars is null || chars.Length < length)
+            chars = new char[Math.Max(length, chars?.Length ?? 0)];
+    }
+
+    private void Write<T>(NumberPattern pattern, T value) where T : ISpanFormattable
+    {
+        chars ??= new char[16];
+        while (!pattern.TryWrite(chars, value, out charCount))
+            chars = new char[chars.Length * 2];
+        numberFormat = null;
+        floatFormat = null;
+        shownFromChars = textStale = true;
+        Version++;
+    }
+
+    /// <summary>
+    /// A format of one number between fixed texts ("x{0:0.##}"), split once so the number is written with its own
+    /// TryFormat; any other composite format is written through <see cref="string.Format(IFormatProvider, string, object)"/>.
+    /// </summary>
+    private sealed class NumberPattern
+    {
+        // Parsed once per format text; the formats are the callers' constants, shared by every world's labels.
+        private static readonly ConcurrentDictionary<string, NumberPattern> Parsed = new(StringComparer.Ordinal);
+
+        private readonly string format;
+        private readonly string? prefix, item, suffix;
+
+        private NumberPattern(string format)
+        {
+            this.format = format;
+            int open = format.IndexOf('{', StringComparison.Ordinal);
+            int close = open < 0 ? -1 : format.IndexOf('}', open);
+            if (open < 0 || close < 0 || !format.AsSpan(open).StartsWith("{0") || (close != open + 2 && format[open + 2] != ':'))
+                return;
+            string before = format[..open], after = format[(close + 1)..];
+            if (before.AsSpan().IndexOfAny('{', '}') >= 0 || after.AsSpan().IndexOfAny('{', '}') >= 0)
+                return;
+            prefix = before;
+            item = close == open + 2 ? "" : format[(open + 3)..close];
+            suffix = after;
+        }
+
+        public static NumberPattern Of(string format) => Parsed.GetOrAdd(format, static f => new NumberPattern(f));
+
+        public bool TryWrite<T>(Span<char> destination, T value, out int written) where T : ISpanFormattable
+        {
+            written = 0;
+            if (prefix is null)
+            {
+                string whole = string.Format(CultureInfo.InvariantCulture, format, value);
+                if (!whole.AsSpan().TryCopyTo(destination))
+                    return false;
+                written = whole.Length;
+                return true;
+            }
+            if (!prefix.AsSpan().TryCopyTo(destination))
+                return false;
+            if (!value.TryFormat(destination[prefix.Length..], out int digits, item, CultureInfo.InvariantCulture))
+                return false;
+            int end = prefix.Length + digits;
+            if (!suffix.AsSpan().TryCopyTo(destination[end..]))
+                return false;
+            written = end + suffix!.Length;
+            return true;
+        }
     }
 
     public float FontSize { get; set; } = 48f;

@@ -132,6 +132,7 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
         if (level is not null && gameManager.UiController is UiController { LevelInfoDisplay: { } info }
             && info.GetComponentInChildren<InGameLeaderboardFeed>(true) is { } board)
             board.Reserve(level.characters.Length);
+        Services.Analytics.Analytics.PrepareLevel(gameManager.CurrentLevel);
         gameManager.MainCamera.SetTargetFollow(level?.player);
         gameManager.MainCamera.RunAnimationWhenPlay();
         gameManager.UiController.ActiveTutHand(true);

@@ -209,6 +209,8 @@ public static class SimplePool
         {
             GameObject obj = prefab.Instantiate(world, GetStorage(world));
             obj.Name = prefab.Name + " (" + nextId++ + ")";
+            // Every copy may come back at once: the queue makes room now, so a return in play never grows it.
+            inactive.EnsureCapacity(MadeCount);
             // A copy of an object that was itself pooled carries a cloned member; repoint it.
             PoolMember member = obj.GetComponent<PoolMember>() ?? obj.AddComponent(new PoolMember());
             member.myPool = this;

@@ -114,6 +114,7 @@ public class LevelManager : Component, ILateUpdatable
     {
         endTimer = null;
         endTimerRoutine = null;
+        extraTimers = [];
     }
 
     /// <summary>Fills the level and registers it; the game enters LOBBY.</summary>
@@ -131,7 +132,11 @@ public class LevelManager : Component, ILateUpdatable
         endTimer ??= new ReusableDelay(EndGameOnTime);
         endTimerRoutine ??= CoroutineScheduler.Reserve(this);
         if (isTimeLevel)
+        {
             Yielders.Get(levelTime);
+            if (extraTimers.Count == 0)
+                extraTimers.Add((new ReusableDelay(EndGameOnTime), CoroutineScheduler.Reserve(this)));
+        }
         CollectibleResourceProcessorFactory.Prewarm(PickupSpares, PickupSpares / 4);
         Collector.PrewarmStacks(characters.Length * 2);
         SimplePool.Prewarm(World, PickupFlight.Template, PickupFlights);
@@ -629,16 +634,34 @@ public class LevelManager : Component, ILateUpdatable
     private ReusableDelay? endTimer;
     private Coroutine? endTimerRoutine;
 
+    // A second clock while one runs (play entered again after a revive) keeps its own, as each always had. One is
+    // made at set-up beside the first; more only when a level is revived again while both still run.
+    private List<(ReusableDelay Delay, Coroutine Routine)> extraTimers = [];
+
     public void EndGameAfter(float seconds)
     {
         if (endTimerRoutine is { IsRunning: true })
         {
-            // A second clock while one runs keeps its own, as each always had.
-            StartCoroutine(new ReusableDelay(EndGameOnTime).Restart(Yielders.Get(seconds)));
+            StartExtraTimer(Yielders.Get(seconds));
             return;
         }
         endTimer ??= new ReusableDelay(EndGameOnTime);
         endTimerRoutine = StartCoroutine(endTimer.Restart(Yielders.Get(seconds)), endTimerRoutine);
+    }
+
+    private void StartExtraTimer(object wait)
+    {
+        for (int i = 0; i < extraTimers.Count; i++)
+        {
+            (ReusableDelay delay, Coroutine routine) = extraTimers[i];
+            if (!routine.IsRunning)
+            {
+                extraTimers[i] = (delay, StartCoroutine(delay.Restart(wait), routine));
+                return;
+            }
+        }
+        var added = new ReusableDelay(EndGameOnTime);
+        extraTimers.Add((added, StartCoroutine(added.Restart(wait))));
     }
 
     private void EndGameOnTime()

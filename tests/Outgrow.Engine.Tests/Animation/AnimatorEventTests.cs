@@ -84,6 +84,43 @@ public sealed class AnimatorEventTests
     }
 
     [Fact]
+    public void A_receiver_that_updates_the_animator_again_leaves_the_outer_event_to_every_receiver_and_allocates_nothing_the_next_time()
+    {
+        AnimatorController c = NewController();
+        AnimatorControllerLayer layer = c.AddLayer("base");
+        layer.AddState("S", Ramp(1f, loop: true)).AddEvent(0.5f, "outer");
+        layer.AddState("T", Ramp(1f, loop: true)).AddEvent(0f, "inner");
+        using var f = new AnimatorFixture(c);
+        // The first receiver jumps to T and updates at once, which sends T's start while "outer" is still going out.
+        f.Root.AddComponent(new Replayer { Animator = f.Animator });
+        EventRecorder rec = f.Root.AddComponent<EventRecorder>();
+
+        f.Step(31);
+        Assert.Equal(["inner", "outer"], rec.Received.Select(e => e.Name));
+
+        f.Animator.Play("S");
+        f.Step(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(["inner", "outer", "inner", "outer"], rec.Received.Select(e => e.Name));
+        Assert.Equal(0, bytes);
+    }
+
+    private sealed class Replayer : Component, IAnimationEventReceiver
+    {
+        public Animator? Animator;
+
+        public void OnAnimationEvent(string name)
+        {
+            if (name != "outer" || Animator is null)
+                return;
+            Animator.Play("T");
+            Animator.Update(0f);
+        }
+    }
+
+    [Fact]
     public void A_state_cut_short_by_a_crossfade_sends_no_more_events_while_the_destination_sends_its_own()
     {
         AnimatorController c = NewController();

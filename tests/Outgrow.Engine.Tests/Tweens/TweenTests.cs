@@ -133,6 +133,54 @@ public class TweenTests
     }
 
     [Fact]
+    public void AnEndedValueTweenHandedBackRunsLikeANewOneInASequenceAndAllocatesNothing()
+    {
+        using var world = new World();
+        float reused = 0f, fresh = 0f;
+        Action<float> setReused = v => reused = v;
+        Tween tween = world.Tweens.Value(0f, 10f, 0.2f, setReused).SetEase(Ease.Linear).OnComplete(() => reused = -1f);
+        for (int i = 0; i < 20; i++)
+            world.Step(1f / 60);
+        Assert.Equal(-1f, reused);
+        reused = 0f;
+
+        // Back in a reused timeline with other ends, beside a fresh one: the same values every frame, no old callback.
+        Sequence timeline = world.Tweens.Sequence().Append(world.Tweens.Value(0f, 1f, 0.1f, _ => { }));
+        timeline.Kill();
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            timeline = world.Tweens.Sequence(timeline);
+            Tween again = world.Tweens.Value(5f + round, -3f, 0.3f, setReused, tween);
+            timeline.AppendInterval(0.1f).Append(again);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(tween, again);
+            Assert.Equal(0, bytes);
+            world.Tweens.Sequence().AppendInterval(0.1f).Append(world.Tweens.Value(5f + round, -3f, 0.3f, v => fresh = v));
+            for (int i = 0; i < 30; i++)
+            {
+                world.Step(1f / 60);
+                Assert.Equal(fresh, reused);
+            }
+            Assert.Equal(-3f, reused);
+        }
+
+        // A running tween, or one that reads its start from a getter (a fill), is not taken over.
+        Tween running = world.Tweens.Value(0f, 1f, 1f, setReused);
+        Assert.NotSame(running, world.Tweens.Value(0f, 1f, 1f, setReused, running));
+        var bar = new Bar();
+        Tween fill = world.Tweens.Fill(bar, 1f, 0.01f);
+        world.Step(1f / 60);
+        world.Step(1f / 60);
+        Assert.NotSame(fill, world.Tweens.Value(0f, 1f, 1f, setReused, fill));
+    }
+
+    private sealed class Bar : IFillTarget
+    {
+        public float FillAmount { get; set; }
+    }
+
+    [Fact]
     public void AnEndedJumpHandedBackArcsLikeANewOneAndAllocatesNothing()
     {
         using var world = new World();

@@ -43,6 +43,22 @@ public sealed class SimplePoolTests : IDisposable
     }
 
     [Fact]
+    public void GivingBackEveryCopyAtOnceAllocatesNothingHoweverManyWereMade()
+    {
+        // More out at once than the queue's first room: the copies made in play (bursts at a crowded fight).
+        var out1 = new List<GameObject>();
+        for (int i = 0; i < 40; i++)
+            out1.Add(Spawn());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (GameObject go in out1)
+            SimplePool.Despawn(go);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(40, SimplePool.GetPool(spark)!.StackCount);
+        Assert.Equal(0, bytes);
+        Assert.Same(out1[0], Spawn());
+    }
+
+    [Fact]
     public void IdleObjectsDestroyedMeanwhileArePassedOver()
     {
         GameObject a = Spawn(), b = Spawn();

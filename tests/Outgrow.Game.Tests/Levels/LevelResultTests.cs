@@ -70,19 +70,7 @@ public class LevelResultTests
     public void ATimedLevelIsWonWhenItsClockRunsOut(string deaths, LevelResult beforeClock, LevelResult afterClock)
     {
         const float levelTime = 5f;
-        using var f = new FlowFixture(opponents: 2, configure: l =>
-        {
-            l.isTimeLevel = true;
-            l.levelTime = levelTime;
-        });
-        f.StepUntilState(GameState.LOBBY);
-        f.Game.StartCurrentLevel();
-        f.StepUntilState(GameState.IN_GAME);
-        double start = f.World.Time.Time;
-        // Nobody dies but those the case kills.
-        foreach (Character c in f.Level.characters)
-            c.CanDie = false;
-        f.StepUntil(() => f.World.Time.Time - start >= 1f);
+        using FlowFixture f = OneSecondIntoATimedLevel(levelTime, out double start);
         foreach (char who in deaths)
         {
             foreach (Character c in f.Level.characters.Where(c => c.IsPlayer == (who == 'p')))
@@ -98,6 +86,48 @@ public class LevelResultTests
         Assert.Equal(afterClock, f.Level.Result);
         if (afterClock == LevelResult.Win)
             Assert.Contains(f.State, new GameState?[] { GameState.PRE_GAME_OVER, GameState.END_GAME });
+    }
+
+    // Play entered again while the level's clock runs (a revive) starts a second clock beside it: it must not stop
+    // the first, must itself run out and end nothing already decided, and is made at set-up rather than in play.
+    [Fact]
+    public void ASecondClockStartedWhileTheFirstRunsIsMadeAtSetUpAndLeavesTheFirstToDecide()
+    {
+        const float levelTime = 5f;
+        using FlowFixture f = OneSecondIntoATimedLevel(levelTime, out double start);
+
+        int running = f.World.Coroutines.ActiveCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Level.EndGameAfter(levelTime);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(running + 1, f.World.Coroutines.ActiveCount);
+        Assert.Equal(0, bytes);
+
+        f.StepUntil(() => f.World.Time.Time - start >= levelTime + 0.1f);
+        Assert.Equal(LevelResult.Win, f.Level.Result);
+        // The second clock runs out a second later and leaves the result as it was.
+        f.StepUntil(() => f.World.Time.Time - start >= levelTime + 1.1f);
+        Assert.Equal(LevelResult.Win, f.Level.Result);
+        Assert.Equal(running - 1, f.World.Coroutines.ActiveCount);
+    }
+
+    // A timed level of two opponents one second into its play, where nobody dies but those a test kills.
+    private static FlowFixture OneSecondIntoATimedLevel(float levelTime, out double start)
+    {
+        var f = new FlowFixture(opponents: 2, configure: l =>
+        {
+            l.isTimeLevel = true;
+            l.levelTime = levelTime;
+        });
+        f.StepUntilState(GameState.LOBBY);
+        f.Game.StartCurrentLevel();
+        f.StepUntilState(GameState.IN_GAME);
+        double begun = f.World.Time.Time;
+        foreach (Character c in f.Level.characters)
+            c.CanDie = false;
+        f.StepUntil(() => f.World.Time.Time - begun >= 1f);
+        start = begun;
+        return f;
     }
 
     private static Character Outsider(FlowFixture f)

@@ -93,6 +93,12 @@ public sealed class AnalyticsTests : IDisposable
     public void BeforeTheServicesStartNothingIsSentAndNoFlagIsSet()
     {
         GameService.ServicesInitialized = false;
+        // A level set up before the services start reads no flag: the store may be one an ended session closed.
+        SqliteSettingsStore closed = SqliteSettingsStore.Open(TempFolder());
+        closed.Dispose();
+        Analytics.Store = closed;
+        Analytics.PrepareLevel(2);
+        Analytics.Store = store;
         Analytics.LogFirstLogJoystick();
         Analytics.OnKeyCollected(2);
         Analytics.LogEventByName("Monetize_no_reward");
@@ -166,6 +172,53 @@ public sealed class AnalyticsTests : IDisposable
             Assert.Equal(3, again.Dropped);
             Assert.Equal(["e3", "e4", "e5", "e6", "e7"], again.Peek(10, 100_000).Select(e => e.Body.Split("\"name\":\"")[1].Split('"')[0]));
         }
+    }
+
+    // A key taken in play records its once-per-install events and stores their flags on the same frame: with the
+    // level prepared at its countdown that makes nothing, and the queued events read as the event records would.
+    [Fact]
+    public void AKeyTakenInPlayQueuesItsEventsAndStoresItsFlagsWithoutAllocating()
+    {
+        string folder = TempFolder();
+        using SqliteSettingsStore flags = SqliteSettingsStore.Open(folder);
+        using EventQueue queue = EventQueue.Open(folder);
+        var r = new AnalyticsRecorder(queue, "install-1", "session-1");
+        Analytics.Recorder = r;
+        Analytics.Store = flags;
+        r.SetUserProperty("level", "12");
+        r.SetUserProperty("name\"quoted", "tab\there");
+        Analytics.LogTapToPlay();
+        Analytics.LogEventWatchVideo("chest");
+
+        Analytics.PrepareLevel(12);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Analytics.OnKeyCollected(12);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["tap_to_play", "event_watch_video", "collect_key_first_lvl_12", "collect_key_second_lvl_12"], r.Names);
+        Assert.Equal((1, 1), (flags.GetInt(Analytics.FlagKeyFirst), flags.GetInt(Analytics.FlagKeySecond)));
+        List<(long Seq, string Body)> queued = queue.Peek(10, 100_000);
+        Assert.Equal(4, queued.Count);
+        foreach ((long _, string json) in queued)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            System.Text.Json.JsonElement e = doc.RootElement;
+            var record = new AnalyticsEvent(e.GetProperty("eventId").GetString()!, e.GetProperty("name").GetString()!,
+                [.. e.GetProperty("parameters").EnumerateObject().Select(p => new KeyValuePair<string, string>(p.Name, p.Value.GetString()!))],
+                new Dictionary<string, string>(r.UserProperties), "install-1", "session-1",
+                DateTime.ParseExact(e.GetProperty("time").GetString()!, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture,
+                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal));
+            Assert.Matches("^[0-9a-f]{32}$", record.EventId);
+            Assert.Equal(record.ToJson(), json);
+        }
+        Assert.Equal(4, queued.Select(q => q.Body.Split("\"eventId\":\"")[1][..32]).Distinct().Count());
+        Assert.Equal(0, bytes);
+
+        // The events are in the file, each committed as it was recorded.
+        queue.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using EventQueue again = EventQueue.Open(folder);
+        Assert.Equal(4, again.Count);
     }
 
     [Fact]

@@ -303,7 +303,18 @@ public class HudWidgetTests
         Assert.Equal(TimeText.MinutesSeconds((int)MathF.Round(feed.counter.RemainingTime)), clock.txtTime!.Text);
         Assert.DoesNotContain("over_time", f.Sounds.Calls);
 
-        f.Flow.StepUntil(() => f.Flow.State != GameState.IN_GAME, 900);
+        // The seconds under five punch the clock, the first of them as well: none of those frames allocates.
+        f.Sounds.Calls.Capacity = f.Sounds.Calls.Count + 64;
+        var allocating = new List<(int Frame, long Bytes)>();
+        for (int frame = 0; frame < 900 && f.Flow.State == GameState.IN_GAME; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Step(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && f.Flow.State == GameState.IN_GAME)
+                allocating.Add((frame, bytes));
+        }
+        Assert.Empty(allocating);
         f.Step(1);
         Assert.False(clock.GameObject.ActiveSelf);
         Assert.InRange(f.Sounds.Calls.Count(c => c == "over_time"), 4, 5);   // a tick per second under five

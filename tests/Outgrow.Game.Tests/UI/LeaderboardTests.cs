@@ -47,6 +47,23 @@ public class LeaderboardTests
         }
     }
 
+    [Fact]
+    public void ARowShowingSizesItNeverShowedBeforeAllocatesNothing()
+    {
+        using var world = new World();
+        // The formats are parsed once for the process; this row's own room is made at the countdown.
+        Label(world, new GameObject(world, "Other", null).Transform).SetNumber(ElementLeaderboard.ScaleFormat, 2f);
+        ElementLeaderboard row = Row(world);
+        row.ReserveTexts();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        row.SetLayout(new InfoElementLeaderboard(1, 1f, "Mia"));
+        for (int i = 1; i <= 40; i++)
+            row.SetLayout(new InfoElementLeaderboard(1 + (i % 4), 1f + (i * 0.173f), "Mia"));
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal("#1 x7.92 Mia", Texts(row));
+    }
+
     [Theory]
     [InlineData(1, "#1", "+500")]
     [InlineData(3, "#3", "+100")]

@@ -51,7 +51,11 @@ public class LobbyTests
         using var f = new ScreenFixture();
         UiTop top = f.Ui.UiTop!;
         float rest = top.objKey!.AnchoredPosition.Y;
+        f.Game.PlayerDataManager.SetKey(0);
+        // Keys are taken in play: the first slide and one restarted half-way make nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         f.Game.Profile.AddKey(1);
+        long firstSlide = GC.GetAllocatedBytesForCurrentThread() - before;
         f.StepSeconds(1.05f);
         Assert.Equal(top.keyShownY, top.objKey.AnchoredPosition.Y, 1);
         f.StepSeconds(2.1f);
@@ -59,6 +63,21 @@ public class LobbyTests
         f.Game.Profile.AddKey(3);   // keys from a video: no slide
         f.StepSeconds(0.5f);
         Assert.Equal(rest, top.objKey.AnchoredPosition.Y, 1);
+
+        f.Game.Profile.AddKey(1);
+        f.StepSeconds(0.5f);
+        float halfWay = top.objKey.AnchoredPosition.Y;
+        Assert.InRange(halfWay, MathF.Min(rest, top.keyShownY) + 1f, MathF.Max(rest, top.keyShownY) - 1f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.Game.Profile.AddKey(1);
+        long restarted = GC.GetAllocatedBytesForCurrentThread() - before;
+        f.Step(1);
+        Assert.InRange(top.objKey.AnchoredPosition.Y, MathF.Min(halfWay, top.keyShownY), MathF.Max(halfWay, top.keyShownY));
+        f.StepSeconds(1.05f);
+        Assert.Equal(top.keyShownY, top.objKey.AnchoredPosition.Y, 1);
+        f.StepSeconds(2.1f);
+        Assert.Equal(rest, top.objKey.AnchoredPosition.Y, 1);
+        Assert.Equal((0, 0), (firstSlide, restarted));
     }
 
     [Fact]

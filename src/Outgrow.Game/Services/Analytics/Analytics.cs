@@ -109,9 +109,41 @@ public static class Analytics
             return;
         if (Store.GetInt(own, 0) != 0 || (needs is not null && Store.GetInt(needs, 0) != 1))
             return;
-        Recorder!.Record(prefix + lvl.ToString(CultureInfo.InvariantCulture));
+        string name = lvl == namedLevel && namedOnce.TryGetValue(prefix, out string? named) ? named : OnceName(prefix, lvl);
+        Recorder!.Record(name);
         Store.SetInt(sets, 1);
     }
+
+    private static readonly (string Prefix, string Own)[] OnceEvents =
+    [
+        ("collect_key_first_lvl_", FlagKeyFirst),
+        ("collect_key_second_lvl_", FlagKeySecond),
+        ("collect_prism_first_lvl_", FlagKeyFirst),
+        ("collect_prism_second_lvl_", FlagPrismSecond),
+    ];
+
+    private static int namedLevel = int.MinValue;
+    private static readonly Dictionary<string, string> namedOnce = new(OnceEvents.Length, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Names the once-per-install events a level could still send, before its play: a pickup in play then makes no
+    /// name. Events already sent get none, nor does anything before the services start (nothing is sent then); a
+    /// level not prepared names its events when they are sent.
+    /// </summary>
+    public static void PrepareLevel(int lvl)
+    {
+        namedOnce.Clear();
+        namedLevel = lvl;
+        if (!Ready || Store is null)
+            return;
+        foreach ((string prefix, string own) in OnceEvents)
+        {
+            if (Store.GetInt(own, 0) == 0)
+                namedOnce[prefix] = OnceName(prefix, lvl);
+        }
+    }
+
+    private static string OnceName(string prefix, int lvl) => prefix + lvl.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The flow's analytics seam, answered by this class.</summary>
     public sealed class FlowAdapter : IAnalytics

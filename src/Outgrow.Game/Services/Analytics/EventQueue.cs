@@ -1,6 +1,10 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Outgrow.Engine.Diagnostics;
+using SQLitePCL;
 
 namespace Outgrow.Game.Services.Analytics;
 
@@ -17,6 +21,16 @@ public sealed class EventQueue : IDisposable
     private readonly SqliteConnection connection;
     private long dropped;
 
+    // An event is recorded in play (a key taken), so its write runs on statements prepared here, bound from buffers
+    // kept here: one transaction per event as before, with no command, parameter, transaction or text made for it.
+    private readonly sqlite3_stmt begin;
+    private readonly sqlite3_stmt insert;
+    private readonly sqlite3_stmt commit;
+    private readonly sqlite3_stmt rollback;
+    private readonly ArrayBufferWriter<byte> body = new(1024);
+    private readonly Utf8JsonWriter bodyWriter;
+    private readonly byte[] idBytes = new byte[128];
+
     private EventQueue(SqliteConnection connection, int cap, string? path)
     {
         this.connection = connection;
@@ -26,6 +40,11 @@ public sealed class EventQueue : IDisposable
         Exec("CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID");
         dropped = ReadMeta("dropped");
         Count = (int)Scalar("SELECT COUNT(*) FROM events");
+        begin = Prepare("BEGIN IMMEDIATE");
+        insert = Prepare("INSERT OR IGNORE INTO events(event_id, body) VALUES (?1, ?2)");
+        commit = Prepare("COMMIT");
+        rollback = Prepare("ROLLBACK");
+        bodyWriter = new Utf8JsonWriter(body);
     }
 
     public int Cap { get; }
@@ -103,35 +122,101 @@ public sealed class EventQueue : IDisposable
     /// <summary>Records an event; over the cap the oldest go, and the count of dropped events grows.</summary>
     public void Enqueue(AnalyticsEvent e)
     {
+        ArgumentNullException.ThrowIfNull(e);
+        Store(Encoding.UTF8.GetBytes(e.EventId), e.Name, Encoding.UTF8.GetBytes(e.ToJson()));
+    }
+
+    /// <summary>
+    /// Records an event from its fields, as <see cref="Enqueue(AnalyticsEvent)"/> records the record of them; the id
+    /// is the recorder's (32 hexadecimal digits).
+    /// </summary>
+    internal void Enqueue(ReadOnlySpan<char> eventId, string name, IReadOnlyList<KeyValuePair<string, string>> parameters,
+        Dictionary<string, string> userProperties, string installId, string sessionId, DateTime timeUtc)
+    {
+        body.ResetWrittenCount();
+        bodyWriter.Reset(body);
+        AnalyticsEvent.Write(bodyWriter, eventId, name, parameters, userProperties, installId, sessionId, timeUtc);
+        bodyWriter.Flush();
+        ReadOnlySpan<byte> id = Encoding.UTF8.GetMaxByteCount(eventId.Length) <= idBytes.Length
+            ? idBytes.AsSpan(0, Encoding.UTF8.GetBytes(eventId, idBytes))
+            : Encoding.UTF8.GetBytes(eventId.ToString());
+        Store(id, name, body.WrittenSpan);
+    }
+
+    private void Store(ReadOnlySpan<byte> id, string name, ReadOnlySpan<byte> json)
+    {
+        sqlite3 db = connection.Handle!;
+        int rc = Step(begin);
+        if (rc != raw.SQLITE_DONE)
+        {
+            Warn(name, db);
+            return;
+        }
+        rc = raw.sqlite3_bind_text(insert, 1, id);
+        if (rc == raw.SQLITE_OK)
+            rc = raw.sqlite3_bind_text(insert, 2, json);
+        if (rc == raw.SQLITE_OK)
+            rc = raw.sqlite3_step(insert);
+        if (rc != raw.SQLITE_DONE)
+        {
+            // The message is read before the reset and the rollback, which would replace it.
+            Warn(name, db);
+            raw.sqlite3_reset(insert);
+            raw.sqlite3_clear_bindings(insert);
+            Step(rollback);
+            return;
+        }
+        Count += raw.sqlite3_changes(db);
+        raw.sqlite3_reset(insert);
+        raw.sqlite3_clear_bindings(insert);
         try
         {
-            using SqliteTransaction tx = connection.BeginTransaction();
-            using (SqliteCommand insert = connection.CreateCommand())
-            {
-                insert.Transaction = tx;
-                insert.CommandText = "INSERT OR IGNORE INTO events(event_id, body) VALUES ($id, $body)";
-                insert.Parameters.AddWithValue("$id", e.EventId);
-                insert.Parameters.AddWithValue("$body", e.ToJson());
-                Count += insert.ExecuteNonQuery();
-            }
             int over = Count - Cap;
             if (over > 0)
             {
                 using SqliteCommand trim = connection.CreateCommand();
-                trim.Transaction = tx;
                 trim.CommandText = "DELETE FROM events WHERE seq IN (SELECT seq FROM events ORDER BY seq LIMIT $n)";
                 trim.Parameters.AddWithValue("$n", over);
                 int removed = trim.ExecuteNonQuery();
                 Count -= removed;
                 dropped += removed;
-                WriteMeta(tx, "dropped", dropped);
+                WriteMeta("dropped", dropped);
             }
-            tx.Commit();
         }
         catch (SqliteException ex)
         {
-            DebugLog.LogWarning($"Could not queue the event {e.Name}: {ex.Message}");
+            DebugLog.LogWarning($"Could not queue the event {name}: {ex.Message}");
+            Step(rollback);
+            Count = (int)Scalar("SELECT COUNT(*) FROM events");
+            return;
         }
+        if (Step(commit) != raw.SQLITE_DONE)
+        {
+            Warn(name, db);
+            Step(rollback);
+            Count = (int)Scalar("SELECT COUNT(*) FROM events");
+        }
+    }
+
+    private static int Step(sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        return rc;
+    }
+
+    private static void Warn(string name, sqlite3 db) =>
+        DebugLog.LogWarning($"Could not queue the event {name}: {raw.sqlite3_errmsg(db).utf8_to_string()}");
+
+    private sqlite3_stmt Prepare(string sql)
+    {
+        if (raw.sqlite3_prepare_v2(connection.Handle, sql, out sqlite3_stmt statement) != raw.SQLITE_OK)
+        {
+            string problem = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
+            statement.Dispose();
+            throw new SqliteException($"Could not prepare the queue's statement: {problem}", raw.sqlite3_errcode(connection.Handle));
+        }
+        return statement;
     }
 
     /// <summary>The oldest events, up to a count and a total size of their bodies.</summary>
@@ -188,15 +273,22 @@ public sealed class EventQueue : IDisposable
         return c.ExecuteScalar() is long v ? Math.Max(0, v) : 0;
     }
 
-    private void WriteMeta(SqliteTransaction tx, string key, long value)
+    private void WriteMeta(string key, long value)
     {
         using SqliteCommand c = connection.CreateCommand();
-        c.Transaction = tx;
         c.CommandText = "INSERT INTO meta(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
         c.Parameters.AddWithValue("$k", key);
         c.Parameters.AddWithValue("$v", value);
         c.ExecuteNonQuery();
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        bodyWriter.Dispose();
+        begin.Dispose();
+        insert.Dispose();
+        commit.Dispose();
+        rollback.Dispose();
+        connection.Dispose();
+    }
 }

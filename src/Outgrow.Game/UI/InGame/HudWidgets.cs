@@ -84,6 +84,15 @@ public sealed class UiRemainTimeToPlay : Component
     // Kept and handed back: the clock punches every second of the last ones.
     private Tween? punch;
 
+    /// <summary>Makes the punch ahead, ended, so the first second of the last ones makes nothing in play.</summary>
+    public void MakeFxAhead()
+    {
+        if (punch is not null || txtTime is null)
+            return;
+        punch = World.Tweens.PunchScale(txtTime.Transform, Vector3.Zero, 0f, 5, 1f);
+        punch.Kill();
+    }
+
     public void RunFxOverTime()
     {
         if (txtTime is not null)
@@ -108,6 +117,9 @@ public sealed class LastSecondsClock : Component, IUpdatable
     public UiRemainTimeToPlay? clock;
     public float showBelow = 10f;
     private bool shown;
+
+    // The clock's own object is hidden until the last seconds, so its first show comes in play.
+    protected override void Awake() => clock?.MakeFxAhead();
 
     protected override void OnEnable() => Hide();
 

@@ -18,31 +18,18 @@ public sealed class ElementLeaderboard : Component
     public UiText? txtRank;
     public UiText? txtScale;
     public UiText? txtName;
-    private float scaleShown = float.NaN;
 
     // Places change with every kill: their texts are made once, for any level's number of figures.
     private static readonly string[] RankTexts =
         [.. Enumerable.Range(0, 65).Select(static rank => string.Format(CultureInfo.InvariantCulture, RankFormat, rank))];
 
-    // Sizes come from a few growth steps, so the same few recur across rows and levels: each text is made once.
-    // One table per thread: worlds on other threads (tests, tools) never share it.
-    private const int MaxCachedScales = 1024;
+    // Room for the longest place and size ("#64", "x123.45"), made before play: a row first shown in play makes none.
+    private const int NumberRoom = 16;
 
-    [ThreadStatic]
-    private static Dictionary<float, string>? scaleTexts;
-
-    /// <summary>The size as the row shows it ("x1.5").</summary>
-    public static string ScaleText(float scale)
+    public void ReserveTexts()
     {
-        Dictionary<float, string> texts = scaleTexts ??= [];
-        if (!texts.TryGetValue(scale, out string? text))
-        {
-            text = string.Format(CultureInfo.InvariantCulture, ScaleFormat, scale);
-            if (texts.Count >= MaxCachedScales)
-                texts.Clear();
-            texts[scale] = text;
-        }
-        return text;
+        txtRank?.ReserveChars(NumberRoom);
+        txtScale?.ReserveChars(NumberRoom);
     }
 
     public void SetLayout(InfoElementLeaderboard? row)
@@ -56,11 +43,8 @@ public sealed class ElementLeaderboard : Component
             else
                 txtRank.SetNumber(RankFormat, info.Rank);
         }
-        if (txtScale is not null && !info.Scale.Equals(scaleShown))
-        {
-            txtScale.Text = ScaleText(info.Scale);
-            scaleShown = info.Scale;
-        }
+        // Sizes are any fraction a growth gives: written into the label's characters, never into a new string.
+        txtScale?.SetNumber(ScaleFormat, info.Scale);
         if (txtName is not null)
             txtName.Text = info.Name;
     }
@@ -179,6 +163,12 @@ public sealed class InGameLeaderboardFeed : Component, IUpdatable
     /// <summary>Makes room, at the countdown, for a level of <paramref name="figures"/>: its names and its ranking are made in play.</summary>
     public void Reserve(int figures)
     {
+        if (board is not null)
+        {
+            foreach (ElementLeaderboard? row in board.ListElementLeaderboards)
+                row?.ReserveTexts();
+            board.myElementLeaderboard?.ReserveTexts();
+        }
         if (levelNames.Length < figures)
             Array.Resize(ref levelNames, figures);
         usedNames.EnsureCapacity(figures);

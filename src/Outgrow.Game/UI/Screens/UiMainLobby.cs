@@ -266,6 +266,7 @@ public sealed class UiTop : Component, IUpdatable
             return;
         subscribed = game.PlayerDataManager;
         subscribed.actionUITop += UpdateUi;
+        MakeKeySlideAhead();
         if (!IsCounting)
             txtGold?.SetNumber("{0}", game.Profile.GetGold());
         UpdateLayoutKey(false);
@@ -317,11 +318,38 @@ public sealed class UiTop : Component, IUpdatable
         UiElement panel = objKey;
         float shownY = objBar is { ActiveSelf: false } ? keyShownInPlayY : keyShownY;
         World.Tweens.Kill(panel);
-        World.Tweens.Sequence()
-            .Append(World.Tweens.Value(panel.AnchoredPosition.Y, shownY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
+        // Every key taken in play slides the panel: its timeline, moves and setter are made once and handed back.
+        keySlide = World.Tweens.Sequence(keySlide);
+        setKeyPanelY ??= SetKeyPanelY;
+        keySlideIn = World.Tweens.Value(panel.AnchoredPosition.Y, shownY, 1f, setKeyPanelY, keySlideIn);
+        keySlideOut = World.Tweens.Value(shownY, keyRestY, 1f, setKeyPanelY, keySlideOut);
+        keySlide.Append(keySlideIn)
             .AppendInterval(1f)
-            .Append(World.Tweens.Value(shownY, keyRestY, 1f, y => panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y)))
+            .Append(keySlideOut)
             .SetTarget(panel);
+    }
+
+    private Sequence? keySlide;
+    private Tween? keySlideIn;
+    private Tween? keySlideOut;
+    private Action<float>? setKeyPanelY;
+
+    // Made ended with the bar, so the first key taken in play makes nothing either.
+    private void MakeKeySlideAhead()
+    {
+        if (keySlide is not null)
+            return;
+        setKeyPanelY ??= SetKeyPanelY;
+        keySlideIn = World.Tweens.Value(0f, 0f, 0f, setKeyPanelY);
+        keySlideOut = World.Tweens.Value(0f, 0f, 0f, setKeyPanelY);
+        keySlide = World.Tweens.Sequence().Append(keySlideIn).Append(keySlideOut);
+        keySlide.Kill();
+    }
+
+    private void SetKeyPanelY(float y)
+    {
+        if (objKey is { } panel)
+            panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X, y);
     }
 
     /// <summary>Counts from the shown value to <paramref name="coin"/> over 0.3 s.</summary>
