@@ -39,7 +39,7 @@ public sealed class KeptRoutines<T>(Component owner, Func<T> make) where T : cla
         for (int i = 0; i < sequences.Count; i++)
         {
             Coroutine co = sequences[i];
-            // An ended sequence stays in the scheduler's list until its pass is over: only one let go is idle.
+            // An ended sequence stays in the scheduler's list until its pass is over; only one it has let go is idle.
             if (!co.IsRunning && !co.listed)
             {
                 taken = i;
