@@ -18,6 +18,8 @@ internal static class BenchmarkRegistry
         ["sim.level.falls"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure, prefix: "sim.level.falls", looksPhysics: true),
         ["sim.objects.falls"] = report => Outgrow.Desktop.Hosting.SimLevelBench.RunCrowded(report.Figure, "sim.objects.falls", looksPhysics: true),
         ["sim.level.falls.fallen_copies"] = report => Outgrow.Desktop.Hosting.SimLevelBench.Run(report.Figure, ragdolls: false, prefix: "sim.level.falls.fallen_copies", looksPhysics: true),
+        // Both halves of the falls pair in alternating rounds of one process, and the median ratio of their speeds.
+        ["sim.level.falls.pair"] = report => Outgrow.Desktop.Hosting.SimLevelBench.RunFallsPair(report.Figure),
         ["render"] = report =>
         {
             if (!Outgrow.Desktop.Rendering.RenderBench.Run(report.Figure))

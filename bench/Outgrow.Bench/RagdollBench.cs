@@ -7,8 +7,8 @@ namespace Outgrow.Bench;
 /// <summary>
 /// The physics of one rag doll alone: a six-part body (torso and head spheres, capsule limbs on ball joints, as the
 /// game's death poses are built) thrown up and away over the ground, 60 steps per throw, in varied directions.
-/// Each throw runs twice, one after the other, so both see the same load: with the default settings, and with
-/// islands in the air given the full velocity iterations (<c>.full_count</c>). Reports the mean step while the
+/// Each throw runs twice, one after the other, so both see the same load: with the scene's settings, and with
+/// islands in the air given the full velocity iterations and substeps (<c>.full_count</c>). Reports the mean step while the
 /// body is in the air and once it is down, and how far the joints come apart. The first pass warms the JIT up.
 /// </summary>
 internal static class RagdollBench
@@ -25,8 +25,8 @@ internal static class RagdollBench
 
     public static void Run(BenchReport report)
     {
-        var defaults = new PhysicsSettings { GroundPlane = true };
-        var full = defaults with { FreeVelocityIterations = defaults.VelocityIterations };
+        var defaults = PhysicsScene.Settings;
+        var full = defaults with { FreeVelocityIterations = defaults.VelocityIterations, FreeSubsteps = defaults.Substeps };
         var tallies = new[] { new Tally(), new Tally() };
         for (int pass = 0; pass < Passes; pass++)
         {

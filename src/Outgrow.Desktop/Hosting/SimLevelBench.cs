@@ -112,36 +112,11 @@ public static class SimLevelBench
         string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            SeedBigLevel(dataDir);
-            var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
-            using var session = new GameSession(options, content);
-            GameSession.WarmRuntime();
-            var world = session.World;
-            session.Report.MeasuresLiveHeap = false;
-            if (looksPhysics)
-                Outgrow.Engine.Rendering.WorldPresentation.Of(world).RunsLooksPhysics = true;
-            if (!ragdolls && PrefabStorage.Instance is { } store)
-            {
-                store.DefaultDiePoser = null;
-                foreach (Outgrow.Game.Characters.RoleData role in Outgrow.Game.Characters.RoleTable.Of(world).roleDatas)
-                    role.diePoser = null;
-            }
-            int frame = 0;
-            // Warm up until the level is being played.
-            while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
-            {
-                session.Autoplayer!.Feed(world);
-                world.Step(GameSession.HeadlessFrameTime);
-            }
-            for (int i = 0; i < 300; i++)
-            {
-                session.Autoplayer!.Feed(world);
-                world.Step(GameSession.HeadlessFrameTime);
-            }
+            using GameSession session = Open(dataDir, ragdolls, content, looksPhysics);
             // The first stretch runs much of the code for the first time (the tiered JIT compiles hot methods again,
             // optimised, only after they have run a while), so the steady speed is that of the second stretch.
-            Pass cold = Measure(session, world);
-            Pass warm = Measure(session, world);
+            Pass cold = Measure(session, session.World);
+            Pass warm = Measure(session, session.World);
             figure(prefix + ".realtime_ratio", warm.RealtimeRatio, "x");
             // Play alone, without the end screens and level reloads between replays.
             figure(prefix + ".play_realtime_ratio", warm.PlayRealtimeRatio, "x");
@@ -156,18 +131,148 @@ public static class SimLevelBench
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, true);
-            }
-            catch (IOException)
-            {
-            }
+            Remove(dataDir);
         }
     }
 
-    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded, double PhysicsUsPerSimSecond, double CpuRealtimeRatio);
+    /// <summary>
+    /// The falls pair measured in one process: after a shared warm-up, rounds alternate a fresh session of each half
+    /// (rag dolls, then plain fallen copies, the order swapped every round), each playing the same stretch the single
+    /// benches report (the second 120 s of the same seed). Every round gives one ratio of the two halves' speeds,
+    /// taken moments apart on the same compiled code, so a machine that is busy for a while slows both alike; the
+    /// median of those ratios is the figure, with its spread.
+    /// </summary>
+    public static void RunFallsPair(Action<string, double, string> figure, int rounds = 24, int warmRounds = 2)
+    {
+        const string prefix = "sim.level.falls";
+        var falls = new List<Pass>(rounds);
+        var copies = new List<Pass>(rounds);
+        for (int round = -warmRounds; round < rounds; round++)
+        {
+            bool fallsFirst = (round & 1) == 0;
+            Pass first = PlayRound(ragdolls: fallsFirst);
+            Pass second = PlayRound(ragdolls: !fallsFirst);
+            if (round < 0)
+                continue;
+            falls.Add(fallsFirst ? first : second);
+            copies.Add(fallsFirst ? second : first);
+        }
+        figure(prefix + ".ratio_to_fallen_copies", Median(falls, copies, p => p.RealtimeRatio), "");
+        figure(prefix + ".ratio_to_fallen_copies.low", Quantile(Ratios(falls, copies, p => p.RealtimeRatio), 0f), "");
+        figure(prefix + ".ratio_to_fallen_copies.quartile_low", Quantile(Ratios(falls, copies, p => p.RealtimeRatio), 0.25f), "");
+        figure(prefix + ".ratio_to_fallen_copies.quartile_high", Quantile(Ratios(falls, copies, p => p.RealtimeRatio), 0.75f), "");
+        figure(prefix + ".ratio_to_fallen_copies.high", Quantile(Ratios(falls, copies, p => p.RealtimeRatio), 1f), "");
+        figure(prefix + ".cpu_ratio_to_fallen_copies", Median(falls, copies, p => p.CpuRealtimeRatio), "");
+        figure(prefix + ".pair.realtime_ratio", Quantile(Select(falls, p => p.RealtimeRatio), 0.5f), "x");
+        figure(prefix + ".fallen_copies.pair.realtime_ratio", Quantile(Select(copies, p => p.RealtimeRatio), 0.5f), "x");
+        figure(prefix + ".pair.physics_us_per_sim_s", Quantile(Select(falls, p => p.PhysicsUsPerSimSecond), 0.5f), "us");
+        figure(prefix + ".fallen_copies.pair.physics_us_per_sim_s", Quantile(Select(copies, p => p.PhysicsUsPerSimSecond), 0.5f), "us");
+        // What the falls add to the physics, per round, then the median.
+        figure(prefix + ".pair.added_physics_us_per_sim_s", Quantile(Differences(falls, copies, p => p.PhysicsUsPerSimSecond), 0.5f), "us");
+        figure(prefix + ".pair.alloc_bytes_per_frame", Quantile(Select(falls, p => p.AllocBytesPerFrame), 0.5f), "B");
+        figure(prefix + ".fallen_copies.pair.alloc_bytes_per_frame", Quantile(Select(copies, p => p.AllocBytesPerFrame), 0.5f), "B");
+        figure(prefix + ".pair.rounds", rounds, "rounds");
+        // Each half replays the same game every round (same seed, fresh session): 1 when every round of each half
+        // played as many frames and ended as many levels as its first, so the ratios compare like with like.
+        figure(prefix + ".pair.replays_identical", SamePlay(falls) && SamePlay(copies) ? 1 : 0, "");
+    }
+
+    private static Pass PlayRound(bool ragdolls)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "outgrow-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using GameSession session = Open(dataDir, ragdolls, null, looksPhysics: true);
+            Measure(session, session.World);
+            return Measure(session, session.World);
+        }
+        finally
+        {
+            Remove(dataDir);
+        }
+    }
+
+    /// <summary>A seeded session on the big level, played until the level is under way.</summary>
+    private static GameSession Open(string dataDir, bool ragdolls, Func<ISettingsStore, Outgrow.Game.Core.IGameContent>? content, bool looksPhysics)
+    {
+        SeedBigLevel(dataDir);
+        var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
+        var session = new GameSession(options, content);
+        GameSession.WarmRuntime();
+        var world = session.World;
+        session.Report.MeasuresLiveHeap = false;
+        if (looksPhysics)
+            Outgrow.Engine.Rendering.WorldPresentation.Of(world).RunsLooksPhysics = true;
+        if (!ragdolls && PrefabStorage.Instance is { } store)
+        {
+            store.DefaultDiePoser = null;
+            foreach (Outgrow.Game.Characters.RoleData role in Outgrow.Game.Characters.RoleTable.Of(world).roleDatas)
+                role.diePoser = null;
+        }
+        int frame = 0;
+        // Warm up until the level is being played.
+        while (GameManager.Instance?.GameStateController.Current != GameState.IN_GAME && frame++ < 5000)
+        {
+            session.Autoplayer!.Feed(world);
+            world.Step(GameSession.HeadlessFrameTime);
+        }
+        for (int i = 0; i < 300; i++)
+        {
+            session.Autoplayer!.Feed(world);
+            world.Step(GameSession.HeadlessFrameTime);
+        }
+        return session;
+    }
+
+    private static void Remove(string dataDir)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static List<double> Select(List<Pass> passes, Func<Pass, double> value) => passes.ConvertAll(p => value(p));
+
+    private static List<double> Ratios(List<Pass> a, List<Pass> b, Func<Pass, double> value)
+    {
+        var ratios = new List<double>(a.Count);
+        for (int i = 0; i < a.Count; i++)
+            ratios.Add(value(a[i]) / value(b[i]));
+        return ratios;
+    }
+
+    private static List<double> Differences(List<Pass> a, List<Pass> b, Func<Pass, double> value)
+    {
+        var differences = new List<double>(a.Count);
+        for (int i = 0; i < a.Count; i++)
+            differences.Add(value(a[i]) - value(b[i]));
+        return differences;
+    }
+
+    private static double Median(List<Pass> a, List<Pass> b, Func<Pass, double> value) => Quantile(Ratios(a, b, value), 0.5f);
+
+    /// <summary>The value at fraction <paramref name="q"/> of the sorted values, between neighbours where it falls between.</summary>
+    internal static double Quantile(List<double> values, float q)
+    {
+        if (values.Count == 0)
+            return double.NaN;
+        var sorted = new List<double>(values);
+        sorted.Sort();
+        double at = q * (sorted.Count - 1);
+        int low = (int)Math.Floor(at);
+        int high = Math.Min(low + 1, sorted.Count - 1);
+        return sorted[low] + ((sorted[high] - sorted[low]) * (at - low));
+    }
+
+    private static bool SamePlay(List<Pass> passes) =>
+        passes.TrueForAll(p => p.Frames == passes[0].Frames && p.LevelsEnded == passes[0].LevelsEnded);
+
+    private readonly record struct Pass(double RealtimeRatio, double PlayRealtimeRatio, double StepMedianUs, double AllocBytesPerFrame, int LevelsEnded, double PhysicsUsPerSimSecond, double CpuRealtimeRatio, long Frames);
 
     /// <summary>A win moves the stored record on to another level; the bench puts it back, so every replay is this level.</summary>
     private static void StayOnLevel(GameManager? game)
@@ -232,6 +337,7 @@ public static class SimLevelBench
             frames > 0 ? (double)allocated / frames : 0,
             session.Report.LevelsEnded - levelsBefore,
             (physics.StepTicks - physicsBefore) * 1e6 / Stopwatch.Frequency / SimSeconds,
-            cpu > 0 ? SimSeconds / cpu : double.NaN);
+            cpu > 0 ? SimSeconds / cpu : double.NaN,
+            frames);
     }
 }

@@ -88,6 +88,7 @@ public abstract class Collider
             }
             World?.OnColliderLeaving(this);
             isTrigger = value;
+            World?.OnColliderKindChanged(this);
         }
     }
 

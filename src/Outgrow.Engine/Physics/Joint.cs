@@ -58,7 +58,17 @@ public abstract class Joint
     }
 
     /// <summary>Forgets the impulses carried from step to step: a joint put back starts as a new one.</summary>
-    internal virtual void ResetImpulses() => pointImpulse = Vector3.Zero;
+    internal virtual void ResetImpulses()
+    {
+        pointImpulse = Vector3.Zero;
+        Stride = 1;
+    }
+
+    /// <summary>Every how many substeps the joint was solved last step.</summary>
+    internal int Stride = 1;
+
+    /// <summary>Scales the impulses carried from step to step, for substeps of another length.</summary>
+    internal virtual void ScaleImpulses(float factor) => pointImpulse *= factor;
 
     private protected abstract void SetAxis(Vector3 worldAxis);
 
@@ -98,14 +108,17 @@ public abstract class Joint
 
     private protected static Vector3 Rotate(in SolverBody body, Vector3 local) => Vector3.Transform(local, body.Rotation);
 
-    internal void Prepare(SolverBody[] bodies, bool warmStart)
+    internal void Prepare(SolverBody[] bodies, bool warmStart, bool refreshMass = true)
     {
         ref var a = ref bodies[IndexA];
         ref var b = ref bodies[IndexB];
         rA = Rotate(a, LocalAnchorA);
         rB = Rotate(b, LocalAnchorB);
-        var k = Mat3.Diagonal(a.InvMass + b.InvMass) + Mat3.SkewSandwich(rA, a.InvI) + Mat3.SkewSandwich(rB, b.InvI);
-        pointMass = k.Inverse();
+        if (refreshMass)
+        {
+            var k = Mat3.Diagonal(a.InvMass + b.InvMass) + Mat3.SkewSandwich(rA, a.InvI) + Mat3.SkewSandwich(rB, b.InvI);
+            pointMass = k.Inverse();
+        }
         pointError = b.Position + rB - (a.Position + rA);
         if (warmStart)
         {
@@ -117,6 +130,21 @@ public abstract class Joint
             pointImpulse = Vector3.Zero;
         }
         PrepareAngular(ref a, ref b, warmStart);
+    }
+
+    /// <summary>Moves the two bodies (without turning them) so the anchors meet, each by its share of the inverse mass.</summary>
+    internal void Close(SolverBody[] bodies)
+    {
+        ref var a = ref bodies[IndexA];
+        ref var b = ref bodies[IndexB];
+        float w = a.InvMass + b.InvMass;
+        if (w <= 0f)
+        {
+            return;
+        }
+        var gap = b.Position + Rotate(b, LocalAnchorB) - (a.Position + Rotate(a, LocalAnchorA));
+        a.Position += gap * (a.InvMass / w);
+        b.Position -= gap * (b.InvMass / w);
     }
 
     internal void SolveVelocity(SolverBody[] bodies, float invDt)
@@ -170,6 +198,14 @@ public sealed class BallJoint : Joint
     }
 
     private protected override void SetAxis(Vector3 worldAxis) => LocalFrames(worldAxis, out twistA, out twistB, out refA, out refB);
+
+    internal override void ScaleImpulses(float factor)
+    {
+        base.ScaleImpulses(factor);
+        swing.Impulse *= factor;
+        twistLow.Impulse *= factor;
+        twistHigh.Impulse *= factor;
+    }
 
     internal override void ResetImpulses()
     {
@@ -290,6 +326,14 @@ public sealed class HingeJoint : Joint
     }
 
     private protected override void SetAxis(Vector3 worldAxis) => LocalFrames(worldAxis, out axisA, out axisB, out refA, out refB);
+
+    internal override void ScaleImpulses(float factor)
+    {
+        base.ScaleImpulses(factor);
+        alignImpulse *= factor;
+        low.Impulse *= factor;
+        high.Impulse *= factor;
+    }
 
     internal override void ResetImpulses()
     {

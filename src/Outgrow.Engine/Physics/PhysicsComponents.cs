@@ -13,9 +13,15 @@ public sealed class PhysicsScene
     private readonly List<ColliderComponent> colliders = [];
     private readonly List<RigidBodyComponent> bodies = [];
 
+    /// <summary>
+    /// The scene's physics: what flies (rag dolls, debris) is looks that no figure meets, so islands in the air take
+    /// longer substeps (see <see cref="PhysicsSettings.FreeSubsteps"/>).
+    /// </summary>
+    public static readonly PhysicsSettings Settings = new() { GroundPlane = true, FreeSubsteps = 2 };
+
     private PhysicsScene(World world)
     {
-        Physics = new PhysicsWorld(new PhysicsSettings { GroundPlane = true });
+        Physics = new PhysicsWorld(Settings);
         Physics.TriggerEntered += (trigger, other) => Dispatch(trigger, other, entered: true);
         Physics.TriggerExited += (trigger, other) => Dispatch(trigger, other, entered: false);
         world.FixedStep += Step;

@@ -25,6 +25,16 @@ public sealed record PhysicsSettings
     /// </summary>
     public int FreeVelocityIterations { get; init; } = 2;
 
+    /// <summary>
+    /// Solver substeps for an island that nothing presses (see <see cref="FreeVelocityIterations"/>): with fewer than
+    /// <see cref="Substeps"/>, a body in the air is solved every few substeps over as many substeps' time and the
+    /// joints of such an island are closed after the step, so a thrown rag doll costs a quarter less and its joints
+    /// hold tighter; anything touching keeps every substep. Off by default (as many as <see cref="Substeps"/>):
+    /// a fall then takes another path, which a world whose falls are only looks can afford. Held between 1 and
+    /// <see cref="Substeps"/>; where it does not divide them, every island takes every substep.
+    /// </summary>
+    public int FreeSubsteps { get; init; } = 4;
+
     /// <summary>Position-correction iterations per substep.</summary>
     public int PositionIterations { get; init; } = 2;
 

@@ -22,8 +22,10 @@ public sealed partial class PhysicsWorld
         public float Restitution;
         public ulong Key;
 
-        // Velocity iterations this manifold's island gets this step (see AssignIterations).
+        // Velocity iterations this manifold's island gets this step, and every how many substeps it is solved
+        // (see AssignIterations).
         public int Iterations;
+        public int Stride;
 
         // A contact overlaps, or closes within this step at the speeds the step starts with.
         public bool Touching;
@@ -73,6 +75,7 @@ public sealed partial class PhysicsWorld
     private int[] pairCandidates = new int[64];
     private Joint[] activeJoints = new Joint[16];
     private int[] jointIterations = new int[16];
+    private int[] jointStrides = new int[16];
     private int activeJointCount;
     private int[] islandParent = new int[64];
     private float[] islandMinTimer = new float[64];
@@ -87,7 +90,7 @@ public sealed partial class PhysicsWorld
 
     private void InitSolver()
     {
-        solverBodies[0] = new SolverBody { Rotation = Quaternion.Identity };
+        solverBodies[0] = new SolverBody { Rotation = Quaternion.Identity, Stride = 1 };
     }
 
     /// <summary>Advances bodies, contacts, joints and triggers by <paramref name="dt"/> seconds (the game uses 0.02).</summary>
@@ -104,10 +107,9 @@ public sealed partial class PhysicsWorld
         activeCount = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var body = bodies[i];
-            if (!body.IsSleeping && body.Collider.Enabled)
+            if (bodyLive[i])
             {
-                Activate(body);
+                Activate(bodies[i]);
             }
         }
         FindContacts(dt);
@@ -117,44 +119,94 @@ public sealed partial class PhysicsWorld
 
         // Contacts are found once per step; the solver runs several substeps over them, which holds joint chains
         // and stacks far better than more iterations of one long step.
+        // Islands in the air are solved every few substeps over as many substeps' time (see AssignIterations).
         int substeps = Math.Max(1, Settings.Substeps);
         float h = dt / substeps;
         float invH = 1f / h;
+        MatchJointImpulses();
         for (int sub = 0; sub < substeps; sub++)
         {
-            IntegrateVelocities(h);
-            PrepareContacts(h, sub == 0);
+            IntegrateVelocities(h, sub);
+            PrepareContacts(h, sub);
             for (int i = 0; i < activeJointCount; i++)
             {
-                activeJoints[i].Prepare(solverBodies, true);
+                if (sub % jointStrides[i] == 0)
+                {
+                    // On longer substeps a joint's point mass is worked out at the step's first and kept for the
+                    // rest: only the bodies' turn within the step changes it, and a slightly stale mass makes an
+                    // iteration converge a little slower, not towards another answer. Anchors and errors are fresh.
+                    activeJoints[i].Prepare(solverBodies, true, refreshMass: sub == 0 || jointStrides[i] == 1);
+                }
             }
             // Joints go last in each pass: a limb pressed into the floor may sink a little, but must not come off.
             for (int it = 0; it < iterations; it++)
             {
-                SolveContactVelocities(it);
+                SolveContactVelocities(it, sub);
                 for (int i = 0; i < activeJointCount; i++)
                 {
-                    if (it < jointIterations[i])
+                    if (it < jointIterations[i] && sub % jointStrides[i] == 0)
                     {
-                        activeJoints[i].SolveVelocity(solverBodies, invH);
+                        activeJoints[i].SolveVelocity(solverBodies, invH / jointStrides[i]);
                     }
                 }
             }
             for (int it = 0; it < Settings.PositionIterations; it++)
             {
-                SolveContactPositions(invH);
+                SolveContactPositions(invH, sub);
                 for (int i = 0; i < activeJointCount; i++)
                 {
-                    activeJoints[i].SolvePosition(solverBodies, invH);
+                    if (sub % jointStrides[i] == 0)
+                    {
+                        activeJoints[i].SolvePosition(solverBodies, invH / jointStrides[i]);
+                    }
                 }
             }
-            IntegrateSolverPositions(h);
+            IntegrateSolverPositions(h, sub);
         }
+        CloseFreeJoints();
         WriteBack();
         UpdateSleep(dt);
         KeepManifolds();
         UpdateTriggers();
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>
+    /// A joint carries the impulse of one substep to the next step: when its island's substeps change length (a doll
+    /// lands, or leaves the floor), the impulse is scaled to the new length, so a landing is not kicked by twice the
+    /// impulse the joint needs.
+    /// </summary>
+    private void MatchJointImpulses()
+    {
+        for (int i = 0; i < activeJointCount; i++)
+        {
+            var joint = activeJoints[i];
+            if (joint.Stride != jointStrides[i])
+            {
+                joint.ScaleImpulses((float)jointStrides[i] / joint.Stride);
+                joint.Stride = jointStrides[i];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Closes the joints of islands solved on longer substeps, which open further than on short ones: each pair of
+    /// bodies is moved (not turned) along the gap by its shares of the inverse mass, which leaves the island's centre
+    /// of mass and every speed as they were. Two passes, as a body with several joints reopens earlier ones a little.
+    /// Nothing presses such an island, so nothing is pushed into another body.
+    /// </summary>
+    private void CloseFreeJoints()
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < activeJointCount; i++)
+            {
+                if (jointStrides[i] > 1)
+                {
+                    activeJoints[i].Close(solverBodies);
+                }
+            }
+        }
     }
 
     /// <summary>Puts a body in this step's solver, waking it and the bodies jointed to it.</summary>
@@ -187,6 +239,7 @@ public sealed partial class PhysicsWorld
             Position = body.Position,
             Rotation = body.Rotation,
             Dynamic = body.IsDynamic,
+            Stride = 1,
         };
         if (body.IsDynamic)
         {
@@ -209,15 +262,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void IntegrateVelocities(float h)
+    private void IntegrateVelocities(float substep, int sub)
     {
         for (int i = 1; i <= activeCount; i++)
         {
             ref var s = ref solverBodies[i];
-            if (!s.Dynamic)
+            if (!s.Dynamic || sub % s.Stride != 0)
             {
                 continue;
             }
+            float h = substep * s.Stride;
             s.V = (s.V + s.LinearAcceleration * h) * (1f / (1f + h * s.LinearDrag));
             s.W = (s.W + s.AngularAcceleration * h) * (1f / (1f + h * s.AngularDrag));
             s.InvI = Mat3.RotateDiagonal(s.Rotation, s.InverseInertiaLocal);
@@ -411,6 +465,7 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref activeJoints, activeJointCount * 2);
                 Array.Resize(ref jointIterations, activeJoints.Length);
+                Array.Resize(ref jointStrides, activeJoints.Length);
             }
             activeJoints[activeJointCount++] = j;
         }
@@ -427,15 +482,22 @@ public sealed partial class PhysicsWorld
         int full = Math.Max(0, Settings.VelocityIterations);
         // At least one: with none, joints in the air would not hold at all.
         int free = Math.Min(Math.Max(Settings.FreeVelocityIterations, 1), full);
-        if (free == full)
+        int stride = FreeStride();
+        if (free == full && stride == 1)
         {
             for (int m = 0; m < manifoldCount; m++)
             {
                 manifolds[m].Iterations = full;
+                manifolds[m].Stride = 1;
             }
             for (int j = 0; j < activeJointCount; j++)
             {
                 jointIterations[j] = full;
+                jointStrides[j] = 1;
+            }
+            for (int i = 1; i <= activeCount; i++)
+            {
+                solverBodies[i].Stride = 1;
             }
             return full;
         }
@@ -457,16 +519,37 @@ public sealed partial class PhysicsWorld
         for (int m = 0; m < manifoldCount; m++)
         {
             ref var man = ref manifolds[m];
-            man.Iterations = islandPressed[FindRoot(IslandOf(man.A, man.B))] ? full : free;
+            bool pressed = islandPressed[FindRoot(IslandOf(man.A, man.B))];
+            man.Iterations = pressed ? full : free;
+            man.Stride = pressed ? 1 : stride;
             most = Math.Max(most, man.Iterations);
         }
         for (int j = 0; j < activeJointCount; j++)
         {
             var joint = activeJoints[j];
-            jointIterations[j] = islandPressed[FindRoot(joint.IndexA)] ? full : free;
+            bool pressed = islandPressed[FindRoot(joint.IndexA)];
+            jointIterations[j] = pressed ? full : free;
+            jointStrides[j] = pressed ? 1 : stride;
             most = Math.Max(most, jointIterations[j]);
         }
+        // Only movable bodies take the longer substeps: a kinematic one follows its set speed every substep.
+        for (int i = 1; i <= activeCount; i++)
+        {
+            ref var body = ref solverBodies[i];
+            body.Stride = body.Dynamic && !islandPressed[FindRoot(i)] ? stride : 1;
+        }
         return most;
+    }
+
+    /// <summary>
+    /// Every how many substeps an island in the air is solved, over as many substeps' time: the substeps divided by
+    /// <see cref="PhysicsSettings.FreeSubsteps"/>, held between 1 and the substeps; 1 where it does not divide them.
+    /// </summary>
+    private int FreeStride()
+    {
+        int substeps = Math.Max(1, Settings.Substeps);
+        int free = Math.Clamp(Settings.FreeSubsteps, 1, substeps);
+        return substeps % free == 0 ? substeps / free : 1;
     }
 
     // A manifold's island is that of its movable body (a static or parked one belongs to no island).
@@ -496,12 +579,18 @@ public sealed partial class PhysicsWorld
     /// Refreshes each contact for the bodies' current substep poses: anchors turn with their bodies and the separation
     /// follows how far the two anchors moved along the normal since the contact was found.
     /// </summary>
-    private void PrepareContacts(float h, bool first)
+    private void PrepareContacts(float substep, int sub)
     {
-        float invH = 1f / h;
+        bool first = sub == 0;
         for (int m = 0; m < manifoldCount; m++)
         {
             ref var man = ref manifolds[m];
+            if (sub % man.Stride != 0)
+            {
+                continue;
+            }
+            float h = substep * man.Stride;
+            float invH = 1f / h;
             ref var a = ref solverBodies[man.A];
             ref var b = ref solverBodies[man.B];
             int previous = -1;
@@ -538,7 +627,7 @@ public sealed partial class PhysicsWorld
                 if (first)
                 {
                     float vn = Vector3.Dot(b.VelocityAt(c.RB) - a.VelocityAt(c.RA), n);
-                    c.Bounce = man.Restitution > 0f && vn < -Settings.BounceThreshold && c.Separation < -vn * h * Settings.Substeps
+                    c.Bounce = man.Restitution > 0f && vn < -Settings.BounceThreshold && c.Separation < -vn * substep * Settings.Substeps
                         ? -man.Restitution * vn
                         : 0f;
                     if (previous >= 0)
@@ -593,120 +682,186 @@ public sealed partial class PhysicsWorld
         return k > 1e-12f ? 1f / k : 0f;
     }
 
-    private void SolveContactVelocities(int iteration)
+    private void SolveContactVelocities(int iteration, int sub)
     {
         for (int m = 0; m < manifoldCount; m++)
         {
             ref var man = ref manifolds[m];
-            if (iteration >= man.Iterations)
+            if (iteration >= man.Iterations || sub % man.Stride != 0)
             {
                 continue;
             }
-            ref var a = ref solverBodies[man.A];
-            ref var b = ref solverBodies[man.B];
-            float load = 0f;
-            for (int k = man.Start; k < man.Start + man.Count; k++)
+            // Against the floor, a wall or anything static (always the second body) half the work is that body's,
+            // which never moves.
+            if (man.B == 0)
             {
-                ref var c = ref contacts[k];
-                load += c.NormalImpulse;
-                float limit = man.Friction * c.NormalImpulse;
-                float lambda;
-                float old;
-                Vector3 dv;
-
-                // A contact that is not pressed (a speculative one, still apart) has no friction to give: its rows
-                // would clamp to zero and apply nothing, so they are skipped. Most of a fall's contacts are such.
-                if (limit != 0f || c.T1Impulse != 0f || c.T2Impulse != 0f)
-                {
-                    if (!c.FrictionMassReady)
-                    {
-                        c.T1Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T1);
-                        c.T2Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T2);
-                        c.FrictionMassReady = true;
-                    }
-                    dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
-                    lambda = -c.T1Mass * Vector3.Dot(dv, c.T1);
-                    old = c.T1Impulse;
-                    c.T1Impulse = Math.Clamp(old + lambda, -limit, limit);
-                    ApplyContact(ref a, ref b, c.RA, c.RB, c.T1 * (c.T1Impulse - old));
-
-                    dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
-                    lambda = -c.T2Mass * Vector3.Dot(dv, c.T2);
-                    old = c.T2Impulse;
-                    c.T2Impulse = Math.Clamp(old + lambda, -limit, limit);
-                    ApplyContact(ref a, ref b, c.RA, c.RB, c.T2 * (c.T2Impulse - old));
-                }
-
-                dv = b.VelocityAt(c.RB) - a.VelocityAt(c.RA);
-                lambda = -c.NormalMass * (Vector3.Dot(dv, c.Normal) - c.Bias);
-                old = c.NormalImpulse;
-                c.NormalImpulse = MathF.Max(old + lambda, 0f);
-                // A speculative contact that stays apart holds at zero and applies nothing.
-                if (c.NormalImpulse != old)
-                {
-                    ApplyContact(ref a, ref b, c.RA, c.RB, c.Normal * (c.NormalImpulse - old));
-                }
+                SolveManifoldVelocities<AgainstFixed>(ref man, ref solverBodies[man.A], ref solverBodies[0]);
             }
-            // Unloaded and holding nothing, the rolling row clamps to zero too.
-            if (man.RollingLever > 0f && (load != 0f || man.RollingImpulse != Vector3.Zero))
+            else
             {
-                var previous = man.RollingImpulse;
-                var impulse = previous + man.RollingMass.Transform(a.W - b.W);
-                float max = man.RollingLever * load;
-                float len2 = impulse.LengthSquared();
-                if (len2 > max * max)
-                {
-                    impulse *= max / MathF.Sqrt(len2);
-                }
-                man.RollingImpulse = impulse;
-                var delta = impulse - previous;
-                a.ApplyImpulse(Vector3.Zero, -delta);
-                b.ApplyImpulse(Vector3.Zero, delta);
+                SolveManifoldVelocities<AgainstBody>(ref man, ref solverBodies[man.A], ref solverBodies[man.B]);
             }
         }
     }
 
-    private static void ApplyContact(ref SolverBody a, ref SolverBody b, Vector3 ra, Vector3 rb, Vector3 impulse)
+    /// <summary>Whether a manifold's second body is the immovable world (compiled apart, so the test costs nothing).</summary>
+    private interface IContactOther
+    {
+        static abstract bool Fixed { get; }
+    }
+
+    private struct AgainstFixed : IContactOther
+    {
+        public static bool Fixed => true;
+    }
+
+    private struct AgainstBody : IContactOther
+    {
+        public static bool Fixed => false;
+    }
+
+    private static Vector3 RelativeVelocity<T>(in SolverBody a, in SolverBody b, Vector3 ra, Vector3 rb)
+        where T : struct, IContactOther =>
+        T.Fixed ? -a.VelocityAt(ra) : b.VelocityAt(rb) - a.VelocityAt(ra);
+
+    private void SolveManifoldVelocities<T>(ref Manifold man, ref SolverBody a, ref SolverBody b)
+        where T : struct, IContactOther
+    {
+        float load = 0f;
+        for (int k = man.Start; k < man.Start + man.Count; k++)
+        {
+            ref var c = ref contacts[k];
+            load += c.NormalImpulse;
+            float limit = man.Friction * c.NormalImpulse;
+            float lambda;
+            float old;
+            Vector3 dv;
+
+            // A contact that is not pressed (a speculative one, still apart) has no friction to give: its rows
+            // would clamp to zero and apply nothing, so they are skipped. Most of a fall's contacts are such.
+            if (limit != 0f || c.T1Impulse != 0f || c.T2Impulse != 0f)
+            {
+                if (!c.FrictionMassReady)
+                {
+                    c.T1Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T1);
+                    c.T2Mass = InverseEffectiveMass(a, b, c.RA, c.RB, c.T2);
+                    c.FrictionMassReady = true;
+                }
+                dv = RelativeVelocity<T>(a, b, c.RA, c.RB);
+                lambda = -c.T1Mass * Vector3.Dot(dv, c.T1);
+                old = c.T1Impulse;
+                c.T1Impulse = Math.Clamp(old + lambda, -limit, limit);
+                ApplyContact<T>(ref a, ref b, c.RA, c.RB, c.T1 * (c.T1Impulse - old));
+
+                dv = RelativeVelocity<T>(a, b, c.RA, c.RB);
+                lambda = -c.T2Mass * Vector3.Dot(dv, c.T2);
+                old = c.T2Impulse;
+                c.T2Impulse = Math.Clamp(old + lambda, -limit, limit);
+                ApplyContact<T>(ref a, ref b, c.RA, c.RB, c.T2 * (c.T2Impulse - old));
+            }
+
+            dv = RelativeVelocity<T>(a, b, c.RA, c.RB);
+            lambda = -c.NormalMass * (Vector3.Dot(dv, c.Normal) - c.Bias);
+            old = c.NormalImpulse;
+            c.NormalImpulse = MathF.Max(old + lambda, 0f);
+            // A speculative contact that stays apart holds at zero and applies nothing.
+            if (c.NormalImpulse != old)
+            {
+                ApplyContact<T>(ref a, ref b, c.RA, c.RB, c.Normal * (c.NormalImpulse - old));
+            }
+        }
+        // Unloaded and holding nothing, the rolling row clamps to zero too.
+        if (man.RollingLever > 0f && (load != 0f || man.RollingImpulse != Vector3.Zero))
+        {
+            var previous = man.RollingImpulse;
+            var impulse = previous + man.RollingMass.Transform(T.Fixed ? a.W : a.W - b.W);
+            float max = man.RollingLever * load;
+            float len2 = impulse.LengthSquared();
+            if (len2 > max * max)
+            {
+                impulse *= max / MathF.Sqrt(len2);
+            }
+            man.RollingImpulse = impulse;
+            var delta = impulse - previous;
+            a.ApplyTurn(-delta);
+            if (!T.Fixed)
+            {
+                b.ApplyTurn(delta);
+            }
+        }
+    }
+
+    private static void ApplyContact<T>(ref SolverBody a, ref SolverBody b, Vector3 ra, Vector3 rb, Vector3 impulse)
+        where T : struct, IContactOther
     {
         a.ApplyImpulse(-impulse, -Vector3.Cross(ra, impulse));
-        b.ApplyImpulse(impulse, Vector3.Cross(rb, impulse));
+        if (!T.Fixed)
+        {
+            b.ApplyImpulse(impulse, Vector3.Cross(rb, impulse));
+        }
     }
 
     /// <summary>Pushes overlapping bodies apart through pseudo velocities, so the correction adds no energy.</summary>
-    private void SolveContactPositions(float invDt)
+    private void SolveContactPositions(float invH, int sub)
     {
-        float slop = Settings.PenetrationSlop;
         for (int m = 0; m < manifoldCount; m++)
         {
             ref var man = ref manifolds[m];
-            ref var a = ref solverBodies[man.A];
-            ref var b = ref solverBodies[man.B];
-            for (int k = man.Start; k < man.Start + man.Count; k++)
+            if (sub % man.Stride != 0)
             {
-                ref var c = ref contacts[k];
-                if (c.Separation >= -slop)
-                {
-                    continue;
-                }
-                float target = MathF.Min(ContactBeta * (-c.Separation - slop) * invDt, MaxCorrectionSpeed);
-                float vn = Vector3.Dot(b.PseudoVelocityAt(c.RB) - a.PseudoVelocityAt(c.RA), c.Normal);
-                float lambda = c.NormalMass * (target - vn);
-                float old = c.PseudoImpulse;
-                c.PseudoImpulse = MathF.Max(old + lambda, 0f);
-                var impulse = c.Normal * (c.PseudoImpulse - old);
-                a.ApplyPseudo(-impulse, -Vector3.Cross(c.RA, impulse));
+                continue;
+            }
+            float invDt = invH / man.Stride;
+            if (man.B == 0)
+            {
+                SolveManifoldPositions<AgainstFixed>(ref man, ref solverBodies[man.A], ref solverBodies[0], invDt);
+            }
+            else
+            {
+                SolveManifoldPositions<AgainstBody>(ref man, ref solverBodies[man.A], ref solverBodies[man.B], invDt);
+            }
+        }
+    }
+
+    private void SolveManifoldPositions<T>(ref Manifold man, ref SolverBody a, ref SolverBody b, float invDt)
+        where T : struct, IContactOther
+    {
+        float slop = Settings.PenetrationSlop;
+        for (int k = man.Start; k < man.Start + man.Count; k++)
+        {
+            ref var c = ref contacts[k];
+            if (c.Separation >= -slop)
+            {
+                continue;
+            }
+            float target = MathF.Min(ContactBeta * (-c.Separation - slop) * invDt, MaxCorrectionSpeed);
+            float vn = T.Fixed
+                ? -Vector3.Dot(a.PseudoVelocityAt(c.RA), c.Normal)
+                : Vector3.Dot(b.PseudoVelocityAt(c.RB) - a.PseudoVelocityAt(c.RA), c.Normal);
+            float lambda = c.NormalMass * (target - vn);
+            float old = c.PseudoImpulse;
+            c.PseudoImpulse = MathF.Max(old + lambda, 0f);
+            var impulse = c.Normal * (c.PseudoImpulse - old);
+            a.ApplyPseudo(-impulse, -Vector3.Cross(c.RA, impulse));
+            if (!T.Fixed)
+            {
                 b.ApplyPseudo(impulse, Vector3.Cross(c.RB, impulse));
             }
         }
     }
 
-    private void IntegrateSolverPositions(float h)
+    private void IntegrateSolverPositions(float substep, int sub)
     {
         float maxV = Settings.MaxLinearSpeed;
         float maxW = Settings.MaxAngularSpeed;
         for (int i = 1; i <= activeCount; i++)
         {
             ref var s = ref solverBodies[i];
+            if (sub % s.Stride != 0)
+            {
+                continue;
+            }
+            float h = substep * s.Stride;
             s.V = ClampLength(s.V, maxV);
             s.W = ClampLength(s.W, maxW);
             s.Position += (s.V + s.Vp) * h;

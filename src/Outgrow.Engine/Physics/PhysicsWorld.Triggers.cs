@@ -85,11 +85,11 @@ public sealed partial class PhysicsWorld
         int next = 0;
         for (int slot = 0; slot < colliderCount; slot++)
         {
-            var trigger = colliders[slot];
-            if (trigger is null || !trigger.IsTrigger || !trigger.Enabled)
+            if (!triggerLive[slot])
             {
                 continue;
             }
+            var trigger = colliders[slot]!;
             int count = CollectCandidates(trigger.ComputeBounds(), ref triggerCandidates);
             for (int k = 0; k < count; k++)
             {

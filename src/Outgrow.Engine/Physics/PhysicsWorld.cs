@@ -17,6 +17,13 @@ public sealed partial class PhysicsWorld
     private int freeSlotCount;
     private int[] freeSlots = new int[16];
     private readonly List<RigidBody> bodies = new(64);
+
+    // By body slot: awake with its collider on. The step walks these flags, not the bodies: parked bodies (a pool of
+    // rag dolls put away) cost a byte each instead of a visit.
+    private bool[] bodyLive = new bool[64];
+
+    // By collider slot: an enabled trigger. Trigger updates walk these flags, not every collider.
+    private bool[] triggerLive = new bool[64];
     private readonly List<Joint> joints = new(16);
     private readonly uint[] layerCollisions = new uint[Layers.Count];
     private int[] candidates = new int[64];
@@ -88,6 +95,11 @@ public sealed partial class PhysicsWorld
         }
         colliders[slot] = collider;
         collider.Slot = slot;
+        if (triggerLive.Length < colliders.Length)
+        {
+            Array.Resize(ref triggerLive, colliders.Length);
+        }
+        triggerLive[slot] = collider.IsTrigger && collider.Enabled;
         collider.Id = ++lastColliderId;
         collider.World = this;
         if (collider.Enabled)
@@ -116,6 +128,7 @@ public sealed partial class PhysicsWorld
             collider.Proxy = -1;
         }
         colliders[collider.Slot] = null;
+        triggerLive[collider.Slot] = false;
         if (freeSlotCount == freeSlots.Length)
         {
             Array.Resize(ref freeSlots, freeSlots.Length * 2);
@@ -141,6 +154,11 @@ public sealed partial class PhysicsWorld
         collider.Body = body;
         body.Slot = bodies.Count;
         bodies.Add(body);
+        if (bodyLive.Length < bodies.Count)
+        {
+            Array.Resize(ref bodyLive, bodyLive.Length * 2);
+        }
+        OnBodyStateChanged(body);
         return body;
     }
 
@@ -164,6 +182,8 @@ public sealed partial class PhysicsWorld
         int last = bodies.Count - 1;
         bodies[slot] = bodies[last];
         bodies[slot].Slot = slot;
+        bodyLive[slot] = bodyLive[last];
+        bodyLive[last] = false;
         bodies.RemoveAt(last);
         body.Slot = -1;
         body.Collider.Body = null;
@@ -279,11 +299,34 @@ public sealed partial class PhysicsWorld
         tree.Move(collider.Proxy, bounds);
     }
 
+    /// <summary>Keeps the step's flag of a body in line with its sleep and its collider's switch.</summary>
+    internal void OnBodyStateChanged(RigidBody body)
+    {
+        if (body.Slot >= 0)
+        {
+            bodyLive[body.Slot] = !body.IsSleeping && body.Collider.Enabled;
+        }
+    }
+
+    /// <summary>Keeps the trigger flag of a collider in line with its kind and its switch.</summary>
+    internal void OnColliderKindChanged(Collider collider)
+    {
+        if (collider.Slot >= 0 && collider is not GroundPlane)
+        {
+            triggerLive[collider.Slot] = collider.IsTrigger && collider.Enabled;
+        }
+    }
+
     internal void OnColliderEnabledChanged(Collider collider)
     {
         if (collider is GroundPlane)
         {
             return;
+        }
+        OnColliderKindChanged(collider);
+        if (collider.Body is { } body)
+        {
+            OnBodyStateChanged(body);
         }
         if (collider.Enabled && collider.Proxy < 0)
         {

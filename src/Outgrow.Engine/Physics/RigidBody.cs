@@ -112,7 +112,21 @@ public sealed class RigidBody
         }
     }
 
-    public bool IsSleeping { get; internal set; }
+    public bool IsSleeping
+    {
+        get => isSleeping;
+        internal set
+        {
+            if (isSleeping == value)
+            {
+                return;
+            }
+            isSleeping = value;
+            Collider.World?.OnBodyStateChanged(this);
+        }
+    }
+
+    private bool isSleeping;
 
     internal ref Vector3 VelocityRef => ref velocity;
 

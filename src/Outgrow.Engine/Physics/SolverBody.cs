@@ -25,6 +25,9 @@ internal struct SolverBody
     public Vector3 InverseInertiaLocal;
     public bool Dynamic;
 
+    // Every how many substeps the body moves, over as many substeps' time (bodies in the air take longer ones).
+    public int Stride;
+
     public void ApplyImpulse(Vector3 linear, Vector3 angular)
     {
         V += linear * InvMass;

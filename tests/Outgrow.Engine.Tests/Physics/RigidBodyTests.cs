@@ -401,6 +401,41 @@ public class RigidBodyTests
         return (parts, joints);
     }
 
+    [Fact]
+    public void Bodies_asleep_or_switched_off_stay_put_until_woken_or_switched_on_whatever_is_removed_around_them()
+    {
+        var world = new PhysicsWorld();
+        RigidBody Ball(float x) => world.AddBody(new SphereCollider(0.2f) { Position = new Vector3(x, 10, 0) }, 1f);
+        var first = Ball(0);
+        var falling = Ball(2);
+        var asleep = Ball(4);
+        var off = Ball(6);
+        asleep.Sleep();
+        off.Collider.Enabled = false;
+        // The first body's place in the world is taken by the last one, and then by the one before it.
+        world.Remove(first);
+        world.Remove(falling);
+        falling = Ball(2);
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(Dt);
+        }
+        Assert.True(falling.Position.Y < 9.9f, "an awake body did not fall");
+        Assert.Equal(10f, asleep.Position.Y);
+        Assert.True(asleep.IsSleeping);
+        Assert.Equal(10f, off.Position.Y);
+
+        asleep.WakeUp();
+        off.Collider.Enabled = true;
+        world.Step(Dt);
+        Assert.True(asleep.Position.Y < 10f, "a woken body did not fall");
+        Assert.True(off.Position.Y < 10f, "a body switched on did not fall");
+        off.Collider.Enabled = false;
+        float stopped = off.Position.Y;
+        world.Step(Dt);
+        Assert.Equal(stopped, off.Position.Y);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1.2f)]

@@ -68,7 +68,19 @@ public sealed class DeathPoseTests : IDisposable
         // Held together: the head stays by the torso.
         Assert.InRange(Vector3.Distance(pose.parts[1].body!.Body!.Position, torso.Position), 0.2f, 1.4f);
 
-        f.Step((int)(pose.settleTime * 60) + 10);
+        // The rest of the fall: joints hold, and the body comes down on the floor, not into it.
+        float worstJoint = 0f, lowest = float.MaxValue;
+        for (int frame = 0; frame < (int)(pose.settleTime * 60) + 10; frame++)
+        {
+            if (pose.IsFalling)
+            {
+                worstJoint = MathF.Max(worstJoint, pose.Joints.Max(j => j.AnchorError));
+                lowest = MathF.Min(lowest, pose.parts.Min(p => p.shape!.Collider.Bounds.Min.Y));
+            }
+            f.Step(1);
+        }
+        Assert.True(worstJoint < 0.03f, $"a joint opened by {worstJoint}");
+        Assert.True(lowest > -0.03f && lowest < 0.05f, $"lowest point of the body at {lowest}");
         Assert.False(pose.IsFalling);
         Assert.All(pose.parts, p => Assert.True(p.body!.Body!.IsSleeping));
         Assert.DoesNotContain(pose.Joints, j => j.World is not null);
