@@ -622,6 +622,12 @@ public class Character : Component, IUpdatable
         {
             World.Tweens.Kill(scaleObject.Transform);
             scaleObject.Transform.LocalScale = Vector3.One;
+            // Made ended with the figure, so its first kill takes the growth back as every later one does.
+            if (growth is null)
+            {
+                growth = World.Tweens.Scale(scaleObject.Transform, Vector3.One, 0f);
+                growth.Kill();
+            }
         }
         ContainScaleUpValue = true;
         ScaleRatio = 1f;

@@ -164,6 +164,13 @@ public sealed class SteadyPlayAllocationTests
                 Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             Assert.True(seen >= cones.Length, $"{seen} props seen by {cones.Length} cone figures");
+
+            // Every figure of the deal, the rag-doll figures put in at the deal too, has its footprint trail made
+            // at the countdown (about 1.4 KB each when made at a figure's first step into a puddle in play).
+            Assert.NotEmpty(session.World.Objects.FindObjectsOfType<Outgrow.Game.Objects.Devices.Puddle>());
+            Character[] figures = [.. level.characters.OfType<Character>().Where(c => c is { IsDestroyed: false, IsAlive: true })];
+            Assert.Contains(figures, c => c is CharacterDoll);
+            Assert.All(figures, c => Assert.True(Outgrow.Game.Objects.Devices.Puddle.TrailOf(c) is not null, c.GameObject.Name));
         }
         finally
         {
