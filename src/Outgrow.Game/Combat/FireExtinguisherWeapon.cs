@@ -225,7 +225,6 @@ public sealed class FireDetector : Component
 public sealed class FireExtinguisherUser : WeaponUser, ILateUpdatable
 {
     // Sound identifiers travel as enums; boxed once so the hit moment does not allocate.
-    private static readonly Enum SpraySound = Other.ExtinguisherSpray;
 
     /// <summary>The spray effect object under the model, shown while spraying.</summary>
     public GameObject? spray;
@@ -249,7 +248,7 @@ public sealed class FireExtinguisherUser : WeaponUser, ILateUpdatable
             return;
         s.SetActive(true);
         if (sprayAudio is { IsDestroyed: false } audio)
-            FlowServices.Sound.PlayFxSound(SpraySound, audio);
+            FlowServices.Sound.PlayFxSound(SoundId.Of(Other.ExtinguisherSpray), audio);
     }
 
     // The hand swings with the pose; the mist flies where the spray area lies, ahead of the figure.

@@ -33,7 +33,6 @@ public sealed class Trap : Component
     /// <summary>The throw's arc, handed back at the trap's next throw rather than made anew.</summary>
     internal Tween? Flight { get; set; }
 
-    private static readonly Enum MineExplodeSound = Other.MineExplode;
 
     /// <summary>A trap with no looks: thrown by figures whose held model carries no template (bare test figures).</summary>
     public static readonly Template Bare = Template.FromFactory("Trap", (world, parent) =>
@@ -84,8 +83,8 @@ public sealed class Trap : Component
             fx.Transform.LocalScale = System.Numerics.Vector3.One * Transform.LossyScale.X;
             fx.SetActive(true);
         }
-        FlowServices.Sound.StopSound(MineExplodeSound);
-        FlowServices.Sound.PlayFxSound(MineExplodeSound);
+        FlowServices.Sound.StopSound(SoundId.Of(Other.MineExplode));
+        FlowServices.Sound.PlayFxSound(SoundId.Of(Other.MineExplode));
         World.Tweens.Kill(Transform);
         Character? killer = owner;
         SimplePool.Despawn(GameObject);

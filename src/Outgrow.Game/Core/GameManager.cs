@@ -94,6 +94,7 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
     protected override void Awake()
     {
         Instance = this;
+        SoundId.Prepare();
         CharacterPool = new CharactersContainer(this);
         CollectiblePool = new CollectibleContainer(this);
         GameStateController = new GameFSM(this);

@@ -46,7 +46,7 @@ public class Collectible : Component
             if (parameter.IsKeyCollectible() && GameManager.Instance is { } game && game.World == World)
                 game.OnKeyCollected();
             if (collectSFX != TypeSoundIngame.NONE)
-                FlowServices.Sound.PlayFxSound(BoxedSounds[(int)collectSFX]);
+                FlowServices.Sound.PlayFxSound(SoundId.Of(collectSFX));
         }
         // The model flies into the taker and sparkles there; one with nothing to draw sparkles where it lay.
         Character taker = collector.Owner;
@@ -121,5 +121,4 @@ public class Collectible : Component
     }
 
     // Sound identifiers travel as enums; boxing each once keeps pick-ups from allocating.
-    private static readonly Enum[] BoxedSounds = [.. Enum.GetValues<TypeSoundIngame>().Select(static s => (Enum)s)];
 }

@@ -64,7 +64,6 @@ public class BreakableObject : Component, IBreakable, IUpdatable
     private KeptRoutines<DelayedArgCall<Vector3>>? delayedBreaks;
 
     // Sound identifiers travel as enums; boxing each once keeps breaks from allocating.
-    private static readonly Enum[] BoxedSounds = [.. Enum.GetValues<BreakableObjectSound>().Select(static s => (Enum)s)];
 
     public BoxColliderComponent? Collider => collider;
 
@@ -193,7 +192,7 @@ public class BreakableObject : Component, IBreakable, IUpdatable
             settleWaited = -1f;
         }
         if (audioSource is { IsDestroyed: false } source)
-            FlowServices.Sound.PlayFxSound(BoxedSounds[(int)breakSound], source);
+            FlowServices.Sound.PlayFxSound(SoundId.Of(breakSound), source);
         if (LevelManager.Of(World) is { } level)
             level.PropsBroken++;
         SpawnCollectibles();
