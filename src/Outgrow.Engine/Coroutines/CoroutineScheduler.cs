@@ -19,6 +19,12 @@ public sealed class CoroutineScheduler
 
     public int ActiveCount => active.Count - removedCount;
 
+    /// <summary>
+    /// Makes room for <paramref name="more"/> sequences beyond those listed now (while a level loads), so that many
+    /// starting in play do not grow the list. A sequence stopped stays listed until the pass ends.
+    /// </summary>
+    public void EnsureRoom(int more) => active.EnsureCapacity(active.Count + Math.Max(0, more));
+
     /// <summary>Starts a sequence owned by a component and runs it to its first wait at once.</summary>
     public Coroutine Start(Component owner, IEnumerator routine)
     {

@@ -8,7 +8,8 @@ public abstract class YieldInstruction
 /// <summary>Waits a number of scaled seconds (stops while the game is paused).</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    public float Seconds { get; } = seconds;
+    // Set only by a routine that owns its wait outright (see DelayedArgCall): a shared wait never changes.
+    public float Seconds { get; internal set; } = seconds;
 }
 
 /// <summary>Waits a number of real seconds, ignoring the time scale.</summary>

@@ -76,8 +76,6 @@ public class Character : Component, IUpdatable
 
     // Sound identifiers travel as enums; boxing each role (and the footsteps, which start again after every stop)
     // once keeps play from allocating.
-    private static readonly Enum FootstepSound = GameSound.Footstep;
-    private static readonly Enum[] BoxedRoles = [.. Enum.GetValues<Role>().Select(static r => (Enum)r)];
     private bool footstepPlaying;
     private bool levelEndSubscribed;
     private Action<LevelResult>? levelEndHandler;
@@ -444,7 +442,7 @@ public class Character : Component, IUpdatable
         AudioSource source = SoundSource;
         // A running attack sound is cut only once it has played long enough to be heard.
         if (!source.IsPlaying || source.Time > (dataRole?.audioMinTime ?? 0f))
-            FlowServices.Sound.PlayFxSound(BoxedRoles[(int)role], source);
+            FlowServices.Sound.PlayFxSound(UI.SoundId.Of(role), source);
     }
 
     /// <summary>The figure's own sound source: its attacks are heard from where it stands.</summary>
@@ -622,6 +620,12 @@ public class Character : Component, IUpdatable
         {
             World.Tweens.Kill(scaleObject.Transform);
             scaleObject.Transform.LocalScale = Vector3.One;
+            // Made ended with the figure, so its first kill takes the growth back as every later one does.
+            if (growth is null)
+            {
+                growth = World.Tweens.Scale(scaleObject.Transform, Vector3.One, 0f);
+                growth.Kill();
+            }
         }
         ContainScaleUpValue = true;
         ScaleRatio = 1f;
@@ -748,7 +752,7 @@ public class Character : Component, IUpdatable
         if (footstepPlaying)
             return;
         footstepPlaying = true;
-        FlowServices.Sound.PlayFxSound(FootstepSound);
+        FlowServices.Sound.PlayFxSound(UI.SoundId.Of(GameSound.Footstep));
     }
 
     internal void StopFootstep()

@@ -219,12 +219,39 @@ public class Collector
         collectibles.Clear();
     }
 
-    /// <summary>Makes empty stacks ahead, at level load, until <paramref name="count"/> wait for the figures' first pick-ups.</summary>
-    public static void PrewarmStacks(int count)
+    /// <summary>
+    /// Makes empty stacks ahead, at level load, until <paramref name="count"/> wait for the figures' first pick-ups,
+    /// each with room for <paramref name="room"/> records so a figure taking many coins never grows one in play.
+    /// </summary>
+    public static void PrewarmStacks(int count, int room)
     {
         List<Stack<CollectibleResourceProcessor>> spares = spareStacks ??= new(count);
         while (spares.Count < count)
-            spares.Add(new Stack<CollectibleResourceProcessor>(4));
+            spares.Add(new Stack<CollectibleResourceProcessor>(room));
+        foreach (Stack<CollectibleResourceProcessor> spare in spares)
+            spare.EnsureCapacity(room);
+    }
+
+    /// <summary>
+    /// Makes the record of where the level's pick-ups stood as long as <paramref name="list"/> can grow without a copy,
+    /// so drops listed in play never outgrow it. A figure reused from a smaller level had it sized for that one.
+    /// </summary>
+    public void ReserveSightings(List<Collectible> list)
+    {
+        if (sightings.Length >= list.Capacity)
+            return;
+        // Copied, not cleared: while it still serves the same list what it holds stays true, and for another list the
+        // next look clears it, as it always did.
+        var room = new Sighting[list.Capacity];
+        Array.Copy(sightings, room, sightings.Length);
+        sightings = room;
+    }
+
+    /// <summary>Gives every stack the figure holds room for <paramref name="room"/> records.</summary>
+    public void EnsureStackRoom(int room)
+    {
+        foreach (Stack<CollectibleResourceProcessor> stack in collectibles.Values)
+            stack.EnsureCapacity(room);
     }
 
     /// <summary>Ends a processor its stack let go of and hands it back for the next pick-up.</summary>

@@ -307,7 +307,6 @@ public class SlapDiePoser : RagdollDiePoser
     private Engine.Audio.AudioSource? source;
 
     // Boxed once: the sound table is keyed by enum values.
-    private static readonly Enum SlapSound = Core.Role.Brawler;
 
     // The pose is built while a level loads; its sound source with it, not at its first death in play.
     protected override void Awake()
@@ -320,7 +319,7 @@ public class SlapDiePoser : RagdollDiePoser
     {
         base.Initialize(killer, decedent);
         if (SoundManager.Instance is { } sound)
-            sound.PlayFxSound(SlapSound, Source());
+            sound.PlayFxSound(SoundId.Of(Core.Role.Brawler), Source());
     }
 
     private Engine.Audio.AudioSource Source()
@@ -357,7 +356,6 @@ public class LightingDiePoser : RagdollDiePoser, IUpdatable
     private float boltClock = -1f;
 
     // Boxed once: the sound table is keyed by enum values.
-    private static readonly Enum ScorchSound = Other.LightningScorch;
 
     /// <summary>Whether the bolt shows now.</summary>
     public bool BoltShown => bolt is { ActiveSelf: true };
@@ -402,7 +400,7 @@ public class LightingDiePoser : RagdollDiePoser, IUpdatable
         bolt?.SetActive(true);
         // The thunder is the power-up's; each struck body crackles from where it lies.
         if (SoundManager.Instance is { } sound)
-            sound.PlayFxSound(ScorchSound, Source());
+            sound.PlayFxSound(SoundId.Of(Other.LightningScorch), Source());
     }
 
     public void OnUpdate()

@@ -5,6 +5,7 @@ using Outgrow.Engine.Audio;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
 using Outgrow.Game.Characters;
+using Outgrow.Game.Levels;
 using Outgrow.Game.Objects.Props;
 using Outgrow.Game.Services;
 using Outgrow.Game.UI;
@@ -75,6 +76,9 @@ public sealed class FireExtinguisherWeapon : RectangleFOVWeapon
         StopLoop();
         sprayLoop = character.StartCoroutine(SprayLoop());
     }
+
+    // Room for every fire of the level in the spray, so the first fires it meets in play grow no list.
+    public override void Prewarm(LevelManager level) => FireDetector.ReserveFires(level.Fires.Count);
 
     public override void CleanUp()
     {
@@ -183,10 +187,24 @@ public sealed class FireDetector : Component
         for (int i = 0; i < all.Count; i++)
         {
             Fire f = all[i];
-            if (!f.IsDestroyed && f.IsActiveAndEnabled && !fires.Contains(f) && Contains(f.Transform.Position))
+            if (!f.IsDestroyed && f.IsActiveAndEnabled && !Listed(f) && Contains(f.Transform.Position))
                 fires.Add(f);
         }
     }
+
+    // By reference: the list's own search makes the type's equality comparer on its first use, in play.
+    private bool Listed(Fire f)
+    {
+        for (int i = 0; i < fires.Count; i++)
+        {
+            if (ReferenceEquals(fires[i], f))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> fires in the spray at once.</summary>
+    public void ReserveFires(int count) => fires.EnsureCapacity(count);
 
     /// <summary>Lets every listed fire go (the weapon is being cleaned up).</summary>
     public void ReleaseAll()
@@ -207,7 +225,6 @@ public sealed class FireDetector : Component
 public sealed class FireExtinguisherUser : WeaponUser, ILateUpdatable
 {
     // Sound identifiers travel as enums; boxed once so the hit moment does not allocate.
-    private static readonly Enum SpraySound = Other.ExtinguisherSpray;
 
     /// <summary>The spray effect object under the model, shown while spraying.</summary>
     public GameObject? spray;
@@ -231,7 +248,7 @@ public sealed class FireExtinguisherUser : WeaponUser, ILateUpdatable
             return;
         s.SetActive(true);
         if (sprayAudio is { IsDestroyed: false } audio)
-            FlowServices.Sound.PlayFxSound(SpraySound, audio);
+            FlowServices.Sound.PlayFxSound(SoundId.Of(Other.ExtinguisherSpray), audio);
     }
 
     // The hand swings with the pose; the mist flies where the spray area lies, ahead of the figure.

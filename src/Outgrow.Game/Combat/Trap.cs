@@ -1,4 +1,3 @@
-using System.Collections;
 using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Tweens;
@@ -29,11 +28,11 @@ public sealed class Trap : Component
 
     private Character? owner;
     private Coroutine? delayed;
+    private KeptRoutines<DelayedArgCall<Character?>>? detonations;
 
     /// <summary>The throw's arc, handed back at the trap's next throw rather than made anew.</summary>
     internal Tween? Flight { get; set; }
 
-    private static readonly Enum MineExplodeSound = Other.MineExplode;
 
     /// <summary>A trap with no looks: thrown by figures whose held model carries no template (bare test figures).</summary>
     public static readonly Template Bare = Template.FromFactory("Trap", (world, parent) =>
@@ -56,10 +55,12 @@ public sealed class Trap : Component
     public float Radius => radius * Transform.LocalScale.X;
 
     // The arc is made ended with the copy (at the countdown for copies made ahead), so a copy's first throw makes none.
+    // So is the delayed blast of a blocked throw, with its sequence.
     protected override void Awake()
     {
         Flight = World.Tweens.Jump(Transform, Transform.Position, 0f, 1, 0f);
         Flight.Kill();
+        Detonations.Reserve(1);
     }
 
     /// <summary>True while the trap is out of the pool (flying or planted).</summary>
@@ -82,8 +83,8 @@ public sealed class Trap : Component
             fx.Transform.LocalScale = System.Numerics.Vector3.One * Transform.LossyScale.X;
             fx.SetActive(true);
         }
-        FlowServices.Sound.StopSound(MineExplodeSound);
-        FlowServices.Sound.PlayFxSound(MineExplodeSound);
+        FlowServices.Sound.StopSound(SoundId.Of(Other.MineExplode));
+        FlowServices.Sound.PlayFxSound(SoundId.Of(Other.MineExplode));
         World.Tweens.Kill(Transform);
         Character? killer = owner;
         SimplePool.Despawn(GameObject);
@@ -96,11 +97,21 @@ public sealed class Trap : Component
         }
     }
 
-    public void DelayedDetonate(Character? character, float seconds) => delayed = StartCoroutine(DetonateAfter(character, seconds));
-
-    private IEnumerator DetonateAfter(Character? character, float seconds)
+    /// <summary>Explodes after a wait, still as a sequence: the blast lands at the same point of the frame as any kill.</summary>
+    public void DelayedDetonate(Character? character, float seconds)
     {
-        yield return Yielders.Get(seconds);
+        KeptRoutines<DelayedArgCall<Character?>> kept = Detonations;
+        DelayedArgCall<Character?> routine = kept.Take();
+        routine.Restart(Yielders.Rounded(seconds), character);
+        delayed = kept.Start(routine);
+    }
+
+    // A copy's field may still name its original's routines.
+    private KeptRoutines<DelayedArgCall<Character?>> Detonations =>
+        detonations?.Owner == this ? detonations : detonations = new(this, () => new DelayedArgCall<Character?>(DetonateNow));
+
+    private void DetonateNow(Character? character)
+    {
         delayed = null;
         Detonate(character);
     }

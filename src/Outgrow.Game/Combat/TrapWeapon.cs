@@ -87,6 +87,14 @@ public sealed class TrapWeapon : Weapon
         }
     }
 
+    // A throw blocked by a prop breaks it a moment later, one delayed break per trap of the ring that meets it.
+    public override void Prewarm(LevelManager level)
+    {
+        IReadOnlyList<IBreakable> props = level.BreakableObjects;
+        for (int i = 0; i < props.Count; i++)
+            (props[i] as BreakableObject)?.ReserveDelayedBreaks(Math.Max(1, trapData.trapsPerPlant));
+    }
+
     public override void OnUpdate()
     {
         if (watchedState is null)
@@ -331,9 +339,15 @@ public sealed class TrapWeapon : Weapon
     public sealed class TrapController : FSMAction
     {
         private readonly TrapWeapon trapWeapon;
-        public readonly List<Trap> plannedTrap = [];
+        public readonly List<Trap> plannedTrap;
 
-        public TrapController(TrapWeapon trapWeapon, FSMState? state) : base(state!) => this.trapWeapon = trapWeapon;
+        // Room for a full field and the ring that sets off its oldest, so planting never grows the list in play.
+        public TrapController(TrapWeapon trapWeapon, FSMState? state) : base(state!)
+        {
+            this.trapWeapon = trapWeapon;
+            TrapData data = trapWeapon.trapData;
+            plannedTrap = new List<Trap>((int)Math.Clamp(data.maxTrap, 0f, 64f) + Math.Max(1, data.trapsPerPlant));
+        }
 
         /// <summary>A trap from the pool, owned by the thrower; at the cap the oldest goes off harmlessly first.</summary>
         public Trap AddTrap()

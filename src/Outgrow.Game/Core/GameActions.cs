@@ -125,6 +125,7 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
         timeCountDownLeft = timeCountDown;
         LevelManager? level = Level;
         level?.PrewarmAttackEffects();
+        level?.PrewarmCollectors();
         if (level is not null)
             Puddle.ReserveFootprints(level);
         if (level is not null && gameManager.UiController is UiController { UITracker.trackerAction: { } trackers })
@@ -133,6 +134,7 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
             && info.GetComponentInChildren<InGameLeaderboardFeed>(true) is { } board)
             board.Reserve(level.characters.Length);
         Services.Analytics.Analytics.PrepareLevel(gameManager.CurrentLevel);
+        gameManager.PrepareKeyCollected();
         gameManager.MainCamera.SetTargetFollow(level?.player);
         gameManager.MainCamera.RunAnimationWhenPlay();
         gameManager.UiController.ActiveTutHand(true);

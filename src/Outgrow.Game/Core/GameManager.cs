@@ -94,6 +94,7 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
     protected override void Awake()
     {
         Instance = this;
+        SoundId.Prepare();
         CharacterPool = new CharactersContainer(this);
         CollectiblePool = new CollectibleContainer(this);
         GameStateController = new GameFSM(this);
@@ -249,6 +250,17 @@ public sealed class GameManager : Component, IUpdatable, ILateUpdatable, IFixedU
     public void ToggleMusic(bool on) => playerDataManager.SetMusicSetting(on);
 
     public void ToggleSound(bool on) => playerDataManager.SetSoundSetting(on);
+
+    /// <summary>Writes ahead the level record as the key's taking will store it, so the taking in play makes no text.</summary>
+    public void PrepareKeyCollected()
+    {
+        DataLevel record = playerDataManager.GetDataLevel();
+        if (record.isKeyCollected)
+            return;
+        DataLevel taken = record.Clone();
+        taken.isKeyCollected = true;
+        playerDataManager.PrepareDataLevel(taken);
+    }
 
     public void OnKeyCollected()
     {

@@ -115,8 +115,23 @@ public sealed class PlayerDataManager : Component
     public void SetDataLevel(DataLevel record)
     {
         dataLevel = record;
-        Store.SetString(KeyDataLevel, JsonRecord.Serialize(record));
+        string text = preparedDataLevel is { } ahead && ahead.SameFields(record) ? preparedDataLevelText! : JsonRecord.Serialize(record);
+        Store.SetString(KeyDataLevel, text);
         SetMaxLevelReached(record.level);
+    }
+
+    // A record play is expected to store (the level's key taken) has its text written ahead, so storing it in play
+    // makes no text; any other record is written as it comes.
+    private DataLevel? preparedDataLevel;
+    private string? preparedDataLevelText;
+
+    /// <summary>Writes ahead the text of <paramref name="expected"/> (copied), for a later store of a record with the same fields.</summary>
+    public void PrepareDataLevel(DataLevel expected)
+    {
+        if (preparedDataLevel is { } ahead && ahead.SameFields(expected))
+            return;
+        preparedDataLevel = expected.Clone();
+        preparedDataLevelText = JsonRecord.Serialize(preparedDataLevel);
     }
 
     public DataLevel GetDataLevel()

@@ -35,6 +35,12 @@ public sealed class DataLevel
 
     public DataLevel Clone() => (DataLevel)MemberwiseClone();
 
+    /// <summary>Every stored field equal: the two are written as the same text.</summary>
+    public bool SameFields(DataLevel other) =>
+        level == other.level && levelType == other.levelType && levelCountToBonus == other.levelCountToBonus
+        && bonusStepInterstitialIndex == other.bonusStepInterstitialIndex && bonusLevelIndex == other.bonusLevelIndex
+        && displayLevel == other.displayLevel && isKeyCollected == other.isKeyCollected;
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"level: {level}, levelType: {levelType}, levelCountToBonus: {levelCountToBonus}, bonusStepInterstitialIndex: {bonusStepInterstitialIndex}, bonusLevelIndex: {bonusLevelIndex}, displayLevel: {displayLevel}, isKeyCollected: {(isKeyCollected ? "True" : "False")}");
 }

@@ -138,8 +138,8 @@ public class LevelManager : Component, ILateUpdatable
                 extraTimers.Add((new ReusableDelay(EndGameOnTime), CoroutineScheduler.Reserve(this)));
         }
         CollectibleResourceProcessorFactory.Prewarm(PickupSpares, PickupSpares / 4);
-        Collector.PrewarmStacks(characters.Length * 2);
         SimplePool.Prewarm(World, PickupFlight.Template, PickupFlights);
+        PrewarmDrops();
         sizeUpgradeHandler ??= OnSizeUpgraded;
         Stats.SizeUpgraded += sizeUpgradeHandler;
         killHandler ??= OnCharacterKill;
@@ -164,6 +164,116 @@ public class LevelManager : Component, ILateUpdatable
 
     // Copies of the flight a taken pick-up makes, for the usual handful in the air at once; a busier moment makes more.
     private const int PickupFlights = 8;
+
+    // A pick-up that comes back can be taken again and again, and coins are kept a record each: a figure's stacks
+    // never get less room than this (a long level's hoard of coins that come back passed 64).
+    private const int MinPickupRoom = 128;
+
+    // Sparkles made ahead per kind of sparkle: a flight lands one, and one lasts about twice a flight.
+    private const int SparklesAhead = 2 * PickupFlights;
+
+    /// <summary>
+    /// Pick-ups dropped in play (a prop's break, a fire put out, a vent figure's death, a coin-rush death) come from
+    /// the pick-up pool, each a new copy where none waits. The pool is filled now, kind by kind, with what the level's
+    /// content can drop; the level's list makes room for them, each figure's stacks for every coin of the level, the
+    /// sparkles of taking them are made ahead and the waits of their returns fetched.
+    /// </summary>
+    private void PrewarmDrops()
+    {
+        var drops = new Dictionary<CollectibleParameter, int>();
+        foreach (IBreakable prop in breakableObjects)
+        {
+            if (prop is BreakableObject { collectibleParameters: var list })
+                AddAll(list);
+        }
+        foreach (Fire fire in fires)
+        {
+            if (fire.goldParameter is { } gold && fire.goldAmount > 0)
+                CountDrop(drops, gold, fire.goldAmount);
+        }
+        foreach (Outgrow.Game.AI.Hiding.HidingFigure vent in hidingFigures)
+            AddAll(vent.collectibleParameters);
+        CountDeathDrops(drops);
+        int dropped = 0;
+        foreach ((CollectibleParameter kind, int count) in drops)
+        {
+            // The level's one key drops once at most.
+            int needed = kind.IsKeyCollectible() ? 1 : count;
+            Game.CollectiblePool.Prewarm(kind, needed);
+            dropped += needed;
+        }
+        collectibles.EnsureCapacity(collectibles.Count + dropped);
+
+        var sparkles = new HashSet<Template>();
+        int taken = collectibles.Count + dropped;
+        int returns = 0;
+        foreach (Collectible? c in collectibles)
+            Prepare(c);
+        foreach (CollectibleParameter kind in drops.Keys)
+            Prepare(Game.CollectiblePool.PeekIdle(kind));
+        // Every pick-up that comes back may be waiting at once; twice that leaves room for sequences stopped in a
+        // pass, which stay listed until it ends.
+        World.Coroutines.EnsureRoom(2 * returns);
+        foreach (Template sparkle in sparkles)
+            SimplePool.Reserve(World, sparkle, Math.Min(taken, SparklesAhead));
+        // A figure's coins are one stack, a record per coin taken: any figure may take every coin of the level.
+        PickupRoom = Math.Max(taken, MinPickupRoom);
+        Collector.PrewarmStacks(characters.Length * 2, PickupRoom);
+        PrewarmCollectors();
+        // Copies made ahead lengthen their holders' child lists; with room for as many again, a copy that something
+        // else still makes in play does not copy a list this made longer.
+        foreach (Transform holder in (ReadOnlySpan<Transform>)[SimplePool.GetStorage(World), PrefabStorage.HolderOf(World)])
+            holder.EnsureChildCapacity(2 * holder.ChildCount);
+
+        void AddAll(List<CollectibleParameter> kinds)
+        {
+            foreach (CollectibleParameter? kind in kinds)
+            {
+                if (kind is not null)
+                    CountDrop(drops, kind, 1);
+            }
+        }
+
+        void Prepare(Collectible? c)
+        {
+            if (c is null || c.IsDestroyed)
+                return;
+            if (c.collectFX is { } fx)
+                sparkles.Add(fx);
+            if (c.Parameters.CanRespawn)
+            {
+                Yielders.Get(c.Parameters.RespawnTime);
+                returns++;
+            }
+        }
+    }
+
+    /// <summary>How many records one figure's stack may come to hold on this level (every pick-up it can take).</summary>
+    public int PickupRoom { get; private set; }
+
+    /// <summary>
+    /// Gives the stacks each figure of the level already holds room for <see cref="PickupRoom"/> records, and its
+    /// record of the pick-ups' places room for the level's list. Run again at the countdown: figures swapped in after
+    /// loading (a coin rush's dolls) bring collectors of their own.
+    /// </summary>
+    public void PrewarmCollectors()
+    {
+        foreach (Character? c in characters)
+        {
+            // A figure not yet woken has no collector.
+            if (c is not { IsDestroyed: false, Collector: { } collector })
+                continue;
+            collector.EnsureStackRoom(PickupRoom);
+            collector.ReserveSightings(collectibles);
+        }
+    }
+
+    /// <summary>Adds <paramref name="count"/> drops of a kind to a level's tally of what it may drop in play.</summary>
+    protected static void CountDrop(Dictionary<CollectibleParameter, int> drops, CollectibleParameter kind, int count) =>
+        drops[kind] = drops.GetValueOrDefault(kind) + count;
+
+    /// <summary>Pick-ups the level's deaths may drop in play, beyond its props, fires and vents; none on most levels.</summary>
+    protected virtual void CountDeathDrops(Dictionary<CollectibleParameter, int> drops) { }
 
     // Every figure may fall once (more with revives, which reuse the copy they leave); build the copies now.
     private void PrewarmDiePosers()

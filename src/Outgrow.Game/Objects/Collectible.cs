@@ -46,7 +46,7 @@ public class Collectible : Component
             if (parameter.IsKeyCollectible() && GameManager.Instance is { } game && game.World == World)
                 game.OnKeyCollected();
             if (collectSFX != TypeSoundIngame.NONE)
-                FlowServices.Sound.PlayFxSound(BoxedSounds[(int)collectSFX]);
+                FlowServices.Sound.PlayFxSound(SoundId.Of(collectSFX));
         }
         // The model flies into the taker and sparkles there; one with nothing to draw sparkles where it lay.
         Character taker = collector.Owner;
@@ -72,10 +72,17 @@ public class Collectible : Component
     }
 
     // The wait of the pick-up's return is made with the pick-up, so even its first return during play costs nothing.
+    // So is the jump of its drops, made ended: a copy made ahead for a level's drops hops the first time without
+    // making one in play.
     protected override void Awake()
     {
         respawnWait ??= new ReusableDelay(Respawn);
         respawnRoutine ??= CoroutineScheduler.Reserve(this);
+        if (dropJump is null)
+        {
+            dropJump = World.Tweens.Jump(Transform, Transform.Position, 0f, 1, 0f);
+            dropJump.Kill();
+        }
     }
 
     // A copy starts with its own wait and jump, never its source's.
@@ -114,5 +121,4 @@ public class Collectible : Component
     }
 
     // Sound identifiers travel as enums; boxing each once keeps pick-ups from allocating.
-    private static readonly Enum[] BoxedSounds = [.. Enum.GetValues<TypeSoundIngame>().Select(static s => (Enum)s)];
 }

@@ -73,25 +73,20 @@ public sealed class Indicator : Component, IUpdatable
             GameObject.SetActive(false);
         GameObject.SetActive(true);
         timeStart = -1;
-        replays ??= new ReplaySteps(this);
-        replaysRoutine = StartCoroutine(replays.Restart(), replaysRoutine);
+        KeptRoutines<ReplaySteps> kept = Replays;
+        kept.Start(kept.Take().Restart());
     }
 
-    // The three replays as one object started again at every flare; made with the level's trigger, ahead of play.
-    private ReplaySteps? replays;
-    private Coroutine? replaysRoutine;
+    // The three replays, started again at every flare; made with the level's trigger, ahead of play. Two of them:
+    // switching the marker off and on stops the running one, which its scheduler's pass still holds, so a flare in
+    // that frame starts the other.
+    private KeptRoutines<ReplaySteps>? replays;
 
-    internal void PrepareReplays()
-    {
-        replays ??= new ReplaySteps(this);
-        replaysRoutine ??= CoroutineScheduler.Reserve(this);
-    }
+    private KeptRoutines<ReplaySteps> Replays => replays?.Owner == this ? replays : replays = new(this, () => new ReplaySteps(this));
 
-    protected override void OnCloned(Component source)
-    {
-        replays = null;
-        replaysRoutine = null;
-    }
+    internal void PrepareReplays() => Replays.Reserve(2);
+
+    protected override void OnCloned(Component source) => replays = null;
 
     /// <summary>Waits a pass and plays, three times, then hides the marker.</summary>
     private sealed class ReplaySteps(Indicator marker) : IEnumerator

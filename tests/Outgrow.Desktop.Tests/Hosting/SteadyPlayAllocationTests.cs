@@ -164,6 +164,13 @@ public sealed class SteadyPlayAllocationTests
                 Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             Assert.True(seen >= cones.Length, $"{seen} props seen by {cones.Length} cone figures");
+
+            // Every figure of the deal, the rag-doll figures put in at the deal too, has its footprint trail made
+            // at the countdown (about 1.4 KB each when made at a figure's first step into a puddle in play).
+            Assert.NotEmpty(session.World.Objects.FindObjectsOfType<Outgrow.Game.Objects.Devices.Puddle>());
+            Character[] figures = [.. level.characters.OfType<Character>().Where(c => c is { IsDestroyed: false, IsAlive: true })];
+            Assert.Contains(figures, c => c is CharacterDoll);
+            Assert.All(figures, c => Assert.True(Outgrow.Game.Objects.Devices.Puddle.TrailOf(c) is not null, c.GameObject.Name));
         }
         finally
         {
@@ -221,10 +228,126 @@ public sealed class SteadyPlayAllocationTests
         }
     }
 
-    // The big shipped level with its props and devices, stepped to the first frame of play.
-    private static GameSession PlayTheBigLevel(string dataDir)
+    [Fact]
+    public void A_coin_rushs_drops_and_their_taking_come_from_copies_made_while_it_loaded()
     {
-        SimLevelBench.SeedBigLevel(dataDir);
+        string dataDir = Directory.CreateTempSubdirectory("outgrow-drops").FullName;
+        try
+        {
+            SeedFirstBonusLevel(dataDir);
+            using GameSession session = PlayToFirstFrame(dataDir);
+            StepWithNobodyDying(session);
+            var level = Assert.IsType<Outgrow.Game.Levels.Variants.LevelCoinRushManager>(GameManager.Instance!.CurrentLevelManager);
+            session.World.MakeCurrent();
+            int listed = level.collectibles.Count;
+
+            // Two opponents' deaths in one frame: each throws its ring of coins from the pick-up pool.
+            long dropBytes = 0;
+            foreach (Character c in level.characters.Where(c => c is { IsPlayer: false }).Take(2).OfType<Character>())
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                level.DropCoins(c);
+                dropBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Outgrow.Game.Objects.Collectible[] dropped = [.. level.collectibles.Skip(listed)];
+            Assert.True(dropped.Length >= 8, $"{dropped.Length} coins dropped");
+            Assert.Equal(0, dropBytes);
+            Template[] sparkles = [.. level.collectibles.Select(c => c.collectFX).OfType<Template>().Distinct()];
+            Assert.NotEmpty(sparkles);
+            (long Spawned, int Made)[] sparklesBefore = [.. sparkles.Select(Counts)];
+
+            // One opponent takes as many as fly at once in the busiest play: its coins pile up in one stack, each
+            // taking flies a copy to it that sparkles on landing. The others take the rest as play goes on.
+            Character taker = level.characters.First(c => c is { IsPlayer: false, IsDestroyed: false, IsAlive: true })!;
+            int taken = 0;
+            long takeBytes = 0;
+            foreach (Outgrow.Game.Objects.Collectible c in dropped.Where(c => c.IsAlive).Take(8))
+            {
+                taker.Transform.Position = c.Transform.Position;
+                int alive = dropped.Count(d => d.IsAlive);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                taker.Collector.Collect();
+                takeBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                taken += alive - dropped.Count(d => d.IsAlive);
+            }
+            for (int i = 0; i < 60; i++)
+                StepWithNobodyDying(session);
+            session.World.MakeCurrent();
+            Assert.True(taken >= 8, $"{taken} of {dropped.Length} taken");
+            Assert.Equal(0, takeBytes);
+            (long Spawned, int Made)[] sparklesAfter = [.. sparkles.Select(Counts)];
+            Assert.True(sparklesAfter.Sum(a => a.Spawned) - sparklesBefore.Sum(b => b.Spawned) >= taken, "every taking sparkles");
+            Assert.Equal(sparklesBefore.Select(b => b.Made), sparklesAfter.Select(a => a.Made));
+        }
+        finally
+        {
+            DeleteDataDir(dataDir);
+        }
+    }
+
+    [Fact]
+    public void Every_props_drop_of_a_level_comes_from_copies_made_while_it_loaded()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("outgrow-drops").FullName;
+        try
+        {
+            using GameSession session = PlayTheBigLevel(dataDir);
+            StepWithNobodyDying(session);
+            LevelManager level = GameManager.Instance!.CurrentLevelManager!;
+            session.World.MakeCurrent();
+            int listed = level.collectibles.Count;
+
+            // Each prop dropping its whole list at once, as one break in five does (the level's key aside).
+            long bytes = 0;
+            foreach (Outgrow.Game.Objects.Props.BreakableObject prop in level.BreakableObjects.OfType<Outgrow.Game.Objects.Props.BreakableObject>())
+            {
+                foreach (Outgrow.Game.Levels.Definitions.CollectibleParameter kind in prop.collectibleParameters.Where(k => !k.IsKeyCollectible()))
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    prop.SpawnCollectible(kind, prop.Transform.Position);
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+            Assert.True(level.collectibles.Count - listed >= 8, $"{level.collectibles.Count - listed} pick-ups dropped");
+            Assert.Equal(0, bytes);
+        }
+        finally
+        {
+            DeleteDataDir(dataDir);
+        }
+    }
+
+    private static void DeleteDataDir(string dataDir)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // A returning player's profile whose next level is the first bonus level, the coin rush.
+    private static void SeedFirstBonusLevel(string dataDir)
+    {
+        using (var seed = Outgrow.Engine.Storage.SqliteSettingsStore.Open(dataDir))
+        {
+            seed.SetString("DataLevel", Outgrow.Engine.Serialization.JsonRecord.Serialize(new DataLevel
+            {
+                level = 1,
+                levelType = LevelType.Bonus,
+                levelCountToBonus = 5,
+                displayLevel = 6,
+            }));
+            seed.SetInt("DataMaxLevelReached", 10_000);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    private static GameSession PlayToFirstFrame(string dataDir)
+    {
         var options = new Options { Headless = true, Autoplay = true, Seed = 1, DataDir = dataDir };
         var session = new GameSession(options, store => new ShippedContent(store, null));
         int frame = 0;
@@ -232,6 +355,13 @@ public sealed class SteadyPlayAllocationTests
             StepWithNobodyDying(session);
         Assert.Equal(GameState.IN_GAME, GameManager.Instance?.GameStateController.Current);
         return session;
+    }
+
+    // The big shipped level with its props and devices, stepped to the first frame of play.
+    private static GameSession PlayTheBigLevel(string dataDir)
+    {
+        SimLevelBench.SeedBigLevel(dataDir);
+        return PlayToFirstFrame(dataDir);
     }
 
     private static (long Spawned, int Made) Counts(Template effect) =>

@@ -211,6 +211,78 @@ public class CoroutineTests
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(20, quiet.Done);
             Assert.Equal(0, allocated);
+
+            // Many owners starting at once, more than were ever listed: with room made ahead the list does not grow.
+            const int Owners = 64;
+            Host[] hosts = [.. Enumerable.Range(0, Owners).Select(i => new GameObject(world, "host", null).AddComponent(new Host()))];
+            Countdown[] routines = [.. hosts.Select(_ => new Countdown(log, world, wait))];
+            Coroutine[] handles = [.. hosts.Select(CoroutineScheduler.Reserve)];
+            world.Step(0.1f);
+            world.Coroutines.EnsureRoom(Owners);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Owners; i++)
+            {
+                routines[i].Reset();
+                hosts[i].StartCoroutine(routines[i], handles[i]);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(Owners, world.Coroutines.ActiveCount);
+            Assert.Equal(0, allocated);
+        }
+    }
+    /// <summary>
+    /// Kept delayed calls, several running at once: each calls back on the frame an iterator waiting the same
+    /// length resumes on, and in the same order; a start beyond the ones made makes one more; once made, starting
+    /// them again, with new lengths, allocates nothing.
+    /// </summary>
+    [Fact]
+    public void KeptDelayedCallsResumeWhereIteratorsWouldAndCostNothingOnceMade()
+    {
+        var (world, host) = Setup();
+        using (world)
+        {
+            var iterators = new List<(int Index, int Frame)>();
+            var fired = new List<(int Index, int Frame)>(16);
+            var kept = new KeptRoutines<DelayedArgCall<int>>(host, () => new DelayedArgCall<int>(n => fired.Add((n, world.Time.FrameCount))));
+            kept.Reserve(2);
+            float[] lengths = [0.25f, 0f, 0.31f, 0.25f];
+
+            IEnumerator Iterator(int index, float seconds)
+            {
+                yield return new WaitForSeconds(seconds);
+                iterators.Add((index, world.Time.FrameCount));
+            }
+
+            void StartAll(float extra)
+            {
+                for (int i = 0; i < lengths.Length; i++)
+                {
+                    DelayedArgCall<int> call = kept.Take();
+                    call.Restart(lengths[i] + extra, i);
+                    kept.Start(call);
+                }
+            }
+
+            for (int i = 0; i < lengths.Length; i++)
+                host.StartCoroutine(Iterator(i, lengths[i]));
+            StartAll(0f);
+            Assert.Equal(4, kept.Count);
+            for (int i = 0; i < 6; i++)
+                world.Step(0.1f);
+            Assert.Equal(4, iterators.Count);
+            Assert.Equal(iterators, fired);
+            Assert.Equal(3, iterators.Select(e => e.Frame).Distinct().Count());
+
+            fired.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            StartAll(0.13f);
+            for (int i = 0; i < 6; i++)
+                world.Step(0.1f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(4, kept.Count);
+            Assert.Equal(0, allocated);
+            // 0.38, 0.13, 0.44 and 0.38 s: the shortest first, the two equal ones in the order they were started.
+            Assert.Equal([1, 0, 3, 2], fired.Select(e => e.Index));
         }
     }
 }

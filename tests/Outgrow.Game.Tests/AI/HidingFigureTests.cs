@@ -155,6 +155,14 @@ public class HidingFigureTests
         Assert.Equal(Teaser.State.Taunt, machine.Current);
         Outgrow.Engine.Objects.Transform body = teaser.Character!.scaleObject?.Transform ?? teaser.Character!.Transform;
         Assert.True(Seconds(f, 1f, () => body.LocalPosition.Y > 1.5f) < 1f, "jumps out");
+
+        // Sent back down while the jump still runs: the hide takes the same timeline, moves and timer back.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        machine.teaserFsm.SendEvent((int)Teaser.State.Sleeping);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Teaser.State.Sleeping, machine.Current);
+        Assert.True(Seconds(f, 2f, () => teaser.Character!.Transform.Position.Y <= teaser.HidingPosition.Y + 0.01f && body.LocalPosition == System.Numerics.Vector3.Zero) < 1f, "back in the vent");
+        Assert.False(teaser.Character!.CanDie);
     }
 
     [Fact]

@@ -192,6 +192,14 @@ public class CharacterRulesTests
         Assert.False(a.SkinCharater!.IsEmissive);
         Assert.True(peak > 1.5f, $"the growth overshoots, peak {peak}");
         Assert.Equal(1.5f, a.ScaleObject!.Transform.LocalScale.X, 3);
+
+        // The growth tween is made ended with the figure: a figure's first kill takes it back too.
+        Character c = f.Figure(new Vector3(4, 0, 0));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.ScaleUp(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        f.Step(70);
+        Assert.Equal(1.5f, c.ScaleObject!.Transform.LocalScale.X, 3);
     }
 
     // Role, player, size, level bonuses, speed resource, speed upgrades → units per second.

@@ -281,4 +281,61 @@ public class TrapTests
         model.OnTrapAnimationStart();
         Assert.Equal(Vector3.One, model.Transform.LocalScale);
     }
+    /// <summary>
+    /// Planting and blocked throws after the countdown. A new weapon (one per deal) plants without growing its list
+    /// of traps; a throw that meets a prop breaks it and sets its traps off a moment
+    /// later, still as sequences, and with the reserve made at the countdown neither the delayed breaks (one per trap
+    /// of the ring, each its own length) nor the delayed blasts make anything. The old code grew the list at its
+    /// first and fifth trap and made an iterator and a sequence for each delayed break and blast.
+    /// </summary>
+    [Fact]
+    public void Throws_after_the_countdown_plant_and_break_props_late_without_allocating()
+    {
+        using var f = new ArenaFixture(floorHalfSize: 20f);
+        // A first figure's field makes the weapon's list grow; the second figure's weapon is the one measured.
+        TrapWeapon first = Trapper(f, new Vector3(0, 0, -10), out Character firstTrapper);
+        for (int i = 0; i < 3; i++)
+            first.OnAttackFrame();
+        f.Step(30);
+        first.Controller.ReleaseAll();
+        firstTrapper.GameObject.SetActive(false);
+
+        TrapWeapon weapon = Trapper(f, new Vector3(0, 0, -10), out Character trapper);
+        // As many copies as can be out at once, as the countdown makes them.
+        SimplePool.Reserve(f.World, Trap.Bare, (int)weapon.TrapData.maxTrap + weapon.TrapData.trapsPerPlant);
+        f.Step();
+        // Two throws: a third sets off the oldest, whose clean-up in this bare world looks for a missing singleton.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2; i++)
+            weapon.OnAttackFrame();
+        long planting = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(8, weapon.PlantedTraps.Count);
+        weapon.Controller.ReleaseAll();
+        f.Step(30);
+
+        // A warm-up throw into one prop, then the measured one into a second prop reserved as the countdown does.
+        BreakableObject warm = BreakableObjectTests.Prop(f.Level.GameObject, new Vector3(0, 0, -4.5f));
+        f.Step();
+        weapon.OnAttackFrame();
+        f.Step(30);
+        Assert.True(warm.IsBroken);
+        warm.GameObject.SetActive(false);
+        BreakableObject prop = BreakableObjectTests.Prop(f.Level.GameObject, new Vector3(0, 0, -4.5f));
+        f.Level.FindBreakableObjects();
+        weapon.Prewarm(f.Level);
+        f.Step();
+        int planted = f.Level.TrapsPlanted;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        weapon.OnAttackFrame();
+        long blocked = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, 0L), (planting, blocked));
+        Assert.Equal(planted, f.Level.TrapsPlanted);
+        Assert.Empty(weapon.PlantedTraps);
+        Assert.False(prop.IsBroken); // the blast reaches it with the traps' flight, not at once
+        f.Step(30);
+        Assert.True(prop.IsBroken);
+        Assert.Equal(2, f.Level.PropsBroken);
+        Assert.True(trapper.IsAlive);
+    }
 }

@@ -272,6 +272,43 @@ public class PlayerDataTests : RestartableGame
         Assert.Equal(expected, data.GetMaxLevelReached());
     }
 
+    [Fact]
+    public void TheKeyTakenInPlayStoresItsRecordFromTheTextWrittenAheadAndAnyOtherRecordAsItComes()
+    {
+        using var folder = new TempFolder();
+        using (var store = SqliteSettingsStore.Open(folder.Path))
+        {
+            var data = new PlayerDataManager(store);
+            var record = new DataLevel { level = 4, levelType = LevelType.NormalLevel, levelCountToBonus = 2, displayLevel = 9 };
+            data.SetDataLevel(record);
+            DataLevel taken = record.Clone();
+            taken.isKeyCollected = true;
+            data.PrepareDataLevel(taken);
+            taken.displayLevel = 99; // the text ahead is of the record as it was handed in
+            data.SetDataLevel(record.Clone()); // the store's first write of this shape, outside the measure
+
+            record.isKeyCollected = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            data.SetDataLevel(record);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(bytes == 0, $"storing the prepared record allocated {bytes} B");
+        }
+
+        using (var store = SqliteSettingsStore.Open(folder.Path))
+        {
+            var data = new PlayerDataManager(store);
+            DataLevel read = data.GetDataLevel();
+            Assert.Equal("level: 4, levelType: NormalLevel, levelCountToBonus: 2, bonusStepInterstitialIndex: -1, bonusLevelIndex: 0, displayLevel: 9, isKeyCollected: True", read.ToString());
+            DataLevel next = read.Clone();
+            next.level = 5;
+            data.PrepareDataLevel(read);
+            data.SetDataLevel(next);
+        }
+
+        using (var store = SqliteSettingsStore.Open(folder.Path))
+            Assert.Equal(5, new PlayerDataManager(store).GetDataLevel().level);
+    }
+
     /// <summary>A data store on a live object, for the pools that draw from the world's random source.</summary>
     private static PlayerDataManager OnObject(World world) =>
         new GameObject(world, "PlayerData", null).AddComponent(new PlayerDataManager(new MemorySettingsStore()));

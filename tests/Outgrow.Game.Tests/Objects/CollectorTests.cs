@@ -140,6 +140,39 @@ public class CollectorTests
         Assert.False(other.IsAlive);
     }
 
+    /// <summary>
+    /// A figure that first looked over a short list (an earlier, smaller level) is given room for the level's list as
+    /// it may grow: looking over the drops added in play allocates nothing, and what it finds is unchanged.
+    /// </summary>
+    [Fact]
+    public void AFigureGivenRoomForTheLevelsListLooksOverDropsAddedInPlayWithoutAllocating()
+    {
+        using var f = new ArenaFixture();
+        Character c = f.Figure(Vector3.Zero);
+        CollectibleParameter far = Kind(CollectibleType.Speed, name: "Far");
+        for (int i = 0; i < 10; i++)
+            Pickup(f, new Vector3(20f + i, 0f, 0f), far);
+        c.Collector.Collect();
+        f.Level.collectibles.EnsureCapacity(200);
+        c.Collector.ReserveSightings(f.Level.collectibles);
+        for (int i = 0; i < 100; i++)
+            Pickup(f, new Vector3(0f, 0f, 20f + i), far);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Collector.Collect();
+        c.Collector.Collect();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(f.Level.collectibles, p => Assert.True(p.IsAlive));
+        // The last drop, moved within reach, is still the one taken.
+        Collectible last = f.Level.collectibles[^1];
+        last.Transform.Position = new Vector3(1f, 0f, 0f);
+        c.Collector.Collect();
+        Assert.False(last.IsAlive);
+        Assert.Equal(109, f.Level.collectibles.Count(p => p.IsAlive));
+    }
+
     [Fact]
     public void ARespawningPickUpComesBackAfterItsTimeAndOnlyThen()
     {

@@ -129,6 +129,12 @@ public class FireTests
         f.Level.FindBreakableObjects();
         ahead.TryBurstIntoFlames();
         behind.TryBurstIntoFlames();
+        // Made room for at the countdown: the first fire the spray meets in play grows no list.
+        extinguisher.Prewarm(f.Level);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        extinguisher.FireDetector.Refresh();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([ahead], extinguisher.FireDetector.Fire);
 
         gunner.Attack();
         f.Step(60);

@@ -77,9 +77,17 @@ public class IndicatorTests
     {
         using var f = new ArenaFixture();
         Indicator marker = Marker(f);
+        marker.PrepareReplays(); // as the level's trigger does while the level loads
         marker.ShowFor(0f);
         f.Step(150); // 2.5 s: two passes in
         marker.ShowFor(0f);
+        f.Step(150);
+        // Switching it off stops the running replays, which stay listed until the pass ends: the restart takes the
+        // other routine made ahead instead of making a sequence.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        marker.ShowFor(0f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"restarting the replays allocated {bytes} B");
         int restartedAt = marker.AppearCount;
 
         f.Step(180); // 3.0 s after the second call: the first sequence would have ended long ago

@@ -170,7 +170,10 @@ public class HudWidgetTests
         item.SetAlive(true);
         Assert.False(dead.GameObject.ActiveSelf);
 
+        // The punch is made ended with the mark: the first death of a run makes none.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         item.SetAlive(false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(dead.GameObject.ActiveSelf);
         float peak = PeakScale(world, dead.Transform, 50);
         Assert.True(peak > 2f, $"punched by 1.3 ({peak})");

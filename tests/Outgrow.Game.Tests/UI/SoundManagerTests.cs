@@ -187,6 +187,35 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void SoundIdentifiersAreBoxedOnceEachAsTheirOwnValue()
+    {
+        SoundId.Prepare();
+        var ids = new List<(Enum Value, Func<Enum> Boxed)>();
+        foreach (Other v in Enum.GetValues<Other>())
+            ids.Add((v, () => SoundId.Of(v)));
+        foreach (BreakableObjectSound v in Enum.GetValues<BreakableObjectSound>())
+            ids.Add((v, () => SoundId.Of(v)));
+        foreach (TypeSoundIngame v in Enum.GetValues<TypeSoundIngame>())
+            ids.Add((v, () => SoundId.Of(v)));
+        foreach (Role v in Enum.GetValues<Role>())
+            ids.Add((v, () => SoundId.Of(v)));
+        foreach (GameSound v in Enum.GetValues<GameSound>())
+            ids.Add((v, () => SoundId.Of(v)));
+        foreach ((Enum value, Func<Enum> boxed) in ids)
+        {
+            Enum first = boxed();
+            Assert.Equal(value, first);
+            Assert.Same(first, boxed());
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _ = boxed();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        // A value no declaration names still comes back as itself.
+        Assert.Equal((Other)77, SoundId.Of((Other)77));
+        Assert.Equal((Role)(-1), SoundId.Of((Role)(-1)));
+    }
+
+    [Fact]
     public void MusicLoopsRunAtLeastTwentySecondsAndTheirSeamIsSmootherThanTheMusicAroundIt()
     {
         SoundData data = GameSounds.Data;

@@ -106,9 +106,20 @@ public sealed class Teaser : HidingFigure
         }
     }
 
-    public sealed class TauntAction(FSMState owner, Teaser teaser) : FSMAction(owner)
+    public sealed class TauntAction : FSMAction
     {
         public const float JumpDuration = 1f;
+
+        private readonly Teaser teaser;
+
+        // Made with the action, while the level loads: the first hide of play makes no callback.
+        private readonly Action backInVent;
+
+        public TauntAction(FSMState owner, Teaser teaser) : base(owner)
+        {
+            this.teaser = teaser;
+            backInVent = BackInVent;
+        }
 
         private double startTime;
         private bool isTaunted;
@@ -155,9 +166,9 @@ public sealed class Teaser : HidingFigure
             IsHidden = true;
             // Once down in the vent it is no longer out, and only a figure that is out can be killed; a kill
             // there would leave its body under the floor.
-            teaser.Hide(2f, 0.3f, 0.4f, backInVent ??= () => teaser.Character!.CanDie = false);
+            teaser.Hide(2f, 0.3f, 0.4f, backInVent);
         }
 
-        private Action? backInVent;
+        private void BackInVent() => teaser.Character!.CanDie = false;
     }
 }

@@ -61,14 +61,35 @@ public sealed class CollectibleParameter : IEquatable<CollectibleParameter>
     /// <summary>The pick-up runs away from figures (its template carries a body of its own); not compared by the pool.</summary>
     public bool Flees { get; }
 
-    public bool IsKeyCollectible() => Resources.Any(r => r.CollectibleType == CollectibleType.Key);
+    // These run on every drop and pick-up, so they walk the list by index: its enumerator would be boxed.
+    public bool IsKeyCollectible()
+    {
+        for (int i = 0; i < Resources.Count; i++)
+        {
+            if (Resources[i].CollectibleType == CollectibleType.Key)
+                return true;
+        }
+        return false;
+    }
 
     public bool Equals(CollectibleParameter? other) =>
         other is not null
         && DelayFirstSpawnTime.Equals(other.DelayFirstSpawnTime)
         && CanRespawn == other.CanRespawn
         && RespawnTime.Equals(other.RespawnTime)
-        && Resources.SequenceEqual(other.Resources);
+        && SameResources(Resources, other.Resources);
+
+    private static bool SameResources(IReadOnlyList<CollectibleResource> a, IReadOnlyList<CollectibleResource> b)
+    {
+        if (a.Count != b.Count)
+            return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (!Equals(a[i], b[i]))
+                return false;
+        }
+        return true;
+    }
 
     public override bool Equals(object? obj) => Equals(obj as CollectibleParameter);
 
@@ -78,8 +99,8 @@ public sealed class CollectibleParameter : IEquatable<CollectibleParameter>
         hash.Add(DelayFirstSpawnTime);
         hash.Add(CanRespawn);
         hash.Add(RespawnTime);
-        foreach (CollectibleResource resource in Resources)
-            hash.Add(resource);
+        for (int i = 0; i < Resources.Count; i++)
+            hash.Add(Resources[i]);
         return hash.ToHashCode();
     }
 

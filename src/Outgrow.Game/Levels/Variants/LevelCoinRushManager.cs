@@ -5,6 +5,7 @@ using Outgrow.Engine.Navigation;
 using Outgrow.Game.Characters;
 using Outgrow.Game.Core;
 using Outgrow.Game.Levels.Definitions;
+using Outgrow.Game.Objects;
 using Outgrow.Game.Objects.Props;
 
 namespace Outgrow.Game.Levels.Variants;
@@ -130,6 +131,35 @@ public class LevelCoinRushManager : LevelManager
             }
             angle += step;
         }
+    }
+
+    /// <summary>
+    /// Each opponent's death drops the minimum and every coin it carried, which it took from the ring or from earlier
+    /// drops: room for twice the minimum and the ring's coins covers a rush like the shipped one. Prisms stand in for
+    /// coins at their chance, rounded up.
+    /// </summary>
+    protected override void CountDeathDrops(Dictionary<CollectibleParameter, int> drops)
+    {
+        if (goldParameter is null)
+            return;
+        int deaths = 0;
+        foreach (Character? c in characters)
+        {
+            if (c is { IsPlayer: false })
+                deaths++;
+        }
+        int ring = 0;
+        foreach (Collectible? c in collectibles)
+        {
+            if (c is not null && c.Parameters.Equals(goldParameter))
+                ring++;
+        }
+        int coins = 2 * ((deaths * Math.Max(0, minGoldDrop)) + ring);
+        if (coins == 0)
+            return;
+        CountDrop(drops, goldParameter, coins);
+        if (prismParameter is not null && chancePrismSpawn > 0f)
+            CountDrop(drops, prismParameter, (int)MathF.Ceiling(coins * chancePrismSpawn));
     }
 
     /// <summary>A pooled coin flies from the fallen figure to its spot; nothing while a level loads.</summary>

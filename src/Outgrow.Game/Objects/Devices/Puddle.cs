@@ -47,17 +47,37 @@ public sealed class Puddle : Component, IFixedUpdatable
         if (figures == 0)
             return;
         Dictionary<Template, int>? needed = null;
+        bool any = false;
         foreach (Puddle puddle in level.World.Objects.FindObjectsOfType<Puddle>())
         {
+            any = true;
             if (puddle.footprint is not { } print)
                 continue;
             needed ??= [];
             needed[print] = Math.Max(needed.GetValueOrDefault(print), figures * puddle.PrintsPerTrail);
         }
+        if (any)
+            ReserveTrails(level.characters);
         if (needed is null)
             return;
         foreach ((Template print, int count) in needed)
             SimplePool.Reserve(level.World, print, count);
+    }
+
+    /// <summary>
+    /// Each figure's trail with its sequence, made at the countdown too: after the deal, which may put rag-doll
+    /// figures in the place of those the level loaded with, so a figure's first walk through a puddle makes none.
+    /// </summary>
+    public static void ReserveTrails(IReadOnlyList<Character?> characters)
+    {
+        for (int i = 0; i < characters.Count; i++)
+        {
+            if (characters[i] is not { IsDestroyed: false } c)
+                continue;
+            if (!effectingCharacters.TryGetValue(c, out FootprintTrail? trail))
+                effectingCharacters.Add(c, trail = new FootprintTrail(c));
+            trail.Reserve();
+        }
     }
 
     /// <summary>The running trail of a figure, if it has one.</summary>
@@ -103,7 +123,14 @@ public sealed class Puddle : Component, IFixedUpdatable
         {
             this.character = character;
             restarted = new WaitUntil(() => active);
+            steps = new TrailSteps(this);
         }
+
+        // The trail's steps, written out so that a new level's first walk starts them again rather than anew.
+        private readonly TrailSteps steps;
+
+        /// <summary>An ended sequence for the figure, so the trail's first start of a level makes none.</summary>
+        internal void Reserve() => routine ??= CoroutineScheduler.Reserve(character);
 
         /// <summary>Footprints printed by this trail so far (a count for tests and the report).</summary>
         public int Printed { get; private set; }
@@ -124,33 +151,59 @@ public sealed class Puddle : Component, IFixedUpdatable
             height = from.Transform.Position.Y;
             active = true;
             if (routine is not { IsRunning: true })
-                routine = character.StartCoroutine(Run());
+                routine = character.StartCoroutine(steps.Rewound(), routine);
         }
 
-        private IEnumerator Run()
+        /// <summary>
+        /// Prints while the walk's time lasts, then fades what is left, then waits to be restarted, round and round.
+        /// </summary>
+        private sealed class TrailSteps(FootprintTrail trail) : IEnumerator
         {
-            while (true)
+            private bool fading;
+
+            public object? Current { get; private set; }
+
+            public TrailSteps Rewound()
             {
-                while (puddle is { } p && elapsed < p.affectTime)
-                {
-                    float dt = character.World.Time.DeltaTime;
-                    elapsed += dt;
-                    if (elapsed > nextPrintTime && !p.IsWithinRange(character.Transform.Position))
-                    {
-                        Print(p);
-                        nextPrintTime += p.timeBetweenFootStep;
-                    }
-                    Fade(p);
-                    yield return null;
-                }
-                while (AnyPrint())
-                {
-                    Fade(puddle!);
-                    yield return null;
-                }
-                active = false;
-                yield return restarted;
+                fading = false;
+                Current = null;
+                return this;
             }
+
+            public bool MoveNext()
+            {
+                FootprintTrail t = trail;
+                if (!fading)
+                {
+                    if (t.puddle is { } p && t.elapsed < p.affectTime)
+                    {
+                        float dt = t.character.World.Time.DeltaTime;
+                        t.elapsed += dt;
+                        if (t.elapsed > t.nextPrintTime && !p.IsWithinRange(t.character.Transform.Position))
+                        {
+                            t.Print(p);
+                            t.nextPrintTime += p.timeBetweenFootStep;
+                        }
+                        t.Fade(p);
+                        Current = null;
+                        return true;
+                    }
+                    fading = true;
+                }
+                if (t.AnyPrint())
+                {
+                    t.Fade(t.puddle!);
+                    Current = null;
+                    return true;
+                }
+                t.active = false;
+                // Restarted, it prints again from the top.
+                fading = false;
+                Current = t.restarted;
+                return true;
+            }
+
+            public void Reset() => Rewound();
         }
 
         private void Print(Puddle p)

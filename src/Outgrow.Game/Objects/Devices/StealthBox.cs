@@ -27,6 +27,29 @@ public sealed class StealthBox : Component
 
     private bool isInStealthMode;
 
+    // The box drops and lifts every time its figure stops and starts: one move and one scale, made ended with the
+    // box and handed back each time, and the put-away made once.
+    private Tween? move;
+    private Tween? scale;
+    private Action? putAway;
+
+    protected override void Awake()
+    {
+        move = World.Tweens.LocalMove(Transform, Transform.LocalPosition, 0f);
+        scale = World.Tweens.Scale(Transform, Transform.LocalScale, 0f);
+        move.Kill();
+        scale.Kill();
+        putAway = PutAway;
+    }
+
+    // Drops or lifts the box to a height and size; the previous move and scale stop where they are.
+    private Tween Animate(float height, float moveTime, Ease moveEase, float size, float scaleTime)
+    {
+        World.Tweens.Kill(Transform);
+        move = World.Tweens.LocalMove(Transform, new Vector3(0f, height, 0f), moveTime, move).SetEase(moveEase).SetTarget(Transform);
+        return scale = World.Tweens.Scale(Transform, new Vector3(size), scaleTime, scale).SetTarget(Transform);
+    }
+
     public Character? User { get; private set; }
 
     public bool IsInStealthMode => isInStealthMode;
@@ -64,9 +87,7 @@ public sealed class StealthBox : Component
         isInStealthMode = false;
         Transform.LocalPosition = new Vector3(0f, heightOnStealth, 0f);
         Transform.LocalScale = Vector3.Zero;
-        World.Tweens.Kill(Transform);
-        World.Tweens.LocalMove(Transform, new Vector3(0f, heightOnNormal, 0f), 0.3f).SetEase(Ease.InCubic).SetTarget(Transform);
-        World.Tweens.Scale(Transform, 0.8f, 0.5f).SetEase(Ease.OutCubic).SetTarget(Transform);
+        Animate(heightOnNormal, 0.3f, Ease.InCubic, 0.8f, 0.5f).SetEase(Ease.OutCubic);
     }
 
     public void EnterStealthMode()
@@ -74,9 +95,7 @@ public sealed class StealthBox : Component
         if (isInStealthMode)
             return;
         isInStealthMode = true;
-        World.Tweens.Kill(Transform);
-        World.Tweens.LocalMove(Transform, new Vector3(0f, heightOnStealth, 0f), 0.3f).SetEase(Ease.InBack).SetTarget(Transform);
-        World.Tweens.Scale(Transform, 0.92f, 0.3f).SetEase(Ease.OutQuad).SetTarget(Transform);
+        Animate(heightOnStealth, 0.3f, Ease.InBack, 0.92f, 0.3f).SetEase(Ease.OutQuad);
     }
 
     public void DisableStealthMode()
@@ -84,9 +103,7 @@ public sealed class StealthBox : Component
         if (!isInStealthMode)
             return;
         isInStealthMode = false;
-        World.Tweens.Kill(Transform);
-        World.Tweens.LocalMove(Transform, new Vector3(0f, heightOnNormal, 0f), 0.3f).SetEase(Ease.OutBack).SetTarget(Transform);
-        World.Tweens.Scale(Transform, 0.72f, 0.3f).SetEase(Ease.OutQuad).SetTarget(Transform);
+        Animate(heightOnNormal, 0.3f, Ease.OutBack, 0.72f, 0.3f).SetEase(Ease.OutQuad);
     }
 
     public void Despawn()
@@ -95,14 +112,14 @@ public sealed class StealthBox : Component
         if (User is not null && stealthUsers.TryGetValue(User, out StealthBox? mine) && mine == this)
             stealthUsers.Remove(User);
         User = null;
-        World.Tweens.Kill(Transform);
-        World.Tweens.LocalMove(Transform, new Vector3(0f, heightOnStealth, 0f), 0.3f).SetEase(Ease.InBack).SetTarget(Transform);
-        World.Tweens.Scale(Transform, 0f, 0.5f).SetTarget(Transform).OnComplete(() =>
-        {
-            if (IsDestroyed)
-                return;
-            Transform.SetParent(null, true);
-            SimplePool.Despawn(GameObject);
-        });
+        Animate(heightOnStealth, 0.3f, Ease.InBack, 0f, 0.5f).OnComplete(putAway ??= PutAway);
+    }
+
+    private void PutAway()
+    {
+        if (IsDestroyed)
+            return;
+        Transform.SetParent(null, true);
+        SimplePool.Despawn(GameObject);
     }
 }

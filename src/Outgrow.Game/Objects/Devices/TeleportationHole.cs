@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Tweens;
 using Outgrow.Game.Characters;
@@ -31,7 +32,7 @@ public sealed class TeleportationHole : Component, IUpdatable
 
     // Kept and handed back to the tweens: every trip opens and closes the lid and asks for a close later.
     private Action? closeLit;
-    private Tween? closeCall;
+    private Tween?[] closeCalls = [];
     private Tween? litTween;
 
     public TeleportationHole? ConnectedHole
@@ -74,11 +75,27 @@ public sealed class TeleportationHole : Component, IUpdatable
                     continue;
                 OpenLit();
                 connectedHole.Teleport(c, HoleCenter);
-                closeCall = World.Tweens.DelayedCall(0.7f, closeLit ??= CloseLit, closeCall).SetTarget(this);
+                CloseLitLater();
             }
         }
         if (isCloseLitRequestedButHasNotClosed)
             CloseLit();
+    }
+
+    // Every figure dropping in asks for its own close: a call still waiting for an earlier figure is left to run.
+    private void CloseLitLater()
+    {
+        closeLit ??= CloseLit;
+        for (int i = 0; i < closeCalls.Length; i++)
+        {
+            Tween? call = closeCalls[i];
+            if (call is null || !call.IsActive)
+            {
+                closeCalls[i] = World.Tweens.DelayedCall(0.7f, closeLit, call).SetTarget(this);
+                return;
+            }
+        }
+        World.Tweens.DelayedCall(0.7f, closeLit).SetTarget(this);
     }
 
     public void OpenLit()
@@ -113,63 +130,151 @@ public sealed class TeleportationHole : Component, IUpdatable
     {
         if (teleporter is null || !teleportingObjects.Add(teleporter))
             return;
-        StartCoroutine(Trip(teleporter, teleportedFrom));
+        KeptRoutines<TripRoutine> kept = Trips;
+        TripRoutine trip = kept.Take();
+        trip.Restart(teleporter, teleportedFrom);
+        kept.Start(trip);
     }
 
-    private IEnumerator Trip(Character c, Vector3 from)
+    private KeptRoutines<TripRoutine> Trips => trips?.Owner == this ? trips : trips = new(this, () => new TripRoutine(this));
+
+    // The lid's tween and the delayed close are made now, ended, and one trip with its sequence: a hole's first trip
+    // of a level then takes them back as every later one does. A copy's fields may still name its original's.
+    protected override void Awake()
     {
-        Vector3 target = LandingPoint;
-        float s = c.ScaleRatio;
-        c.BeginReTransform();
-        if (c.capsule is { IsDestroyed: false } capsule)
-            capsule.Enabled = false;
-        Transform body = c.scaleObject?.Transform ?? c.Transform;
-        Vector3 bodyStart = body.Position;
-        Vector3 down = new(from.X, from.Y - (4f * s), from.Z);
-        float elapsed = 0f;
-        // Drop in: the body jumps into the hole while the figure shrinks away.
-        while (elapsed < 0.7f)
+        Trips.Reserve(TripsAhead);
+        teleportingObjects.EnsureCapacity(16);
+        _ = Yielders.Get(UnderFloorTime);
+        closeLit = CloseLit;
+        closeCalls = new Tween?[TripsAhead];
+        for (int i = 0; i < closeCalls.Length; i++)
         {
-            elapsed += World.Time.DeltaTime;
-            float t = MathF.Min(elapsed / 0.7f, 1f);
-            body.Position = Arc(bodyStart, down, 5f * s, t);
-            float k = MathF.Min(elapsed / 0.4f, 1f);
-            SetScale(c, s * (1f - (k * k * k)));
-            if (k >= 1f)
-                c.CanDie = false;
-            yield return null;
+            closeCalls[i] = World.Tweens.DelayedCall(0f, closeLit);
+            closeCalls[i]!.Kill();
         }
-        yield return Yielders.Get(0.15f);
-        // Under the floor to this hole.
-        OpenLit();
-        Vector3 start = c.Transform.Position;
-        Vector3 center = HoleCenter;
-        for (elapsed = 0f; elapsed < 0.5f;)
+        litTween = null;
+        if (lit is not null)
         {
-            elapsed += World.Time.DeltaTime;
-            float t = MathF.Min(elapsed / 0.5f, 1f);
-            c.Transform.Position = Vector3.Lerp(start, center, -(MathF.Cos(MathF.PI * t) - 1f) / 2f);
-            yield return null;
+            litTween = World.Tweens.Scale(lit.Transform, lit.Transform.LocalScale, 0f);
+            litTween.Kill();
         }
-        // Pop out onto the landing point.
-        Vector3 bodyFrom = body.Position;
-        for (elapsed = 0f; elapsed < 0.3f;)
+    }
+
+    private KeptRoutines<TripRoutine>? trips;
+
+    // The pause under the floor between the drop and the travel.
+    private const float UnderFloorTime = 0.15f;
+
+    // Trips made ahead per hole: two figures stepping in close behind each other is common, more is rare.
+    private const int TripsAhead = 2;
+
+    /// <summary>
+    /// A figure's trip, written out by hand so that it can be run again: it is still a sequence, resuming at the same
+    /// point of the frame, because it turns the figure's <see cref="Character.CanDie"/> off and on.
+    /// </summary>
+    private sealed class TripRoutine(TeleportationHole hole) : IEnumerator
+    {
+        private Character c = null!;
+        private Transform body = null!;
+        private Vector3 from, target, bodyStart, down, start, center, bodyFrom;
+        private float s, elapsed;
+        private int state;
+
+        public object? Current { get; private set; }
+
+        public void Restart(Character who, Vector3 teleportedFrom)
         {
-            elapsed += World.Time.DeltaTime;
-            float t = MathF.Min(elapsed / 0.3f, 1f);
-            c.Transform.Position = Vector3.Lerp(center, target, t);
-            body.Position = Arc(bodyFrom, target, 5f, t);
-            SetScale(c, s * (1f - MathF.Pow(1f - t, 3f)));
-            yield return null;
+            c = who;
+            from = teleportedFrom;
+            state = 0;
+            Current = null;
         }
-        teleportingObjects.Remove(c);
-        c.SetPosition(target);
-        if (c.capsule is { IsDestroyed: false } capsuleBack)
-            capsuleBack.Enabled = true;
-        c.CanDie = true;
-        c.EndReTransform();
-        SetScale(c, s);
-        CloseLit();
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    target = hole.LandingPoint;
+                    s = c.ScaleRatio;
+                    c.BeginReTransform();
+                    if (c.capsule is { IsDestroyed: false } capsule)
+                        capsule.Enabled = false;
+                    body = c.scaleObject?.Transform ?? c.Transform;
+                    bodyStart = body.Position;
+                    down = new Vector3(from.X, from.Y - (4f * s), from.Z);
+                    elapsed = 0f;
+                    goto case 1;
+                case 1:
+                    // Drop in: the body jumps into the hole while the figure shrinks away.
+                    if (elapsed < 0.7f)
+                    {
+                        elapsed += hole.World.Time.DeltaTime;
+                        float t = MathF.Min(elapsed / 0.7f, 1f);
+                        body.Position = Arc(bodyStart, down, 5f * s, t);
+                        float k = MathF.Min(elapsed / 0.4f, 1f);
+                        SetScale(c, s * (1f - (k * k * k)));
+                        if (k >= 1f)
+                            c.CanDie = false;
+                        return Yield(1, null);
+                    }
+                    return Yield(2, Yielders.Get(UnderFloorTime));
+                case 2:
+                    // Under the floor to this hole.
+                    hole.OpenLit();
+                    start = c.Transform.Position;
+                    center = hole.HoleCenter;
+                    elapsed = 0f;
+                    goto case 3;
+                case 3:
+                    if (elapsed < 0.5f)
+                    {
+                        elapsed += hole.World.Time.DeltaTime;
+                        float t = MathF.Min(elapsed / 0.5f, 1f);
+                        c.Transform.Position = Vector3.Lerp(start, center, -(MathF.Cos(MathF.PI * t) - 1f) / 2f);
+                        return Yield(3, null);
+                    }
+                    bodyFrom = body.Position;
+                    elapsed = 0f;
+                    goto case 4;
+                case 4:
+                    // Pop out onto the landing point.
+                    if (elapsed < 0.3f)
+                    {
+                        elapsed += hole.World.Time.DeltaTime;
+                        float t = MathF.Min(elapsed / 0.3f, 1f);
+                        c.Transform.Position = Vector3.Lerp(center, target, t);
+                        body.Position = Arc(bodyFrom, target, 5f, t);
+                        SetScale(c, s * (1f - MathF.Pow(1f - t, 3f)));
+                        return Yield(4, null);
+                    }
+                    Character who = c;
+                    c = null!;
+                    body = null!;
+                    state = 5;
+                    Current = null;
+                    teleportingObjects.Remove(who);
+                    who.SetPosition(target);
+                    if (who.capsule is { IsDestroyed: false } capsuleBack)
+                        capsuleBack.Enabled = true;
+                    who.CanDie = true;
+                    who.EndReTransform();
+                    SetScale(who, s);
+                    hole.CloseLit();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        private bool Yield(int resumeAt, object? wait)
+        {
+            state = resumeAt;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 5;
     }
 
     private static Vector3 Arc(Vector3 from, Vector3 to, float height, float t) =>

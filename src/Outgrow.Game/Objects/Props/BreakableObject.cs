@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Outgrow.Engine.Audio;
+using Outgrow.Engine.Coroutines;
 using Outgrow.Engine.Navigation;
 using Outgrow.Engine.Objects;
 using Outgrow.Engine.Physics;
@@ -60,9 +61,9 @@ public class BreakableObject : Component, IBreakable, IUpdatable
     private double settleFrom;
     private float settleWaited;
     private Action[] rests = [];
+    private KeptRoutines<DelayedArgCall<Vector3>>? delayedBreaks;
 
     // Sound identifiers travel as enums; boxing each once keeps breaks from allocating.
-    private static readonly Enum[] BoxedSounds = [.. Enum.GetValues<BreakableObjectSound>().Select(static s => (Enum)s)];
 
     public BoxColliderComponent? Collider => collider;
 
@@ -191,7 +192,7 @@ public class BreakableObject : Component, IBreakable, IUpdatable
             settleWaited = -1f;
         }
         if (audioSource is { IsDestroyed: false } source)
-            FlowServices.Sound.PlayFxSound(BoxedSounds[(int)breakSound], source);
+            FlowServices.Sound.PlayFxSound(SoundId.Of(breakSound), source);
         if (LevelManager.Of(World) is { } level)
             level.PropsBroken++;
         SpawnCollectibles();
@@ -233,12 +234,27 @@ public class BreakableObject : Component, IBreakable, IUpdatable
     }
 
     /// <summary>Breaks after a delay (a trap's blast reaching it); nothing happens if it broke meanwhile.</summary>
-    public void DelayedBreak(Vector3 impactPosition, float seconds) => StartCoroutine(DelayedBreakRoutine(impactPosition, seconds));
-
-    private IEnumerator DelayedBreakRoutine(Vector3 impactPosition, float seconds)
+    // Still a sequence, so the break lands at the same point of the frame; its routines are kept and started again.
+    public void DelayedBreak(Vector3 impactPosition, float seconds)
     {
-        yield return Yielders.Get(seconds);
-        Break(impactPosition);
+        KeptRoutines<DelayedArgCall<Vector3>> kept = DelayedBreaks;
+        DelayedArgCall<Vector3> routine = kept.Take();
+        routine.Restart(Yielders.Rounded(seconds), impactPosition);
+        kept.Start(routine);
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> delayed breaks at once (a ring of traps all blocked by this prop).</summary>
+    public void ReserveDelayedBreaks(int count) => DelayedBreaks.Reserve(count);
+
+    private KeptRoutines<DelayedArgCall<Vector3>> DelayedBreaks
+    {
+        get
+        {
+            // Made on demand: only a level with a Trapper ever breaks a prop late. A copy's field may still name its original's.
+            if (delayedBreaks?.Owner != this)
+                delayedBreaks = new KeptRoutines<DelayedArgCall<Vector3>>(this, () => new DelayedArgCall<Vector3>(Break));
+            return delayedBreaks;
+        }
     }
 
     /// <summary>One break in five drops the whole list, spread evenly round the prop starting behind it.</summary>
@@ -287,8 +303,20 @@ public class BreakableObject : Component, IBreakable, IUpdatable
         c.dropJump = c.World.Tweens.Jump(c.Transform, to, 10f, 1, 1f, c.dropJump).SetEase(Ease.InQuad).SetTarget(c.Transform);
         c.Respawn();
         // A pooled pick-up may come back in the same level: list it once, or it updates twice a step.
-        if (level is not null && !level.collectibles.Contains(c))
+        if (level is not null && !IsListed(level.collectibles, c))
             level.collectibles.Add(c);
         return c;
+    }
+
+    // By reference, as the list's own search would compare these, without fetching its default comparer on the
+    // first drop of a run.
+    private static bool IsListed(List<Collectible> list, Collectible c)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], c))
+                return true;
+        }
+        return false;
     }
 }

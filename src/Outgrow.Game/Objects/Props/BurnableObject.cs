@@ -33,7 +33,6 @@ public sealed class BurnableObject : Component
     private BurnableObjectAction? burnableObjectAction;
     private FSMState? watchedState;
 
-    private static readonly Enum ObjectExplodedSound = Other.ObjectExploded;
 
     public bool IsExploded { get; private set; }
 
@@ -75,7 +74,7 @@ public sealed class BurnableObject : Component
                 player.Die();
         }
         if (audioSource is { IsDestroyed: false } source)
-            FlowServices.Sound.PlayFxSound(ObjectExplodedSound, source);
+            FlowServices.Sound.PlayFxSound(SoundId.Of(Other.ObjectExploded), source);
         StopWatching();
     }
 

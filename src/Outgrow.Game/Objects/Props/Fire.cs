@@ -31,7 +31,6 @@ public sealed class Fire : Component, IUpdatable
     private bool isExtinguished;
     private double lastCheckTime = double.MaxValue;
 
-    private static readonly Enum FireExtinguishedSound = Other.FireExtinguished;
 
     /// <summary>Someone sprays it now; only stored while spraying time is still needed.</summary>
     public bool IsBeingExtinguished
@@ -85,7 +84,7 @@ public sealed class Fire : Component, IUpdatable
     public void StopFire()
     {
         if (audioSource is { IsDestroyed: false } source)
-            FlowServices.Sound.PlayFxSound(FireExtinguishedSound, source);
+            FlowServices.Sound.PlayFxSound(SoundId.Of(Other.FireExtinguished), source);
         particleSystem?.Effect?.Stop();
         isExtinguished = true;
     }

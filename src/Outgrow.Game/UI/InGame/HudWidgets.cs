@@ -154,8 +154,16 @@ public sealed class UIKillCounterItem : Component
 {
     public UiImage? imgDead;
 
-    // Kept and handed back: every death pops a cross.
+    // Kept and handed back: every death pops a cross. Made ended with the mark, so the first death of a run makes none.
     private Tween? pop;
+
+    protected override void Awake()
+    {
+        if (imgDead is null)
+            return;
+        pop = World.Tweens.PunchScale(imgDead.Transform, Vector3.Zero, 0f, 1, 1f);
+        pop.Kill();
+    }
 
     public void SetAlive(bool alive)
     {

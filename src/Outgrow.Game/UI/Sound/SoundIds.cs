@@ -53,3 +53,48 @@ public enum MultiKill
 public sealed class SoundFxIngame : Component
 {
 }
+
+/// <summary>
+/// Sound identifiers boxed once, as the sound manager takes them. A play asked for in a level then boxes nothing,
+/// and the table is made at start-up (<see cref="Prepare"/>), not by the first play of a sound in the middle of a level.
+/// </summary>
+public static class SoundId
+{
+    private static readonly Enum[] Others = Box<Other>();
+    private static readonly Enum[] Breakables = Box<BreakableObjectSound>();
+    private static readonly Enum[] Pickups = Box<TypeSoundIngame>();
+    private static readonly Enum[] Roles = Box<Core.Role>();
+    private static readonly Enum[] Game = Box<Services.GameSound>();
+
+    /// <summary>Makes the table now; later calls do nothing.</summary>
+    public static void Prepare() => _ = Others.Length;
+
+    public static Enum Of(Other id) => Find(Others, (int)id) ?? id;
+
+    public static Enum Of(BreakableObjectSound id) => Find(Breakables, (int)id) ?? id;
+
+    public static Enum Of(TypeSoundIngame id) => Find(Pickups, (int)id) ?? id;
+
+    public static Enum Of(Core.Role id) => Find(Roles, (int)id) ?? id;
+
+    public static Enum Of(Services.GameSound id) => Find(Game, (int)id) ?? id;
+
+    // A value outside the table (none is declared) is boxed as it comes.
+    private static Enum? Find(Enum[] table, int index) => (uint)index < (uint)table.Length ? table[index] : null;
+
+    private static Enum[] Box<T>() where T : struct, Enum
+    {
+        T[] values = Enum.GetValues<T>();
+        int top = 0;
+        foreach (T v in values)
+            top = Math.Max(top, Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture));
+        var table = new Enum[top + 1];
+        foreach (T v in values)
+        {
+            int i = Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+            if (i >= 0)
+                table[i] = v;
+        }
+        return table;
+    }
+}
