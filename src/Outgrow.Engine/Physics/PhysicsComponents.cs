@@ -40,6 +40,23 @@ public sealed class PhysicsScene
         return scene;
     }
 
+    /// <summary>Components with physics on now: bodies and colliders.</summary>
+    public int BodyComponents => bodies.Count;
+
+    public int ColliderComponents => colliders.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="moreBodies"/> bodies and <paramref name="moreColliders"/> colliders switched on
+    /// beyond those on now (while a level loads), in this scene's lists and in its physics world, so switching them
+    /// on in play grows nothing.
+    /// </summary>
+    public void Reserve(int moreBodies, int moreColliders)
+    {
+        bodies.EnsureCapacity(bodies.Count + moreBodies);
+        colliders.EnsureCapacity(colliders.Count + moreColliders);
+        Physics.Reserve(Physics.BodyCount + moreBodies, Physics.ColliderCount + moreColliders);
+    }
+
     internal void Register(ColliderComponent c) => colliders.Add(c);
     internal void Unregister(ColliderComponent c) => colliders.Remove(c);
     internal void Register(RigidBodyComponent b) => bodies.Add(b);

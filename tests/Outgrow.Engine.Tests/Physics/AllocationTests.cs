@@ -75,4 +75,38 @@ public class AllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// Room made ahead for more bodies than the world has ever held: adding their colliders grows nothing, each body
+    /// costs only its own object (no add pays for a list, flag or tree growing), and the tree still finds them all.
+    /// </summary>
+    [Fact]
+    public void Colliders_and_bodies_added_after_a_reserve_grow_nothing()
+    {
+        var (world, _, figure) = Map(3);
+        Exercise(world, figure, new RaycastHit[32], new Collider[64], 60);
+        const int more = 150;
+        var shapes = new Collider[more];
+        for (int i = 0; i < more; i++)
+            shapes[i] = new SphereCollider(0.2f) { Position = new Vector3(40 + (i % 10), 0.5f + (i / 10), 40) };
+        world.Reserve(world.BodyCount + more, world.ColliderCount + more);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (Collider shape in shapes)
+            world.Add(shape);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var costs = new long[more];
+        for (int i = 0; i < more; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            world.AddBody(shapes[i], 1f);
+            costs[i] = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        Assert.All(costs, c => Assert.Equal(costs[0], c));
+
+        var found = new Collider[4 * more];
+        int n = world.OverlapSphere(new Vector3(44.5f, 7.5f, 40), 12f, found);
+        Assert.Equal(more, found.Take(n).Count(c => shapes.Contains(c)));
+    }
 }
