@@ -108,7 +108,12 @@ public abstract class ColliderComponent : Component
     public bool IsTrigger
     {
         get => Collider.IsTrigger;
-        set => Collider.IsTrigger = value;
+        set
+        {
+            Collider.IsTrigger = value;
+            if (value)
+                listeners.EnsureCapacity(4);
+        }
     }
 
     protected override void OnEnable()
@@ -122,6 +127,9 @@ public abstract class ColliderComponent : Component
             scene.Physics.Add(Collider);
         Collider.Enabled = true;
         scene.Register(this);
+        // A trigger gathers its listeners at each event: room for them now, not at its first event in play.
+        if (Collider.IsTrigger)
+            listeners.EnsureCapacity(4);
     }
 
     protected override void OnDisable()

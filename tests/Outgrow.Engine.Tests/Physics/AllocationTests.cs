@@ -110,3 +110,39 @@ public class AllocationTests
         Assert.Equal(more, found.Take(n).Count(c => shapes.Contains(c)));
     }
 }
+
+/// <summary>Trigger events through the scene's components, as the game's pick-up zones and puddles hear them.</summary>
+public class SceneTriggerAllocationTests
+{
+    private sealed class Counter : Outgrow.Engine.Objects.Component, ITriggerListener
+    {
+        public int Enters;
+
+        public void OnTriggerEnter(ColliderComponent trigger, ColliderComponent other) => Enters++;
+
+        public void OnTriggerExit(ColliderComponent trigger, ColliderComponent other) { }
+    }
+
+    [Fact]
+    public void A_triggers_first_event_hands_it_to_its_listeners_without_allocating()
+    {
+        using var world = new World(seed: 1);
+        var zone = new Outgrow.Engine.Objects.GameObject(world, "Zone", null);
+        zone.AddComponent(new SphereColliderComponent(1f) { IsTrigger = true });
+        Counter counter = zone.AddComponent(new Counter());
+        var walker = new Outgrow.Engine.Objects.GameObject(world, "Walker", null);
+        walker.Transform.Position = new Vector3(5, 0, 0);
+        walker.AddComponent(new SphereColliderComponent(0.5f));
+        for (int i = 0; i < 30; i++)
+            world.Step(1f / 60f);
+        Assert.Equal(0, counter.Enters);
+
+        walker.Transform.Position = Vector3.Zero;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3 && counter.Enters == 0; i++)
+            world.Step(1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, counter.Enters);
+        Assert.True(bytes == 0, $"the first trigger event allocated {bytes} B");
+    }
+}
