@@ -287,6 +287,20 @@ internal sealed class DynamicTree
         return id;
     }
 
+    /// <summary>Makes room for <paramref name="leaves"/> proxies in all, so adding that many grows nothing.</summary>
+    public void Reserve(int leaves)
+    {
+        // A tree of n leaves has 2n - 1 nodes.
+        while (nodes.Length < 2 * leaves)
+        {
+            int old = nodes.Length;
+            Array.Resize(ref nodes, old * 2);
+            LinkFree(old);
+            nodes[^1].Parent = freeList;
+            freeList = old;
+        }
+    }
+
     private void LinkFree(int from)
     {
         for (int i = from; i < nodes.Length - 1; i++)

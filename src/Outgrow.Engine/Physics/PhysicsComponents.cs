@@ -40,6 +40,23 @@ public sealed class PhysicsScene
         return scene;
     }
 
+    /// <summary>Components with physics on now: bodies and colliders.</summary>
+    public int BodyComponents => bodies.Count;
+
+    public int ColliderComponents => colliders.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="moreBodies"/> bodies and <paramref name="moreColliders"/> colliders switched on
+    /// beyond those on now (while a level loads), in this scene's lists and in its physics world, so switching them
+    /// on in play grows nothing.
+    /// </summary>
+    public void Reserve(int moreBodies, int moreColliders)
+    {
+        bodies.EnsureCapacity(bodies.Count + moreBodies);
+        colliders.EnsureCapacity(colliders.Count + moreColliders);
+        Physics.Reserve(Physics.BodyCount + moreBodies, Physics.ColliderCount + moreColliders);
+    }
+
     internal void Register(ColliderComponent c) => colliders.Add(c);
     internal void Unregister(ColliderComponent c) => colliders.Remove(c);
     internal void Register(RigidBodyComponent b) => bodies.Add(b);
@@ -91,7 +108,12 @@ public abstract class ColliderComponent : Component
     public bool IsTrigger
     {
         get => Collider.IsTrigger;
-        set => Collider.IsTrigger = value;
+        set
+        {
+            Collider.IsTrigger = value;
+            if (value)
+                listeners.EnsureCapacity(4);
+        }
     }
 
     protected override void OnEnable()
@@ -105,6 +127,9 @@ public abstract class ColliderComponent : Component
             scene.Physics.Add(Collider);
         Collider.Enabled = true;
         scene.Register(this);
+        // A trigger gathers its listeners at each event: room for them now, not at its first event in play.
+        if (Collider.IsTrigger)
+            listeners.EnsureCapacity(4);
     }
 
     protected override void OnDisable()

@@ -66,6 +66,36 @@ public sealed partial class PhysicsWorld
     /// <summary>Height of the broad-phase tree, for diagnostics.</summary>
     public int BroadPhaseHeight => tree.Height;
 
+    /// <summary>
+    /// Makes room for <paramref name="bodyCount"/> bodies and <paramref name="colliderCount"/> colliders in all (while a
+    /// level loads), so that bodies put into the world later, all awake at once, grow no list or step buffer.
+    /// </summary>
+    public void Reserve(int bodyCount, int colliderCount)
+    {
+        if (colliders.Length < colliderCount)
+            Array.Resize(ref colliders, Math.Max(colliderCount, colliders.Length * 2));
+        if (triggerLive.Length < colliders.Length)
+            Array.Resize(ref triggerLive, colliders.Length);
+        tree.Reserve(colliderCount);
+        bodies.EnsureCapacity(bodyCount);
+        if (bodyLive.Length < bodyCount)
+            Array.Resize(ref bodyLive, Math.Max(bodyCount, bodyLive.Length * 2));
+        // The step's buffers are indexed from 1 and keep one slot spare.
+        int solver = bodyCount + 2;
+        if (solverBodies.Length < solver)
+        {
+            Array.Resize(ref solverBodies, Math.Max(solver, solverBodies.Length * 2));
+            Array.Resize(ref active, solverBodies.Length);
+        }
+        if (islandParent.Length < solverBodies.Length)
+        {
+            Array.Resize(ref islandParent, solverBodies.Length);
+            Array.Resize(ref islandMinTimer, solverBodies.Length);
+        }
+        if (islandPressed.Length < islandParent.Length)
+            Array.Resize(ref islandPressed, islandParent.Length);
+    }
+
     public void Add(Collider collider)
     {
         if (collider.World == this)

@@ -17,7 +17,8 @@ public sealed class AIPanic : AIMover
     public const float ProbeDistance = 2.5f;
 
     private static readonly int TrembleHash = Outgrow.Engine.Animation.Animator.StringToHash("Tremble");
-    private static readonly float[] FallbackOffsets = [60f, -60f, 75f, -75f, 90f, -90f];
+    // Read from the program's data: a static array would be made by the first panic of a run, in play.
+    private static ReadOnlySpan<float> FallbackOffsets => [60f, -60f, 75f, -75f, 90f, -90f];
 
     // Offsets 0, -0, 1, -1, ... 59, -59, drawn without repeats; kept in one array so a panic allocates nothing.
     private readonly float[] candidates = new float[120];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Outgrow.Engine;
 using Outgrow.Engine.Objects;
+using Outgrow.Engine.Physics;
 using Outgrow.Engine.Rendering;
 using Outgrow.Engine.Tweens;
 using Outgrow.Game.Levels;
@@ -173,6 +174,32 @@ public class DiePoser : Component
             poser.Transform.SetParent(holder, false);
             pools.Idle.Push(poser);
         }
+    }
+
+    /// <summary>
+    /// Makes room in the physics for a pose of every figure shown at once, each as many bodies and colliders as the
+    /// largest pose made ahead: a pose's parts join the physics when it is shown, and the lists they join must not
+    /// grow in play.
+    /// </summary>
+    public static void ReservePhysics(World world, int figures)
+    {
+        PoserList pools = Pools(world);
+        int bodies = 0;
+        int shapes = 0;
+        var foundBodies = new List<RigidBodyComponent>();
+        var foundShapes = new List<ColliderComponent>();
+        foreach (Stack<DiePoser> idle in pools.Templates.Values)
+        {
+            foreach (DiePoser poser in idle)
+            {
+                poser.GameObject.GetComponentsInChildren(foundBodies, includeInactive: true);
+                poser.GameObject.GetComponentsInChildren(foundShapes, includeInactive: true);
+                bodies = Math.Max(bodies, foundBodies.Count);
+                shapes = Math.Max(shapes, foundShapes.Count);
+            }
+        }
+        if (bodies > 0 || shapes > 0)
+            PhysicsScene.Of(world).Reserve(figures * bodies, figures * shapes);
     }
 
     private static DiePoser NewFromTemplate(World world, Template template)

@@ -39,7 +39,8 @@ public sealed class TrapWeaponUser : WeaponUser, IUpdatable
 /// <summary>On the animation state of the trap throw: entering it puts a fresh trap in every trap model below the animator.</summary>
 public sealed class TrapRegenTrigger : StateMachineBehaviour
 {
-    private readonly List<TrapWeaponUser> found = [];
+    // Room made with the figure, so its first throw in a level fills it without growing it.
+    private readonly List<TrapWeaponUser> found = new(4);
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {

@@ -125,6 +125,8 @@ public sealed class PreStartAction(FSMState owner, GameManager gm) : GameAction(
         timeCountDownLeft = timeCountDown;
         LevelManager? level = Level;
         level?.PrewarmAttackEffects();
+        if (level is not null)
+            DiePoser.ReservePhysics(level.World, level.characters.Length);
         level?.PrewarmCollectors();
         if (level is not null)
             Puddle.ReserveFootprints(level);

@@ -75,4 +75,74 @@ public class AllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// Room made ahead for more bodies than the world has ever held: adding their colliders grows nothing, each body
+    /// costs only its own object (no add pays for a list, flag or tree growing), and the tree still finds them all.
+    /// </summary>
+    [Fact]
+    public void Colliders_and_bodies_added_after_a_reserve_grow_nothing()
+    {
+        var (world, _, figure) = Map(3);
+        Exercise(world, figure, new RaycastHit[32], new Collider[64], 60);
+        const int more = 150;
+        var shapes = new Collider[more];
+        for (int i = 0; i < more; i++)
+            shapes[i] = new SphereCollider(0.2f) { Position = new Vector3(40 + (i % 10), 0.5f + (i / 10), 40) };
+        world.Reserve(world.BodyCount + more, world.ColliderCount + more);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (Collider shape in shapes)
+            world.Add(shape);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var costs = new long[more];
+        for (int i = 0; i < more; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            world.AddBody(shapes[i], 1f);
+            costs[i] = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        Assert.All(costs, c => Assert.Equal(costs[0], c));
+
+        var found = new Collider[4 * more];
+        int n = world.OverlapSphere(new Vector3(44.5f, 7.5f, 40), 12f, found);
+        Assert.Equal(more, found.Take(n).Count(c => shapes.Contains(c)));
+    }
+}
+
+/// <summary>Trigger events through the scene's components, as the game's pick-up zones and puddles hear them.</summary>
+public class SceneTriggerAllocationTests
+{
+    private sealed class Counter : Outgrow.Engine.Objects.Component, ITriggerListener
+    {
+        public int Enters;
+
+        public void OnTriggerEnter(ColliderComponent trigger, ColliderComponent other) => Enters++;
+
+        public void OnTriggerExit(ColliderComponent trigger, ColliderComponent other) { }
+    }
+
+    [Fact]
+    public void A_triggers_first_event_hands_it_to_its_listeners_without_allocating()
+    {
+        using var world = new World(seed: 1);
+        var zone = new Outgrow.Engine.Objects.GameObject(world, "Zone", null);
+        zone.AddComponent(new SphereColliderComponent(1f) { IsTrigger = true });
+        Counter counter = zone.AddComponent(new Counter());
+        var walker = new Outgrow.Engine.Objects.GameObject(world, "Walker", null);
+        walker.Transform.Position = new Vector3(5, 0, 0);
+        walker.AddComponent(new SphereColliderComponent(0.5f));
+        for (int i = 0; i < 30; i++)
+            world.Step(1f / 60f);
+        Assert.Equal(0, counter.Enters);
+
+        walker.Transform.Position = Vector3.Zero;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3 && counter.Enters == 0; i++)
+            world.Step(1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, counter.Enters);
+        Assert.True(bytes == 0, $"the first trigger event allocated {bytes} B");
+    }
 }

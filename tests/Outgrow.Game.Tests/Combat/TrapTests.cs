@@ -280,6 +280,19 @@ public class TrapTests
         model.OnAttackFrame();
         model.OnTrapAnimationStart();
         Assert.Equal(Vector3.One, model.Transform.LocalScale);
+
+        // Entering the throw's animation state (a figure's behaviour, cloned with it) puts the trap back, and its
+        // first time, in play, allocates nothing.
+        var figure = new Outgrow.Engine.Objects.GameObject(f.World, "Trapper", null);
+        var animator = figure.AddComponent(new Outgrow.Engine.Animation.Animator());
+        model.Transform.SetParent(figure.Transform);
+        var regen = (TrapRegenTrigger)new TrapRegenTrigger().Clone();
+        model.OnAttackFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        regen.OnStateEnter(animator, default, 0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Vector3.One, model.Transform.LocalScale);
+        Assert.True(bytes == 0, $"the first throw's entry allocated {bytes} B");
     }
     /// <summary>
     /// Planting and blocked throws after the countdown. A new weapon (one per deal) plants without growing its list
