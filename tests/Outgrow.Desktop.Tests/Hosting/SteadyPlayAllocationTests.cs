@@ -65,14 +65,7 @@ public sealed class SteadyPlayAllocationTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteDataDir(dataDir);
         }
 
         static void Step(GameSession session) => StepWithNobodyDying(session);
@@ -108,14 +101,7 @@ public sealed class SteadyPlayAllocationTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteDataDir(dataDir);
         }
     }
 
@@ -174,14 +160,7 @@ public sealed class SteadyPlayAllocationTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteDataDir(dataDir);
         }
     }
 
@@ -217,14 +196,7 @@ public sealed class SteadyPlayAllocationTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteDataDir(dataDir);
         }
     }
 
@@ -317,7 +289,7 @@ public sealed class SteadyPlayAllocationTests
         }
     }
 
-    private static void DeleteDataDir(string dataDir)
+    internal static void DeleteDataDir(string dataDir)
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
@@ -437,14 +409,7 @@ public sealed class FirstPlayFrameAllocationTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try
-            {
-                Directory.Delete(dataDir, true);
-            }
-            catch (IOException)
-            {
-            }
+            SteadyPlayAllocationTests.DeleteDataDir(dataDir);
         }
     }
 }
